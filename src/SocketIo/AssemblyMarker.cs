@@ -1,0 +1,3 @@
+namespace SocketIo;
+
+internal static class AssemblyMarker { }

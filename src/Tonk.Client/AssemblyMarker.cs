@@ -1,0 +1,3 @@
+namespace Tonk.Client;
+
+internal static class AssemblyMarker { }

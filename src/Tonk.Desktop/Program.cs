@@ -1,0 +1,1 @@
+Console.WriteLine("Tonk desktop: not yet wired");

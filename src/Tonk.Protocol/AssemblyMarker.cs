@@ -1,0 +1,3 @@
+namespace Tonk.Protocol;
+
+internal static class AssemblyMarker { }

@@ -1,0 +1,3 @@
+namespace Tonk.Rules;
+
+internal static class AssemblyMarker { }

@@ -1,0 +1,1 @@
+Console.WriteLine("Tonk server: not yet wired");
