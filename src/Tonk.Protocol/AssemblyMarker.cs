@@ -1,3 +1,0 @@
-namespace Tonk.Protocol;
-
-internal static class AssemblyMarker { }

@@ -1,0 +1,103 @@
+using Microsoft.Extensions.DependencyInjection;
+
+namespace Tonk.Server.Hosting;
+
+/// <summary>
+/// Server settings, bound from the "Tonk" section (appsettings.json &lt; Tonk__X environment variables &lt;
+/// --Tonk:X=value arguments). Secret values are never printed: ToString leaves them out.
+/// </summary>
+public sealed class ServerOptions
+{
+    public const string Section = "Tonk";
+
+    /// <summary>AES key text (16, 24 or 32 ASCII characters). Absent: generated and kept in the data folder.</summary>
+    public string? AesKey { get; set; }
+    /// <summary>AES IV text (16 ASCII characters). Absent: generated alongside the key.</summary>
+    public string? AesIv { get; set; }
+    /// <summary>Whether socket messages travel enciphered (the bootstrap answer always is).</summary>
+    public bool Encrypt { get; set; } = true;
+    /// <summary>Folder of the database and generated secrets.</summary>
+    public string? DataDir { get; set; }
+    /// <summary>What the bootstrap answers as "host"; absent: the address the server listens on.</summary>
+    public string? PublicHost { get; set; }
+    /// <summary>What the bootstrap answers as "port"; absent: the port the server listens on.</summary>
+    public string? PublicPort { get; set; }
+    /// <summary>What the bootstrap answers as "proto": "http" for plain WebSocket, anything else for secure.</summary>
+    public string? Proto { get; set; }
+
+    /// <summary>Secret of the admin endpoint; absent: admin is disabled.</summary>
+    public string? AdminToken { get; set; }
+    /// <summary>HMAC secret of sign-in tokens. Absent: generated and kept in the data folder.</summary>
+    public string? TokenSecret { get; set; }
+    public int IdTokenLifetimeHours { get; set; } = 24 * 30;
+
+    public long StartingChips { get; set; } = 10_000;
+    /// <summary>Points needed for each level, from level 1; beyond the list the last value repeats.</summary>
+    public int[]? LevelTargets { get; set; }
+    /// <summary>Chips credited on reaching a level: this times the new level.</summary>
+    public long LevelUpBonusPerLevel { get; set; } = 500;
+    /// <summary>Rank titles of the leaderboard by level band, lowest first.</summary>
+    public string[]? RankTitles { get; set; }
+    public int LevelsPerRank { get; set; } = 5;
+    public int LeaderboardSize { get; set; } = 50;
+    public int TopUsersCount { get; set; } = 10;
+    /// <summary>The canned chat texts pushed as "RML" after login.</summary>
+    public string[]? ChatMessages { get; set; }
+
+    /// <summary>The bootstrap's "config" values.</summary>
+    public BootstrapSettings Config { get; set; } = new();
+
+    // Hooks for embedding and tests; not bound from configuration.
+    /// <summary>Addresses to listen on for the embedded server (default: loopback, a free port).</summary>
+    public string? Urls { get; set; }
+    public IServerClock? Clock { get; set; }
+    public IRandomSource? Random { get; set; }
+    /// <summary>Last word on the service registrations (tests replace services here).</summary>
+    public Action<IServiceCollection>? ConfigureServices { get; set; }
+
+    public static readonly int[] DefaultLevelTargets = [100, 200, 300, 500, 800, 1200, 1700, 2300, 3000, 4000];
+    public static readonly string[] DefaultRankTitles = ["student", "amateur", "skilled", "expert", "master", "grandmaster"];
+    public static readonly string[] DefaultChatMessages =
+    [
+        "Hi All", "Nice Game", "Best Tonk", "Good Luck", "Better Luck Next Time", "Good Bye",
+        "Well played!", "Nice move!", "Thanks!", "That was close!", "One more round?", "Have fun!",
+    ];
+
+    public IReadOnlyList<int> EffectiveLevelTargets => LevelTargets is { Length: > 0 } t ? t : DefaultLevelTargets;
+    public IReadOnlyList<string> EffectiveRankTitles => RankTitles is { Length: > 0 } t ? t : DefaultRankTitles;
+    public IReadOnlyList<string> EffectiveChatMessages => ChatMessages is { Length: > 0 } t ? t : DefaultChatMessages;
+
+    public override string ToString() =>
+        $"ServerOptions(Encrypt={Encrypt}, DataDir={DataDir}, PublicHost={PublicHost}, PublicPort={PublicPort}, " +
+        $"AesKey={(AesKey is null ? "generated" : "set")}, Admin={(AdminToken is null ? "off" : "on")})";
+}
+
+/// <summary>The "config" object of the bootstrap answer; names are the wire keys.</summary>
+public sealed class BootstrapSettings
+{
+    public int STT { get; set; } = 30;
+    public int RST { get; set; } = 5;
+    public string AV { get; set; } = "1.7";
+    public string IV { get; set; } = "1.7";
+    public int NRT { get; set; } = 5;
+    /// <summary>1 switches the client's debug log on.</summary>
+    public int FRONTEND_LOG { get; set; }
+    public int IS_IOS_OPEN_ADD { get; set; }
+    public int IA { get; set; }
+    public int RA { get; set; }
+    /// <summary>Maintenance now (the admin command may change it while running).</summary>
+    public bool MM { get; set; }
+    public bool MMSFLAG { get; set; }
+    /// <summary>Maintenance start and end, ISO 8601 (UTC when no zone is given); absent: now.</summary>
+    public string? MMSD { get; set; }
+    public string? MMED { get; set; }
+    public string MMMSG { get; set; } = "We are under maintanance!";
+    public long[]? DAILY_BONUS { get; set; }
+    public int[]? BootAmountSlot { get; set; }
+
+    public static readonly long[] DefaultDailyBonus = [500, 1000, 1500, 2000, 2500, 5000, 7500, 10000];
+    public static readonly int[] DefaultBootAmountSlot = [100, 500, 1000, 2500];
+
+    public IReadOnlyList<long> EffectiveDailyBonus => DAILY_BONUS is { Length: > 0 } d ? d : DefaultDailyBonus;
+    public IReadOnlyList<int> EffectiveBootAmountSlot => BootAmountSlot is { Length: > 0 } b ? b : DefaultBootAmountSlot;
+}

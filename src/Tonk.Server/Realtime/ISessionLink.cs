@@ -1,0 +1,13 @@
+using System.Text.Json.Nodes;
+
+namespace Tonk.Server.Realtime;
+
+/// <summary>The transport under a session: one connected socket. Kept small so tests can stand in for it.</summary>
+public interface ISessionLink
+{
+    string Id { get; }
+    bool IsOpen { get; }
+    /// <summary>Emits one event; may complete later but must keep the order of calls.</summary>
+    Task EmitAsync(string eventName, JsonNode? payload);
+    Task CloseAsync();
+}
