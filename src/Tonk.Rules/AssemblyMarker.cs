@@ -1,3 +1,0 @@
-namespace Tonk.Rules;
-
-internal static class AssemblyMarker { }
