@@ -38,7 +38,7 @@ public readonly record struct Card
         code = code.Trim().Trim('"');
         if (code.Length < 3 || code.Length > 4) return false;
         var suit = Array.IndexOf(SuitLetters, code[0]);
-        if (suit < 0 || code[1] != '-') return false;
+        if (suit < 0 || code[1] != '-' || code[2] == '0') return false;
         if (!int.TryParse(code.AsSpan(2), System.Globalization.NumberStyles.None, null, out var rank)) return false;
         if (rank is < 1 or > 13) return false;
         card = new Card((Suit)suit, rank);
