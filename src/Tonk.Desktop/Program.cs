@@ -1,1 +1,3 @@
-Console.WriteLine("Tonk desktop: not yet wired");
+using Tonk.Desktop;
+
+return DesktopApp.Run(args);

@@ -1,0 +1,131 @@
+using System.Globalization;
+
+namespace Tonk.Desktop.Options;
+
+/// <summary>The outcome of reading the command line: options, or one line saying what is wrong.</summary>
+public sealed record ParseResult(DesktopOptions? Options, string? Error)
+{
+    public bool Ok => Error == null;
+}
+
+/// <summary>
+/// Reads the command line. Every option is one row of <see cref="Specs"/>: its name, the
+/// placeholder of its value (null for a switch), a help line and how it is applied.
+/// Both "--name value" and "--name=value" are accepted.
+/// </summary>
+public static class CommandLine
+{
+    private sealed record Spec(string Name, string? Value, string Help, Action<DesktopOptions, string> Apply, bool Hidden = false);
+
+    private static readonly Spec[] Specs =
+    {
+        new("--server", "URL", "play against the game server at this base address (default: an embedded server on loopback)",
+            (o, v) => o.Server = ParseServer(v)),
+        new("--headless", null, "run the client without a window", (o, _) => o.Headless = true),
+        new("--profile", "DIR", "keep preferences and screenshots in this folder", (o, v) => o.Profile = ParsePath(v)),
+        new("--window", "WxH", $"window size in pixels (default {DesktopOptions.DefaultWidth}x{DesktopOptions.DefaultHeight})",
+            (o, v) => (o.WindowWidth, o.WindowHeight) = ParseSize(v)),
+        new("--screenshot", "FILE", "save a screenshot as PNG, then exit", (o, v) => o.Screenshot = ParsePath(v)),
+        new("--after", "SECONDS", $"seconds to run before the screenshot (default {DesktopOptions.DefaultScreenshotAfter})",
+            (o, v) => o.After = ParseSeconds(v)),
+        new("--gallery", null, "show every widget, curve, picture and sound instead of the game", (o, _) => o.Gallery = true),
+        new("--help", null, "show this help", (o, _) => o.Help = true),
+        new("--check-not-blank", "FILE", "exit 0 when the PNG has more than one colour", (o, v) => o.CheckNotBlank = ParsePath(v), Hidden: true),
+    };
+
+    public static ParseResult Parse(IReadOnlyList<string> args)
+    {
+        var options = new DesktopOptions();
+        var seen = new HashSet<string>();
+        try
+        {
+            for (int i = 0; i < args.Count; i++)
+            {
+                var arg = args[i];
+                string name = arg;
+                string? inline = null;
+                int eq = arg.IndexOf('=');
+                if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+                {
+                    name = arg[..eq];
+                    inline = arg[(eq + 1)..];
+                }
+                var spec = Array.Find(Specs, s => s.Name == name)
+                           ?? throw new FormatException(arg.StartsWith('-') ? $"unknown option '{name}'" : $"unexpected argument '{arg}'");
+                if (!seen.Add(spec.Name)) throw new FormatException($"{spec.Name} is given twice");
+
+                string value = "";
+                if (spec.Value != null)
+                {
+                    if (inline != null) value = inline;
+                    else if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) value = args[++i];
+                    else throw new FormatException($"{spec.Name} needs a value {spec.Value}");
+                }
+                else if (inline != null) throw new FormatException($"{spec.Name} takes no value");
+
+                try { spec.Apply(options, value); }
+                catch (FormatException e) { throw new FormatException($"{spec.Name} {spec.Value}: {e.Message}"); }
+            }
+            CheckCombinations(options);
+        }
+        catch (FormatException e)
+        {
+            return new ParseResult(null, e.Message);
+        }
+        return new ParseResult(options, null);
+    }
+
+    private static void CheckCombinations(DesktopOptions o)
+    {
+        if (o.After != null && o.Screenshot == null) throw new FormatException("--after needs --screenshot");
+        if (o.Screenshot != null && o.Headless) throw new FormatException("--screenshot needs a window; drop --headless");
+        if (o.Gallery && o.Headless) throw new FormatException("--gallery needs a window; drop --headless");
+    }
+
+    public static string Usage()
+    {
+        var lines = new List<string> { "Usage: Tonk.Desktop [options]", "" };
+        foreach (var s in Specs)
+        {
+            if (s.Hidden) continue;
+            var left = s.Value == null ? s.Name : $"{s.Name} {s.Value}";
+            lines.Add($"  {left,-22} {s.Help}");
+        }
+        return string.Join(Environment.NewLine, lines);
+    }
+
+    private static Uri ParseServer(string v)
+    {
+        if (!Uri.TryCreate(v, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+            throw new FormatException("expected an http:// or https:// address");
+        // The client appends endpoint names to the base address, so it must end with a slash.
+        return uri.AbsoluteUri.EndsWith('/') ? uri : new Uri(uri.AbsoluteUri + "/");
+    }
+
+    private static string ParsePath(string v)
+    {
+        if (string.IsNullOrWhiteSpace(v)) throw new FormatException("expected a path");
+        return v;
+    }
+
+    private static (int, int) ParseSize(string v)
+    {
+        var parts = v.ToLowerInvariant().Split('x');
+        if (parts.Length != 2
+            || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+            || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h))
+            throw new FormatException("expected a size such as 1280x720");
+        if (w < DesktopOptions.MinWidth || h < DesktopOptions.MinHeight)
+            throw new FormatException($"the window is at least {DesktopOptions.MinWidth}x{DesktopOptions.MinHeight}");
+        if (w > 16384 || h > 16384) throw new FormatException("the window is at most 16384x16384");
+        return (w, h);
+    }
+
+    private static double ParseSeconds(string v)
+    {
+        if (!double.TryParse(v, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out double s) || !double.IsFinite(s))
+            throw new FormatException("expected a number of seconds");
+        if (s <= 0 || s > 3600) throw new FormatException("expected more than 0 and at most 3600 seconds");
+        return s;
+    }
+}
