@@ -1,13 +1,10 @@
 using System.Security.Cryptography;
+using Tonk.Rules.Cards;
 
 namespace Tonk.Server.Hosting;
 
-/// <summary>Randomness for shuffles and bots, injected so tests can script it.</summary>
-public interface IRandomSource
-{
-    /// <summary>A uniform integer in [0, maxExclusive).</summary>
-    int Next(int maxExclusive);
-}
+// The server uses the rules engine's IRandomSource (a uniform Next(maxExclusive)) so one injected
+// source serves shuffles, bots and anything else that draws.
 
 /// <summary>Live play: a cryptographic generator.</summary>
 public sealed class CryptoRandomSource : IRandomSource

@@ -1,4 +1,5 @@
 using Microsoft.Extensions.DependencyInjection;
+using Tonk.Rules.Cards;
 
 namespace Tonk.Server.Hosting;
 

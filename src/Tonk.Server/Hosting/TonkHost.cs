@@ -1,0 +1,114 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.DependencyInjection.Extensions;
+using Microsoft.Extensions.Logging;
+using Tonk.Server.Accounts;
+using Tonk.Server.Admin;
+using Tonk.Server.Http;
+using Tonk.Server.Metrics;
+using Tonk.Server.Realtime;
+using Tonk.Server.Storage;
+using IRandomSource = Tonk.Rules.Cards.IRandomSource;
+
+namespace Tonk.Server.Hosting;
+
+/// <summary>Builds the one web application both the standalone server and the embedded one run.</summary>
+public static class TonkHost
+{
+    public const string DatabaseFile = "tonk.db";
+    public const string DefaultUrl = "http://127.0.0.1:5000";
+
+    /// <summary>
+    /// The standalone builder: settings from appsettings.json beside the binary, then Tonk__X environment
+    /// variables, then --Tonk:X=value arguments; loopback port 5000 unless --urls says otherwise.
+    /// </summary>
+    public static WebApplicationBuilder CreateStandaloneBuilder(string[] args, string? contentRoot = null)
+    {
+        var builder = WebApplication.CreateBuilder(new WebApplicationOptions
+        {
+            Args = args,
+            ContentRootPath = contentRoot ?? AppContext.BaseDirectory,
+        });
+        if (string.IsNullOrEmpty(builder.Configuration[WebHostDefaults.ServerUrlsKey]))
+            builder.WebHost.UseUrls(DefaultUrl);
+        return builder;
+    }
+
+    /// <summary>Reads the "Tonk" section into options.</summary>
+    public static ServerOptions ReadOptions(IConfiguration configuration)
+    {
+        var options = new ServerOptions();
+        configuration.GetSection(ServerOptions.Section).Bind(options);
+        return options;
+    }
+
+    public static string DefaultDataDir() =>
+        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "TonkServer");
+
+    /// <summary>Registers every service; <paramref name="persistentCipher"/> keeps a generated key in the data folder.</summary>
+    public static void AddTonkServices(WebApplicationBuilder builder, ServerOptions options, bool persistentCipher)
+    {
+        var dataDir = Path.GetFullPath(options.DataDir is { Length: > 0 } d ? d : DefaultDataDir());
+        SecretFiles.EnsureDataDir(dataDir);
+        var secrets = ServerSecrets.Resolve(options, persistentCipher ? dataDir : null, dataDir);
+        var clock = options.Clock ?? new SystemServerClock();
+
+        var s = builder.Services;
+        s.AddSingleton(options);
+        s.AddSingleton(secrets);
+        s.AddSingleton<IServerClock>(clock);
+        s.AddSingleton<IRandomSource>(options.Random ?? new CryptoRandomSource());
+        s.AddSingleton(new StartTime(clock.UtcNow));
+        s.AddSingleton<ListenAddress>();
+        s.AddSingleton<ServerMetrics>();
+        s.AddSingleton<IGameMetrics>(sp => sp.GetRequiredService<ServerMetrics>());
+        s.AddSingleton<LevelRules>();
+        s.AddSingleton(sp => new SqliteAccountStore(Path.Combine(dataDir, DatabaseFile), options,
+            sp.GetRequiredService<LevelRules>(), clock));
+        s.AddSingleton<IAccountStore>(sp => sp.GetRequiredService<SqliteAccountStore>());
+        s.AddSingleton(new IdTokenService(secrets.TokenSecret, clock, TimeSpan.FromHours(Math.Max(1, options.IdTokenLifetimeHours))));
+        s.AddSingleton<SessionRegistry>();
+        s.AddSingleton<ISessionRegistry>(sp => sp.GetRequiredService<SessionRegistry>());
+        s.AddSingleton<RequestRouter>();
+        s.AddSingleton<MaintenanceState>();
+        s.AddSingleton<BootstrapDocument>();
+        s.AddSingleton<LoginHandler>(sp => new LoginHandler(sp.GetRequiredService<IAccountStore>(),
+            sp.GetRequiredService<IdTokenService>(), sp.GetRequiredService<SessionRegistry>(), options,
+            sp.GetRequiredService<ILogger<LoginHandler>>(), sp.GetService<ILobbyQueries>()));
+        s.AddSingleton<ProfileHandlers>(sp => new ProfileHandlers(sp.GetRequiredService<IAccountStore>(), options,
+            sp.GetService<IRelationshipQueries>()));
+        s.AddSingleton<IRequestModule, AccountModule>();
+        s.AddSingleton<RealtimeEndpoint>();
+        GameModules.Add(s, options);
+        options.ConfigureServices?.Invoke(s);
+    }
+
+    /// <summary>Maps the endpoints and wires the request modules into the router.</summary>
+    public static void MapTonk(WebApplication app)
+    {
+        var router = app.Services.GetRequiredService<RequestRouter>();
+        foreach (var module in app.Services.GetServices<IRequestModule>()) module.Register(router);
+        // Opening the store at start migrates the file before the first player arrives.
+        app.Services.GetRequiredService<SqliteAccountStore>();
+
+        app.UseWebSockets();
+        app.MapPublicEndpoints();
+        app.MapSignInEndpoints();
+        app.MapAdminEndpoints();
+        app.Services.GetRequiredService<RealtimeEndpoint>().Map(app);
+
+        app.Lifetime.ApplicationStarted.Register(() => RecordAddress(app));
+    }
+
+    private static void RecordAddress(WebApplication app)
+    {
+        var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses;
+        var first = addresses?.FirstOrDefault();
+        if (first is not null)
+            app.Services.GetRequiredService<ListenAddress>().Set(new Uri(first.Replace("[::]", "127.0.0.1").Replace("0.0.0.0", "127.0.0.1")));
+    }
+}

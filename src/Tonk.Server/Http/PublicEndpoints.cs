@@ -1,0 +1,51 @@
+using System.Text.Json.Nodes;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
+using Tonk.Server.Hosting;
+using Tonk.Server.Metrics;
+using Tonk.Server.Realtime;
+
+namespace Tonk.Server.Http;
+
+/// <summary>The bootstrap, the reachability check, health and metrics.</summary>
+public static class PublicEndpoints
+{
+    /// <summary>The address clients fetch to test that the network is up.</summary>
+    public const string PingPath = "/ping";
+
+    public static void MapPublicEndpoints(this IEndpointRouteBuilder app)
+    {
+        // The bootstrap answer is always enciphered, whatever the socket setting.
+        app.MapGet("/chooseServer", (BootstrapDocument doc, ServerSecrets secrets) =>
+            Results.Text(secrets.Cipher.Encrypt(doc.Build().ToJsonString()), "text/plain"));
+
+        app.MapGet(PingPath, () => Results.Text("ok", "text/plain"));
+
+        app.MapGet("/health", (ServerMetrics metrics, IServerClock clock, StartTime started) => Results.Json(new JsonObject
+        {
+            ["status"] = "ok",
+            ["uptimeSeconds"] = (long)(clock.UtcNow - started.At).TotalSeconds,
+            ["connections"] = metrics.Connections,
+        }));
+
+        app.MapGet("/metrics", (ServerMetrics metrics, ISessionRegistry sessions) => Results.Json(new JsonObject
+        {
+            ["connections"] = metrics.Connections,
+            ["sessions"] = sessions.Count,
+            ["tables"] = metrics.Tables,
+            ["roundsPerMinute"] = metrics.RoundsPerMinute,
+            ["roundsTotal"] = metrics.RoundsTotal,
+            ["requestsTotal"] = metrics.RequestsTotal,
+            ["requestLatencyMs"] = new JsonObject
+            {
+                ["p50"] = metrics.LatencyPercentile(50),
+                ["p90"] = metrics.LatencyPercentile(90),
+                ["p99"] = metrics.LatencyPercentile(99),
+            },
+        }));
+    }
+}
+
+/// <summary>When this server started (for uptime).</summary>
+public sealed record StartTime(DateTimeOffset At);
