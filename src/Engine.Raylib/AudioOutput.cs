@@ -17,9 +17,7 @@ public sealed class AudioOutput : IAudioOutput, IDisposable
     public static AudioOutput? TryOpen()
     {
         RL.InitAudioDevice();
-        if (RL.IsAudioDeviceReady()) return new AudioOutput();
-        RL.CloseAudioDevice();
-        return null;
+        return RL.IsAudioDeviceReady() ? new AudioOutput() : null;
     }
 
     private AudioOutput() { }
