@@ -1,3 +1,0 @@
-namespace SocketIo;
-
-internal static class AssemblyMarker { }

@@ -1,0 +1,174 @@
+using System.Buffers;
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace SocketIo.Protocol;
+
+/// <summary>
+/// Text codec for Engine.IO 4 frames and the Socket.IO 5 packets they carry. Shared by the server
+/// and the client so both sides agree byte for byte.
+/// </summary>
+public static class PacketCodec
+{
+    // Ack ids beyond this many digits cannot be a counter any peer would use; refusing them keeps parsing overflow-free.
+    private const int MaxAckIdDigits = 15;
+
+    private static readonly JsonWriterOptions WriterOptions = new() { SkipValidation = true };
+
+    /// <summary>An Engine.IO frame: the type digit followed by the data.</summary>
+    public static string EncodeEngine(EnginePacketType type, string data = "") =>
+        string.Concat(((int)type).ToString(CultureInfo.InvariantCulture), data);
+
+    /// <summary>Splits an Engine.IO text frame; false for an empty frame or an unknown type digit.</summary>
+    public static bool TryDecodeEngine(string frame, out EnginePacketType type, out string data)
+    {
+        type = default;
+        data = "";
+        if (frame.Length == 0 || frame[0] < '0' || frame[0] > '6')
+            return false;
+        type = (EnginePacketType)(frame[0] - '0');
+        data = frame.Length > 1 ? frame[1..] : "";
+        return true;
+    }
+
+    /// <summary>A whole Engine.IO message frame ("4" + Socket.IO packet).</summary>
+    public static string EncodeMessage(SocketPacket packet) => "4" + EncodeSocket(packet);
+
+    /// <summary>The Socket.IO packet text (without the Engine.IO "4").</summary>
+    public static string EncodeSocket(SocketPacket packet)
+    {
+        if (packet.Type is SocketPacketType.BinaryEvent or SocketPacketType.BinaryAck)
+            throw new NotSupportedException("Binary packets are not supported.");
+        var sb = new StringBuilder();
+        sb.Append((char)('0' + (int)packet.Type));
+        if (packet.Namespace != "/")
+            sb.Append(packet.Namespace).Append(',');
+        if (packet.AckId is { } id)
+            sb.Append(id.ToString(CultureInfo.InvariantCulture));
+        if (packet.Data is not null)
+            sb.Append(packet.Data.ToJsonString());
+        return sb.ToString();
+    }
+
+    /// <summary>
+    /// UTF-8 bytes of the Engine.IO frame of one event, written straight from the arguments: no
+    /// intermediate array, so an argument that already belongs to another JSON tree is fine.
+    /// </summary>
+    public static byte[] EncodeEventFrame(string nsp, string eventName, ReadOnlySpan<JsonNode?> args, long? ackId = null) =>
+        EncodeArrayFrame(SocketPacketType.Event, nsp, eventName, args, ackId);
+
+    /// <summary>UTF-8 bytes of the Engine.IO frame of an ACK answering <paramref name="ackId"/>.</summary>
+    public static byte[] EncodeAckFrame(string nsp, long ackId, ReadOnlySpan<JsonNode?> args) =>
+        EncodeArrayFrame(SocketPacketType.Ack, nsp, null, args, ackId);
+
+    private static byte[] EncodeArrayFrame(SocketPacketType type, string nsp, string? eventName, ReadOnlySpan<JsonNode?> args, long? ackId)
+    {
+        var buffer = new ArrayBufferWriter<byte>(128);
+        var head = buffer.GetSpan(2);
+        head[0] = (byte)'4';
+        head[1] = (byte)('0' + (int)type);
+        buffer.Advance(2);
+        if (nsp != "/")
+        {
+            WriteAscii(buffer, nsp);
+            WriteAscii(buffer, ",");
+        }
+        if (ackId is { } id)
+            WriteAscii(buffer, id.ToString(CultureInfo.InvariantCulture));
+        using (var writer = new Utf8JsonWriter(buffer, WriterOptions))
+        {
+            writer.WriteStartArray();
+            if (eventName is not null)
+                writer.WriteStringValue(eventName);
+            foreach (var arg in args)
+            {
+                if (arg is null)
+                    writer.WriteNullValue();
+                else
+                    arg.WriteTo(writer);
+            }
+            writer.WriteEndArray();
+        }
+        return buffer.WrittenSpan.ToArray();
+    }
+
+    private static void WriteAscii(ArrayBufferWriter<byte> buffer, string text)
+    {
+        int n = Encoding.UTF8.GetByteCount(text);
+        Encoding.UTF8.GetBytes(text, buffer.GetSpan(n));
+        buffer.Advance(n);
+    }
+
+    /// <summary>
+    /// Decodes a Socket.IO packet (the text after the Engine.IO "4"). Binary packets are recognised
+    /// and reported as such; anything that does not fit the packet grammar is malformed.
+    /// </summary>
+    public static PacketDecodeStatus TryDecodeSocket(string text, out SocketPacket? packet)
+    {
+        packet = null;
+        if (text.Length == 0 || text[0] < '0' || text[0] > '6')
+            return PacketDecodeStatus.Malformed;
+        var type = (SocketPacketType)(text[0] - '0');
+        int i = 1;
+
+        if (type is SocketPacketType.BinaryEvent or SocketPacketType.BinaryAck)
+        {
+            // "<count>-" must follow; a well-formed header is reported as binary, anything else as garbage.
+            int start = i;
+            while (i < text.Length && char.IsAsciiDigit(text[i]))
+                i++;
+            return i > start && i < text.Length && text[i] == '-' ? PacketDecodeStatus.Binary : PacketDecodeStatus.Malformed;
+        }
+
+        string nsp = "/";
+        if (i < text.Length && text[i] == '/')
+        {
+            int comma = text.IndexOf(',', i);
+            int end = comma < 0 ? text.Length : comma;
+            nsp = text[i..end];
+            i = comma < 0 ? text.Length : comma + 1;
+        }
+
+        long? ackId = null;
+        int digitsStart = i;
+        while (i < text.Length && char.IsAsciiDigit(text[i]))
+            i++;
+        if (i > digitsStart)
+        {
+            if (i - digitsStart > MaxAckIdDigits)
+                return PacketDecodeStatus.Malformed;
+            ackId = long.Parse(text.AsSpan(digitsStart, i - digitsStart), NumberStyles.None, CultureInfo.InvariantCulture);
+        }
+
+        JsonNode? data = null;
+        bool hasPayload = i < text.Length;
+        if (hasPayload)
+        {
+            try
+            {
+                data = JsonNode.Parse(text[i..]);
+            }
+            catch (JsonException)
+            {
+                return PacketDecodeStatus.Malformed;
+            }
+        }
+
+        bool valid = type switch
+        {
+            SocketPacketType.Connect => !hasPayload || data is JsonObject,
+            SocketPacketType.Disconnect => !hasPayload,
+            SocketPacketType.ConnectError => data is JsonObject || (data is JsonValue v && v.GetValueKind() == JsonValueKind.String),
+            SocketPacketType.Event => data is JsonArray { Count: > 0 } a && a[0] is JsonValue n && n.GetValueKind() == JsonValueKind.String,
+            SocketPacketType.Ack => ackId is not null && data is JsonArray,
+            _ => false,
+        };
+        if (!valid || (ackId is not null && type is not (SocketPacketType.Event or SocketPacketType.Ack)))
+            return PacketDecodeStatus.Malformed;
+
+        packet = new SocketPacket(type, nsp, ackId, data);
+        return PacketDecodeStatus.Ok;
+    }
+}

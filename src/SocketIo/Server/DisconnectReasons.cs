@@ -1,0 +1,16 @@
+namespace SocketIo.Server;
+
+/// <summary>Reasons given to <see cref="SocketIoConnection.Disconnected"/>.</summary>
+public static class DisconnectReasons
+{
+    public const string TransportClose = "transport close";
+    public const string TransportError = "transport error";
+    public const string ParseError = "parse error";
+    public const string PingTimeout = "ping timeout";
+    public const string MessageTooBig = "message too big";
+    public const string ServerDisconnect = "server namespace disconnect";
+    public const string ClientDisconnect = "client namespace disconnect";
+    public const string ServerShutdown = "server shutting down";
+    public const string SendQueueFull = "send queue full";
+    public const string ConnectTimeout = "connect timeout";
+}

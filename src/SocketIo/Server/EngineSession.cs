@@ -1,0 +1,392 @@
+using System.Net;
+using System.Net.WebSockets;
+using System.Text;
+using System.Text.Json.Nodes;
+using System.Threading.Channels;
+using Microsoft.Extensions.Logging;
+using SocketIo.Protocol;
+using SocketIo.Transport;
+
+namespace SocketIo.Server;
+
+/// <summary>
+/// One Engine.IO connection over one WebSocket: a single reader loop, a single writer task draining
+/// the outbound queue (so frames never interleave), a dispatch loop running handlers in receive
+/// order, and the ping and connect timers.
+/// </summary>
+internal sealed class EngineSession
+{
+    private static readonly byte[] PingFrame = "2"u8.ToArray();
+    private static readonly byte[] CloseFrame = "1"u8.ToArray();
+
+    private readonly SocketIoServer _server;
+    private readonly WebSocket _socket;
+    private readonly SocketIoServerOptions _options;
+    private readonly ILogger _logger;
+    private readonly Channel<byte[]> _outbound = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly Channel<DispatchItem> _dispatch = Channel.CreateBounded<DispatchItem>(new BoundedChannelOptions(1024) { SingleReader = true, SingleWriter = false });
+    private readonly Dictionary<string, SocketIoConnection> _connections = new();
+    private readonly List<SocketIoConnection> _everConnected = new();
+    private readonly CancellationTokenSource _abort = new();
+    private readonly object _pingLock = new();
+    private readonly Timer _pingTimer;
+    private readonly Timer _connectTimer;
+    private readonly TaskCompletionSource _closedTcs = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private Timer? _abortTimer;
+    private bool _awaitingPong;
+    private int _closed;
+    private string _closeReason = DisconnectReasons.TransportClose;
+    private WebSocketCloseStatus _closeStatus = WebSocketCloseStatus.NormalClosure;
+
+    public EngineSession(SocketIoServer server, WebSocket socket, string sid, IPAddress? remoteAddress, int remotePort, ILogger logger)
+    {
+        _server = server;
+        _socket = socket;
+        _options = server.Options;
+        _logger = logger;
+        Sid = sid;
+        RemoteAddress = remoteAddress;
+        RemotePort = remotePort;
+        _pingTimer = new Timer(static s => ((EngineSession)s!).OnPingTimer(), this, Timeout.Infinite, Timeout.Infinite);
+        _connectTimer = new Timer(static s => ((EngineSession)s!).OnConnectTimeout(), this, Timeout.Infinite, Timeout.Infinite);
+    }
+
+    public string Sid { get; }
+    public IPAddress? RemoteAddress { get; }
+    public int RemotePort { get; }
+    public bool IsClosed => Volatile.Read(ref _closed) == 1;
+
+    public async Task RunAsync()
+    {
+        var open = new JsonObject
+        {
+            ["sid"] = Sid,
+            ["upgrades"] = new JsonArray(),
+            ["pingInterval"] = (long)_options.PingInterval.TotalMilliseconds,
+            ["pingTimeout"] = (long)_options.PingTimeout.TotalMilliseconds,
+            ["maxPayload"] = _options.MaxPayload,
+        };
+        Enqueue(Encoding.UTF8.GetBytes(PacketCodec.EncodeEngine(EnginePacketType.Open, open.ToJsonString())));
+        var writer = Task.Run(WriteLoopAsync);
+        _ = Task.Run(DispatchLoopAsync);
+        _pingTimer.Change(_options.PingInterval, Timeout.InfiniteTimeSpan);
+        _connectTimer.Change(_options.ConnectTimeout, Timeout.InfiniteTimeSpan);
+
+        var (reason, status) = await ReadLoopAsync().ConfigureAwait(false);
+        Close(reason, status, sendEngineClose: false);
+        await writer.ConfigureAwait(false);
+        _abortTimer?.Dispose();
+        _closedTcs.TrySetResult();
+        _socket.Dispose();
+        _abort.Dispose();
+    }
+
+    /// <summary>Completes when the socket is fully shut (both loops ended).</summary>
+    public Task Completion => _closedTcs.Task;
+
+    public void Enqueue(byte[] frame)
+    {
+        if (IsClosed)
+            return;
+        if (_outbound.Reader.Count >= _options.MaxQueuedMessages)
+        {
+            _logger.LogWarning("Session {Sid} stopped reading; {Count} messages queued, disconnecting", Sid, _outbound.Reader.Count);
+            Close(DisconnectReasons.SendQueueFull, WebSocketCloseStatus.PolicyViolation, sendEngineClose: false);
+            return;
+        }
+        _outbound.Writer.TryWrite(frame);
+    }
+
+    public void CollectConnections(string nsp, List<SocketIoConnection> into)
+    {
+        lock (_connections)
+        {
+            if (_connections.TryGetValue(nsp, out var connection))
+                into.Add(connection);
+        }
+    }
+
+    public Task DisconnectAsync(SocketIoConnection connection)
+    {
+        lock (_connections)
+        {
+            if (_connections.Remove(connection.Namespace) && connection.Deactivate())
+            {
+                _server.SocketLeft();
+                _outbound.Writer.TryWrite(Encoding.UTF8.GetBytes(PacketCodec.EncodeMessage(new SocketPacket(SocketPacketType.Disconnect, connection.Namespace))));
+                _dispatch.Writer.TryWrite(DispatchItem.Left(connection, DisconnectReasons.ServerDisconnect));
+            }
+        }
+        Close(DisconnectReasons.TransportClose, WebSocketCloseStatus.NormalClosure, sendEngineClose: true);
+        return Completion;
+    }
+
+    /// <summary>
+    /// Starts closing once: queued frames are still written, then the close frame; the socket is cut
+    /// if the peer does not finish the handshake within the grace time.
+    /// </summary>
+    public void Close(string reason, WebSocketCloseStatus status, bool sendEngineClose)
+    {
+        if (Interlocked.Exchange(ref _closed, 1) == 1)
+            return;
+        _closeReason = reason;
+        _closeStatus = status;
+        lock (_pingLock)
+            _pingTimer.Dispose();
+        _connectTimer.Dispose();
+        lock (_connections)
+        {
+            foreach (var connection in _connections.Values)
+                if (connection.Deactivate())
+                    _server.SocketLeft();
+            _connections.Clear();
+        }
+        if (sendEngineClose)
+            _outbound.Writer.TryWrite(CloseFrame);
+        _outbound.Writer.TryComplete();
+        _dispatch.Writer.TryComplete();
+        _abortTimer = new Timer(static s => ((EngineSession)s!).Abort(), this, _options.CloseGrace, Timeout.InfiniteTimeSpan);
+        _server.SessionEnded(this);
+        if (reason != DisconnectReasons.TransportClose && reason != DisconnectReasons.ServerShutdown)
+            _logger.LogDebug("Session {Sid} closing: {Reason}", Sid, reason);
+    }
+
+    private void Abort()
+    {
+        try
+        {
+            _abort.Cancel();
+            _socket.Abort();
+        }
+        catch (ObjectDisposedException)
+        {
+            // Already finished.
+        }
+    }
+
+    private async Task<(string Reason, WebSocketCloseStatus Status)> ReadLoopAsync()
+    {
+        using var reader = new FrameReader(_socket, _options.MaxPayload);
+        while (true)
+        {
+            Frame frame;
+            try
+            {
+                frame = await reader.ReadAsync(_abort.Token).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException or ObjectDisposedException)
+            {
+                return (DisconnectReasons.TransportError, WebSocketCloseStatus.NormalClosure);
+            }
+
+            switch (frame.Kind)
+            {
+                case FrameKind.Closed:
+                    return (DisconnectReasons.TransportClose, WebSocketCloseStatus.NormalClosure);
+                case FrameKind.TooBig:
+                    return (DisconnectReasons.MessageTooBig, WebSocketCloseStatus.MessageTooBig);
+                case FrameKind.Binary:
+                    return (DisconnectReasons.ParseError, WebSocketCloseStatus.InvalidMessageType);
+                case FrameKind.BadUtf8:
+                    return (DisconnectReasons.ParseError, WebSocketCloseStatus.InvalidPayloadData);
+            }
+            if (IsClosed)
+                continue; // draining until the peer answers our close frame
+
+            if (!PacketCodec.TryDecodeEngine(frame.Text, out var type, out var data))
+                return (DisconnectReasons.ParseError, WebSocketCloseStatus.ProtocolError);
+            switch (type)
+            {
+                case EnginePacketType.Pong:
+                    OnPong();
+                    break;
+                case EnginePacketType.Noop:
+                    break;
+                case EnginePacketType.Close:
+                    return (DisconnectReasons.TransportClose, WebSocketCloseStatus.NormalClosure);
+                case EnginePacketType.Message:
+                    var status = await OnMessageAsync(data).ConfigureAwait(false);
+                    if (status == PacketDecodeStatus.Binary)
+                        return (DisconnectReasons.ParseError, WebSocketCloseStatus.InvalidMessageType);
+                    if (status == PacketDecodeStatus.Malformed)
+                        return (DisconnectReasons.ParseError, WebSocketCloseStatus.ProtocolError);
+                    break;
+                default:
+                    return (DisconnectReasons.ParseError, WebSocketCloseStatus.ProtocolError);
+            }
+        }
+    }
+
+    private async ValueTask<PacketDecodeStatus> OnMessageAsync(string text)
+    {
+        var status = PacketCodec.TryDecodeSocket(text, out var packet);
+        if (status != PacketDecodeStatus.Ok)
+            return status;
+        switch (packet!.Type)
+        {
+            case SocketPacketType.Connect:
+                await OnConnectAsync(packet).ConfigureAwait(false);
+                break;
+            case SocketPacketType.Disconnect:
+                SocketIoConnection? gone = null;
+                lock (_connections)
+                {
+                    if (_connections.Remove(packet.Namespace, out gone) && gone.Deactivate())
+                        _server.SocketLeft();
+                }
+                if (gone is not null)
+                    await PostAsync(DispatchItem.Left(gone, DisconnectReasons.ClientDisconnect)).ConfigureAwait(false);
+                break;
+            case SocketPacketType.Event:
+                SocketIoConnection? target;
+                lock (_connections)
+                    _connections.TryGetValue(packet.Namespace, out target);
+                if (target is null)
+                    break; // an event for a namespace this client never joined goes nowhere
+                var args = (JsonArray)packet.Data!;
+                string name = (string)args[0]!;
+                args.RemoveAt(0);
+                await PostAsync(DispatchItem.Event(target, name, args, packet.AckId)).ConfigureAwait(false);
+                break;
+            case SocketPacketType.Ack:
+                break; // the server never asks for acknowledgements
+            default:
+                return PacketDecodeStatus.Malformed; // CONNECT_ERROR only travels server to client
+        }
+        return PacketDecodeStatus.Ok;
+    }
+
+    private async ValueTask OnConnectAsync(SocketPacket packet)
+    {
+        string nsp = packet.Namespace;
+        if (!_options.Namespaces.Contains(nsp))
+        {
+            Enqueue(Encoding.UTF8.GetBytes(PacketCodec.EncodeMessage(
+                new SocketPacket(SocketPacketType.ConnectError, nsp, Data: new JsonObject { ["message"] = "Invalid namespace" }))));
+            return;
+        }
+        SocketIoConnection connection;
+        lock (_connections)
+        {
+            if (_connections.ContainsKey(nsp))
+                return; // a repeated CONNECT keeps the existing socket
+            connection = new SocketIoConnection(this, nsp, SocketIoServer.NewId(), packet.Data as JsonObject);
+            _connections[nsp] = connection;
+            _everConnected.Add(connection);
+        }
+        _server.SocketJoined();
+        try
+        {
+            _connectTimer.Change(Timeout.Infinite, Timeout.Infinite);
+        }
+        catch (ObjectDisposedException)
+        {
+            // Closing already.
+        }
+        Enqueue(Encoding.UTF8.GetBytes(PacketCodec.EncodeMessage(
+            new SocketPacket(SocketPacketType.Connect, nsp, Data: new JsonObject { ["sid"] = connection.Id }))));
+        await PostAsync(DispatchItem.Joined(connection)).ConfigureAwait(false);
+    }
+
+    private async ValueTask PostAsync(DispatchItem item)
+    {
+        try
+        {
+            await _dispatch.Writer.WriteAsync(item).ConfigureAwait(false);
+        }
+        catch (ChannelClosedException)
+        {
+            // Closing: the event arrived after the connection was given up.
+        }
+    }
+
+    private async Task DispatchLoopAsync()
+    {
+        await foreach (var item in _dispatch.Reader.ReadAllAsync().ConfigureAwait(false))
+        {
+            switch (item.Kind)
+            {
+                case DispatchKind.Joined:
+                    _server.RaiseConnection(item.Connection);
+                    break;
+                case DispatchKind.Event:
+                    await item.Connection.DispatchAsync(item.Name!, item.Args!, item.AckId, _logger).ConfigureAwait(false);
+                    break;
+                case DispatchKind.Left:
+                    item.Connection.RaiseDisconnected(item.Name!, _logger);
+                    break;
+            }
+        }
+        SocketIoConnection[] all;
+        lock (_connections)
+            all = _everConnected.ToArray();
+        foreach (var connection in all)
+            connection.RaiseDisconnected(_closeReason, _logger);
+    }
+
+    private async Task WriteLoopAsync()
+    {
+        try
+        {
+            var reader = _outbound.Reader;
+            while (await reader.WaitToReadAsync().ConfigureAwait(false))
+            {
+                while (reader.TryRead(out var frame))
+                    await _socket.SendAsync(frame, WebSocketMessageType.Text, true, _abort.Token).ConfigureAwait(false);
+            }
+            if (_socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
+                await _socket.CloseOutputAsync(_closeStatus, _closeReason, _abort.Token).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException or ObjectDisposedException)
+        {
+            Close(DisconnectReasons.TransportError, WebSocketCloseStatus.NormalClosure, sendEngineClose: false);
+            Abort();
+        }
+    }
+
+    private void OnPingTimer()
+    {
+        lock (_pingLock)
+        {
+            if (IsClosed)
+                return;
+            if (!_awaitingPong)
+            {
+                _awaitingPong = true;
+                Enqueue(PingFrame);
+                _pingTimer.Change(_options.PingTimeout, Timeout.InfiniteTimeSpan);
+                return;
+            }
+        }
+        Close(DisconnectReasons.PingTimeout, WebSocketCloseStatus.NormalClosure, sendEngineClose: false);
+    }
+
+    private void OnPong()
+    {
+        lock (_pingLock)
+        {
+            if (!_awaitingPong || IsClosed)
+                return;
+            _awaitingPong = false;
+            _pingTimer.Change(_options.PingInterval, Timeout.InfiniteTimeSpan);
+        }
+    }
+
+    private void OnConnectTimeout()
+    {
+        bool joined;
+        lock (_connections)
+            joined = _everConnected.Count > 0;
+        if (!joined)
+            Close(DisconnectReasons.ConnectTimeout, WebSocketCloseStatus.NormalClosure, sendEngineClose: true);
+    }
+
+    private enum DispatchKind { Joined, Event, Left }
+
+    private readonly record struct DispatchItem(DispatchKind Kind, SocketIoConnection Connection, string? Name, JsonArray? Args, long? AckId)
+    {
+        public static DispatchItem Joined(SocketIoConnection c) => new(DispatchKind.Joined, c, null, null, null);
+        public static DispatchItem Event(SocketIoConnection c, string name, JsonArray args, long? ackId) => new(DispatchKind.Event, c, name, args, ackId);
+        public static DispatchItem Left(SocketIoConnection c, string reason) => new(DispatchKind.Left, c, reason, null, null);
+    }
+}

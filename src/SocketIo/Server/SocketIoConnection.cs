@@ -1,0 +1,140 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Text.Json.Nodes;
+using Microsoft.Extensions.Logging;
+using SocketIo.Protocol;
+
+namespace SocketIo.Server;
+
+/// <summary>
+/// One client socket joined to one namespace. Handlers run one at a time in receive order on the
+/// connection's dispatch loop; <see cref="Emit"/> may be called from any thread.
+/// </summary>
+public sealed class SocketIoConnection
+{
+    private readonly EngineSession _session;
+    private readonly ConcurrentDictionary<string, Func<JsonArray, SocketIoAck?, ValueTask>> _handlers = new();
+    private volatile Func<string, JsonArray, SocketIoAck?, ValueTask>? _any;
+    private int _active = 1;
+    private int _raised;
+
+    internal SocketIoConnection(EngineSession session, string nsp, string id, JsonObject? auth)
+    {
+        _session = session;
+        Namespace = nsp;
+        Id = id;
+        Auth = auth;
+    }
+
+    /// <summary>The Engine.IO session id shared by every namespace of the same client.</summary>
+    public string Sid => _session.Sid;
+
+    /// <summary>The socket id of this namespace connection (the "sid" of the CONNECT answer).</summary>
+    public string Id { get; }
+
+    public string Namespace { get; }
+
+    public IPAddress? RemoteAddress => _session.RemoteAddress;
+
+    public int RemotePort => _session.RemotePort;
+
+    /// <summary>The auth object the client sent with CONNECT, if any.</summary>
+    public JsonObject? Auth { get; }
+
+    public bool IsConnected => Volatile.Read(ref _active) == 1;
+
+    /// <summary>Free storage for whoever owns the connection (session objects, player ids).</summary>
+    public ConcurrentDictionary<string, object?> Items { get; } = new();
+
+    /// <summary>Raised once, on the dispatch loop after every event received before it, with a <see cref="DisconnectReasons"/> text.</summary>
+    public event Action<string>? Disconnected;
+
+    public void On(string eventName, Action<JsonArray> handler)
+    {
+        ArgumentNullException.ThrowIfNull(handler);
+        _handlers[eventName] = (args, _) =>
+        {
+            handler(args);
+            return ValueTask.CompletedTask;
+        };
+    }
+
+    /// <summary>Registers an async handler; the next event is not dispatched before it completes.</summary>
+    public void On(string eventName, Func<JsonArray, SocketIoAck?, ValueTask> handler)
+    {
+        ArgumentNullException.ThrowIfNull(handler);
+        _handlers[eventName] = handler;
+    }
+
+    /// <summary>Receives every event that has no handler of its own.</summary>
+    public void OnAny(Action<string, JsonArray> handler)
+    {
+        ArgumentNullException.ThrowIfNull(handler);
+        _any = (name, args, _) =>
+        {
+            handler(name, args);
+            return ValueTask.CompletedTask;
+        };
+    }
+
+    public void OnAny(Func<string, JsonArray, SocketIoAck?, ValueTask> handler)
+    {
+        ArgumentNullException.ThrowIfNull(handler);
+        _any = handler;
+    }
+
+    /// <summary>Queues an event for this client; never blocks. Dropped when the connection is gone.</summary>
+    public void Emit(string eventName, params JsonNode?[] args)
+    {
+        ArgumentNullException.ThrowIfNull(eventName);
+        if (!IsConnected)
+            return;
+        EnqueueFrame(PacketCodec.EncodeEventFrame(Namespace, eventName, args ?? [null]));
+    }
+
+    /// <summary>Sends DISCONNECT for this namespace, then closes the whole client connection.</summary>
+    public Task DisconnectAsync() => _session.DisconnectAsync(this);
+
+    internal void EnqueueFrame(byte[] frame)
+    {
+        if (IsConnected)
+            _session.Enqueue(frame);
+    }
+
+    /// <summary>Marks the connection gone; true the first time (the caller updates counts).</summary>
+    internal bool Deactivate() => Interlocked.Exchange(ref _active, 0) == 1;
+
+    internal async ValueTask DispatchAsync(string eventName, JsonArray args, long? ackId, ILogger logger)
+    {
+        var handler = _handlers.TryGetValue(eventName, out var h) ? h : null;
+        var any = _any;
+        if (handler is null && any is null)
+            return;
+        var ack = ackId is { } id ? new SocketIoAck(this, id) : null;
+        try
+        {
+            if (handler is not null)
+                await handler(args, ack).ConfigureAwait(false);
+            else
+                await any!(eventName, args, ack).ConfigureAwait(false);
+        }
+        catch (Exception e)
+        {
+            logger.LogError(e, "Handler for event {Event} on socket {Id} failed", eventName, Id);
+        }
+    }
+
+    internal void RaiseDisconnected(string reason, ILogger logger)
+    {
+        if (Interlocked.Exchange(ref _raised, 1) == 1)
+            return;
+        try
+        {
+            Disconnected?.Invoke(reason);
+        }
+        catch (Exception e)
+        {
+            logger.LogError(e, "Disconnected handler of socket {Id} failed", Id);
+        }
+    }
+}

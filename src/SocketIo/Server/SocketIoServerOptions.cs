@@ -1,0 +1,28 @@
+namespace SocketIo.Server;
+
+public sealed class SocketIoServerOptions
+{
+    /// <summary>Time between the server's pings.</summary>
+    public TimeSpan PingInterval { get; set; } = TimeSpan.FromMilliseconds(25000);
+
+    /// <summary>How long a ping may go unanswered before the connection counts as lost.</summary>
+    public TimeSpan PingTimeout { get; set; } = TimeSpan.FromMilliseconds(20000);
+
+    /// <summary>Largest accepted message in bytes (after joining fragments); larger ones close with 1009.</summary>
+    public int MaxPayload { get; set; } = 1_000_000;
+
+    /// <summary>How long a new connection may stay without joining a namespace.</summary>
+    public TimeSpan ConnectTimeout { get; set; } = TimeSpan.FromMilliseconds(45000);
+
+    /// <summary>Namespaces clients may join; others are answered with CONNECT_ERROR "Invalid namespace".</summary>
+    public ISet<string> Namespaces { get; set; } = new HashSet<string> { "/" };
+
+    /// <summary>
+    /// Messages a connection may have waiting to be written; a peer that stops reading past this is
+    /// disconnected instead of growing the server's memory without bound.
+    /// </summary>
+    public int MaxQueuedMessages { get; set; } = 10_000;
+
+    /// <summary>How long a closing connection waits for the peer's close handshake before it is cut.</summary>
+    public TimeSpan CloseGrace { get; set; } = TimeSpan.FromSeconds(2);
+}
