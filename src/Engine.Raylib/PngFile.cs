@@ -1,4 +1,5 @@
-using StbImageWriteSharp;
+using Engine.Graphics.Imaging;
+using EngineTexture = Engine.Graphics.Texture;
 
 namespace Engine.Raylib;
 
@@ -10,10 +11,10 @@ internal static class PngFile
         var full = Path.GetFullPath(path);
         var folder = Path.GetDirectoryName(full);
         if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        var png = ImageCodec.EncodePng(new EngineTexture(width, height, rgba));
         // Write beside the target and move into place, so a reader never sees half a file.
         var temp = full + ".part";
-        using (var stream = File.Create(temp))
-            new ImageWriter().WritePng(rgba, width, height, ColorComponents.RedGreenBlueAlpha, stream);
+        File.WriteAllBytes(temp, png);
         File.Move(temp, full, overwrite: true);
     }
 }

@@ -1,45 +1,35 @@
-using StbImageSharp;
+using Engine.Graphics.Imaging;
 
 namespace Tonk.Desktop.Checks;
 
 /// <summary>Tells whether a screenshot shows anything: a blank frame is a single colour.</summary>
 public static class BlankCheck
 {
-    /// <summary>0 when the PNG has more than one colour; 1 when it is blank or cannot be read.</summary>
+    /// <summary>0 when the picture has more than one colour; 1 when it is blank or cannot be read.</summary>
     public static int Run(string path, TextWriter report)
     {
-        ImageResult image;
+        byte[] bytes;
         try
         {
-            using var stream = File.OpenRead(path);
-            image = ImageResult.FromStream(stream, ColorComponents.RedGreenBlueAlpha);
+            bytes = File.ReadAllBytes(path);
         }
-        // The decoder throws plain exceptions for damaged files; all of them mean "unreadable".
-        catch (Exception e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             report.WriteLine($"cannot read {path}: {e.Message}");
             return 1;
         }
-        if (image?.Data == null || image.Width == 0 || image.Height == 0)
+        var image = ImageCodec.Decode(bytes, path);
+        if (image == null)
         {
-            report.WriteLine($"cannot read {path}");
+            report.WriteLine($"cannot read {path}: not a picture");
             return 1;
         }
-        if (!HasMoreThanOneColour(image.Data))
+        if (TextureChecks.IsSingleColour(image))
         {
             report.WriteLine($"{path} is blank ({image.Width}x{image.Height}, one colour)");
             return 1;
         }
         report.WriteLine($"{path} is not blank ({image.Width}x{image.Height})");
         return 0;
-    }
-
-    public static bool HasMoreThanOneColour(ReadOnlySpan<byte> rgba)
-    {
-        if (rgba.Length < 8) return false;
-        var first = rgba[..4];
-        for (int i = 4; i + 4 <= rgba.Length; i += 4)
-            if (!rgba.Slice(i, 4).SequenceEqual(first)) return true;
-        return false;
     }
 }
