@@ -1,0 +1,353 @@
+using System.Collections.Concurrent;
+using System.Text.Json.Nodes;
+using Tonk.Protocol;
+using Tonk.Rules.Cards;
+using Tonk.Rules.Round;
+using Tonk.Server.Accounts;
+using Tonk.Server.Realtime;
+using Tonk.Server.Tables;
+
+namespace Tonk.Server.Lobby;
+
+/// <summary>
+/// Finds, opens and closes tables and routes every table request to the player's table. The tables themselves
+/// decide everything that happens at them; the lobby only keeps the directory (who sits where, private codes).
+/// </summary>
+public sealed class LobbyService : IRequestModule, ILobbyQueries, ITableHost
+{
+    private static readonly string[] TableCodes =
+    [
+        EventCodes.PickPileCard, EventCodes.PickThrownCard, EventCodes.ThrowCard, EventCodes.Spread,
+        EventCodes.Hit, EventCodes.Knock, EventCodes.ChatOrEmoji,
+    ];
+
+    private readonly TableServices _services;
+    private readonly IRandomSource _random;
+    private readonly ISessionRegistry? _sessions;
+    private readonly IReadOnlyList<int> _bootSlots;
+    private readonly ConcurrentDictionary<string, TableActor> _tables = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, TableActor> _byPlayer = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, TableActor> _byCode = new(StringComparer.Ordinal);
+    private readonly SemaphoreSlim _joinGate = new(1, 1);
+
+    public LobbyService(TableServices services, IRandomSource random, ISessionRegistry? sessions, IReadOnlyList<int> bootSlots)
+    {
+        _services = services;
+        _random = random;
+        _sessions = sessions;
+        _bootSlots = bootSlots;
+        if (sessions is not null)
+            sessions.Disconnected += session =>
+            {
+                if (_byPlayer.TryGetValue(session.PlayerId, out var table)) table.Disconnected(session.PlayerId);
+            };
+    }
+
+    public IReadOnlyCollection<TableActor> Tables => (IReadOnlyCollection<TableActor>)_tables.Values;
+
+    public void Register(RequestRouter router)
+    {
+        router.Map(EventCodes.StartAndJoin, ctx => new ValueTask(StartAndJoinAsync(ctx.Session, ctx.Data)));
+        router.Map(EventCodes.MakePrivateRoom, ctx => new ValueTask(MakePrivateAsync(ctx.Session, ctx.Data)));
+        router.Map(EventCodes.JoinPrivateTable, ctx => new ValueTask(JoinPrivateAsync(ctx.Session, ctx.Data)));
+        router.Map(EventCodes.RejoinTable, ctx => new ValueTask(RejoinAsync(ctx.Session, ctx.Data)));
+        router.Map(EventCodes.LeaveTable, ctx => new ValueTask(LeaveAsync(ctx.Session)));
+        router.Map(EventCodes.TableTypeList, ctx =>
+        {
+            ctx.Reply(TableTypesMessage());
+            return ValueTask.CompletedTask;
+        });
+        foreach (var code in TableCodes)
+            router.Map(code, ctx =>
+            {
+                Submit(ctx.Session, code, ctx.Data);
+                return ValueTask.CompletedTask;
+            });
+    }
+
+    public JsonNode TableTypesMessage()
+    {
+        var lists = new JsonArray();
+        foreach (var type in _services.Settings.TableTypes)
+        {
+            var seated = 0;
+            foreach (var t in _tables.Values) if (t.Options.TypeId == type.Id) seated += t.SeatedCount;
+            lists.Add(new JsonObject
+            {
+                [Fields.Id] = type.Id,
+                ["cn"] = type.Name,
+                [Fields.BootValue] = type.Boot,
+                ["lvl"] = type.Level,
+                ["cap"] = seated,
+                ["circleColor"] = type.CircleColor,
+                ["titleColor"] = type.TitleColor,
+            });
+        }
+        return new JsonObject { [Fields.Lists] = lists };
+    }
+
+    public string? TableOf(string playerId) => _byPlayer.TryGetValue(playerId, out var t) && !t.IsClosed ? t.Id : null;
+
+    public TableActor? TableOfPlayer(string playerId) => _byPlayer.TryGetValue(playerId, out var t) ? t : null;
+
+    /// <summary>Waits until every table has run all of its queued work (tests step a manual clock with this).</summary>
+    public async Task WhenIdleAsync()
+    {
+        foreach (var table in _tables.Values.ToArray()) await table.WhenIdleAsync();
+    }
+
+    /// <summary>"STAJ": a public table of a listed type ("_id") or, without one, the best stake for "bv".</summary>
+    public async Task StartAndJoinAsync(IPlayerChannel channel, JsonObject data)
+    {
+        const string code = EventCodes.StartAndJoin;
+        if (!TryReadVariant(data, out var mode, out var handSize))
+        {
+            Refuse(channel, code, LobbyMessages.BadGameType);
+            return;
+        }
+        var player = await _services.Accounts.GetAsync(channel.PlayerId);
+        if (player is null)
+        {
+            Refuse(channel, code, LobbyMessages.NoSuchTable);
+            return;
+        }
+
+        TableType? type;
+        var typeId = JsonRead.Text(data, Fields.Id);
+        if (!string.IsNullOrEmpty(typeId))
+        {
+            type = _services.Settings.TableTypes.FirstOrDefault(t => t.Id == typeId);
+            if (type is null)
+            {
+                Refuse(channel, code, LobbyMessages.NoSuchTable);
+                return;
+            }
+            if (player.Level < type.Level)
+            {
+                Refuse(channel, code, LobbyMessages.LevelTooLow);
+                return;
+            }
+        }
+        else
+        {
+            type = QuickJoinType(player, JsonRead.Number(data, Fields.BootValue) ?? 0);
+        }
+        if (type is null || player.Chips < 2 * type.Boot)
+        {
+            Refuse(channel, code, LobbyMessages.NotEnoughCoins);
+            return;
+        }
+
+        await _joinGate.WaitAsync();
+        try
+        {
+            await LeaveCurrentAsync(player.Id);
+            var candidates = _tables.Values
+                .Where(t => t.Options.TypeId == type.Id && t.Options.Mode == mode && t.Options.HandSize == handSize && t.HasFreeSeat)
+                .OrderByDescending(t => t.SeatedCount).ToList();
+            foreach (var table in candidates)
+            {
+                var status = await table.JoinAsync(player, channel);
+                if (status == JoinStatus.Seated) return;
+                if (status == JoinStatus.NotEnoughChips)
+                {
+                    Refuse(channel, code, LobbyMessages.NotEnoughCoins);
+                    return;
+                }
+            }
+            var created = Open(new TableOptions(NewTableId(), mode, handSize, type.Boot, type.Id, null));
+            if (await created.JoinAsync(player, channel) != JoinStatus.Seated) Refuse(channel, code, LobbyMessages.NotEnoughCoins);
+        }
+        finally
+        {
+            _joinGate.Release();
+        }
+    }
+
+    /// <summary>"MPR": opens a private table at one of the offered stakes and seats its maker.</summary>
+    public async Task MakePrivateAsync(IPlayerChannel channel, JsonObject data)
+    {
+        const string code = EventCodes.MakePrivateRoom;
+        var boot = JsonRead.Number(data, Fields.BootValue);
+        if (boot is null || !_bootSlots.Any(s => s == boot))
+        {
+            Refuse(channel, code, LobbyMessages.BadStake);
+            return;
+        }
+        if (!TryReadVariant(data, out var mode, out var handSize))
+        {
+            Refuse(channel, code, LobbyMessages.BadGameType);
+            return;
+        }
+        var player = await _services.Accounts.GetAsync(channel.PlayerId);
+        if (player is null || player.Chips < 2 * (long)boot)
+        {
+            Refuse(channel, code, LobbyMessages.NotEnoughCoins);
+            return;
+        }
+
+        await _joinGate.WaitAsync();
+        try
+        {
+            await LeaveCurrentAsync(player.Id);
+            string privateCode;
+            do privateCode = PrivateCodes.New(_random, _services.Settings.PrivateCodeLength);
+            while (_byCode.ContainsKey(privateCode));
+            var table = Open(new TableOptions(NewTableId(), mode, handSize, (long)boot, null, privateCode));
+            _byCode[privateCode] = table;
+            if (await table.JoinAsync(player, channel) != JoinStatus.Seated) Refuse(channel, code, LobbyMessages.NotEnoughCoins);
+        }
+        finally
+        {
+            _joinGate.Release();
+        }
+    }
+
+    /// <summary>"joinPrivateTable": the code as typed, trimmed and in any case.</summary>
+    public async Task JoinPrivateAsync(IPlayerChannel channel, JsonObject data)
+    {
+        const string code = EventCodes.JoinPrivateTable;
+        var key = PrivateCodes.Normalize(JsonRead.Text(data, Fields.Code));
+        if (!_byCode.TryGetValue(key, out var table) || table.IsClosed)
+        {
+            Refuse(channel, code, LobbyMessages.NoPrivateTable);
+            return;
+        }
+        var player = await _services.Accounts.GetAsync(channel.PlayerId);
+        if (player is null || player.Chips < 2 * table.Options.Boot)
+        {
+            Refuse(channel, code, LobbyMessages.NotEnoughCoins);
+            return;
+        }
+        await _joinGate.WaitAsync();
+        try
+        {
+            if (TableOfPlayer(player.Id) != table) await LeaveCurrentAsync(player.Id);
+            switch (await table.JoinAsync(player, channel))
+            {
+                case JoinStatus.Full: Refuse(channel, code, LobbyMessages.PrivateTableFull); break;
+                case JoinStatus.Closed: Refuse(channel, code, LobbyMessages.NoPrivateTable); break;
+                case JoinStatus.NotEnoughChips: Refuse(channel, code, LobbyMessages.NotEnoughCoins); break;
+            }
+        }
+        finally
+        {
+            _joinGate.Release();
+        }
+    }
+
+    /// <summary>
+    /// "RJT": back to the table the player still sits at. The seat is looked up by the session's own player id;
+    /// the body's "_id" is not trusted, so nobody can take over another player's seat.
+    /// </summary>
+    public async Task RejoinAsync(IPlayerChannel channel, JsonObject data)
+    {
+        var tableId = JsonRead.Text(data, Fields.TableId);
+        var table = TableOfPlayer(channel.PlayerId);
+        if (table is null || table.Id != tableId || !await table.RejoinAsync(channel.PlayerId, channel))
+            Refuse(channel, EventCodes.RejoinTable, LobbyMessages.TableGone);
+    }
+
+    /// <summary>Opens a table to join by its id (an accepted invitation); same checks as any join.</summary>
+    public async Task<string?> JoinTableByIdAsync(IPlayerChannel channel, string tableId)
+    {
+        if (!_tables.TryGetValue(tableId, out var table) || table.IsClosed) return LobbyMessages.TableGone;
+        var player = await _services.Accounts.GetAsync(channel.PlayerId);
+        if (player is null || player.Chips < 2 * table.Options.Boot) return LobbyMessages.NotEnoughCoins;
+        await _joinGate.WaitAsync();
+        try
+        {
+            if (TableOfPlayer(player.Id) != table) await LeaveCurrentAsync(player.Id);
+            return await table.JoinAsync(player, channel) switch
+            {
+                JoinStatus.Seated => null,
+                JoinStatus.Full => LobbyMessages.PrivateTableFull,
+                JoinStatus.NotEnoughChips => LobbyMessages.NotEnoughCoins,
+                _ => LobbyMessages.TableGone,
+            };
+        }
+        finally
+        {
+            _joinGate.Release();
+        }
+    }
+
+    /// <summary>"LT": the table answers and announces; a player at no table is simply told it left.</summary>
+    public async Task LeaveAsync(IPlayerChannel channel)
+    {
+        var table = TableOfPlayer(channel.PlayerId);
+        if (table is null || !await table.LeaveAsync(channel.PlayerId))
+            channel.Send(EventCodes.LeaveTable, new JsonObject { ["uid"] = channel.PlayerId, ["ap"] = 0 });
+    }
+
+    public void Submit(IPlayerChannel channel, string code, JsonObject data)
+    {
+        var table = TableOfPlayer(channel.PlayerId);
+        if (table is null) Refuse(channel, code, LobbyMessages.NotAtTable);
+        else table.Submit(channel.PlayerId, code, data, channel);
+    }
+
+    /// <summary>Opens a public table with bots only (soak runs and benchmarks).</summary>
+    public TableActor OpenBotTable(GameMode mode, int handSize, TableType type) =>
+        Open(new TableOptions(NewTableId(), mode, handSize, type.Boot, type.Id, null));
+
+    void ITableHost.PlayerSeated(string playerId, TableActor table)
+    {
+        _byPlayer[playerId] = table;
+        if (_sessions?.Find(playerId) is PlayerSession session) session.TableId = table.Id;
+    }
+
+    void ITableHost.PlayerLeft(string playerId, TableActor table)
+    {
+        if (((ICollection<KeyValuePair<string, TableActor>>)_byPlayer).Remove(new(playerId, table)) &&
+            _sessions?.Find(playerId) is PlayerSession session && session.TableId == table.Id)
+            session.TableId = null;
+    }
+
+    void ITableHost.TableClosed(TableActor table)
+    {
+        _tables.TryRemove(table.Id, out _);
+        if (table.Options.PrivateCode is { } code) _byCode.TryRemove(code, out _);
+    }
+
+    private TableActor Open(TableOptions options)
+    {
+        var table = new TableActor(options, _services, this);
+        _tables[options.Id] = table;
+        return table;
+    }
+
+    /// <summary>Moving to another table leaves the old one first (the seat there is forfeited).</summary>
+    private async Task LeaveCurrentAsync(string playerId)
+    {
+        if (TableOfPlayer(playerId) is { } old) await old.LeaveAsync(playerId, notifyLeaver: false);
+    }
+
+    /// <summary>The highest stake at or under the asked one that the player can afford, else the lowest affordable.</summary>
+    private TableType? QuickJoinType(PlayerRecord player, double asked)
+    {
+        var affordable = _services.Settings.TableTypes
+            .Where(t => player.Chips >= 2 * t.Boot && player.Level >= t.Level).OrderBy(t => t.Boot).ToList();
+        return affordable.LastOrDefault(t => t.Boot <= asked) ?? affordable.FirstOrDefault();
+    }
+
+    private static bool TryReadVariant(JsonObject data, out GameMode mode, out int handSize)
+    {
+        var gameType = JsonRead.Text(data, Fields.GameType) ?? "classic";
+        var cardType = JsonRead.Text(data, Fields.GameCardType) ?? "fiveCards";
+        mode = gameType == "noKnock" ? GameMode.NoKnock : GameMode.Classic;
+        handSize = cardType == "sevenCards" ? 7 : 5;
+        return gameType is "classic" or "noKnock" && cardType is "fiveCards" or "sevenCards" or "classic";
+    }
+
+    private string NewTableId()
+    {
+        string id;
+        do id = "T" + PrivateCodes.New(_random, 9);
+        while (_tables.ContainsKey(id));
+        return id;
+    }
+
+    private static void Refuse(IPlayerChannel channel, string code, string message) =>
+        channel.Send(code, null, MessageStatus.Error, message);
+}

@@ -1,0 +1,443 @@
+using System.Text.Json.Nodes;
+using Microsoft.Extensions.Logging;
+using Tonk.Protocol;
+using Tonk.Rules.Bots;
+using Tonk.Rules.Cards;
+using Tonk.Rules.Round;
+using Tonk.Server.Accounts;
+using Tonk.Server.Realtime;
+
+namespace Tonk.Server.Tables;
+
+public sealed partial class TableActor
+{
+    private TonkRound? _round;
+    /// <summary>Who was dealt each seat of the running round (a leaver still owes or is owed).</summary>
+    private readonly Dictionary<int, string> _roundPlayers = new();
+    private int _roundNumber;
+    private string _pot = "";
+    private long _potHeld;
+    private int _lastFirstSeat = -1;
+    private bool _ending;
+
+    public const string NotAtTable = "You are not at this table.";
+    public const string NoRound = "Wait for the round to start.";
+    public const string NotACard = "That is not a card.";
+    public const string BadChat = "That message is not available.";
+    public const string ChatTooFast = "Please wait a moment before sending another message.";
+
+    private void MaybeStartCountdown()
+    {
+        if (_closed || _status != TableStatus.Waiting || CountEligible() < 2) return;
+        _status = TableStatus.Countdown;
+        Broadcast(EventCodes.RoundTimerStart, new JsonObject());
+        _phase.Start(TimeSpan.FromSeconds(Settings.CountdownSeconds), CollectBootsAsync);
+    }
+
+    private async Task CollectBootsAsync()
+    {
+        var paid = new List<TableSeat>();
+        if (CountEligible() >= 2)
+        {
+            _roundNumber++;
+            _pot = $"pot:{Id}:{_roundNumber}";
+            _potHeld = 0;
+            foreach (var seat in _seats)
+            {
+                if (seat is null || !Eligible(seat)) continue;
+                var result = await _s.Accounts.TransferAsync(seat.PlayerId, -Boot, _pot, "boot");
+                if (!result.Ok) continue;
+                seat.Chips = result.Balance;
+                seat.InRound = true;
+                _potHeld += Boot;
+                paid.Add(seat);
+            }
+        }
+        if (paid.Count < 2)
+        {
+            foreach (var seat in paid) await RefundAsync(seat.PlayerId, seat, Boot);
+            _status = TableStatus.Waiting;
+            return;
+        }
+        _status = TableStatus.Dealing;
+        var seats = new JsonArray();
+        foreach (var seat in paid) seats.Add(seat.Number);
+        Broadcast(EventCodes.CollectBootValue, new JsonObject { ["s"] = seats });
+        _phase.Start(TimeSpan.FromSeconds(Settings.DealDelaySeconds), DealAsync);
+    }
+
+    private async Task DealAsync()
+    {
+        var dealt = new List<TableSeat>();
+        foreach (var seat in _seats) if (seat is { InRound: true }) dealt.Add(seat);
+        if (dealt.Count < 2)
+        {
+            // everyone else left between the boot and the deal: the one still here takes the boots back
+            foreach (var seat in dealt)
+            {
+                seat.InRound = false;
+                await RefundAsync(seat.PlayerId, seat, _potHeld);
+            }
+            _status = TableStatus.Waiting;
+            AfterRound();
+            return;
+        }
+
+        var seatNumbers = dealt.Select(s => s.Number).ToArray();
+        var first = seatNumbers.FirstOrDefault(n => n > _lastFirstSeat, seatNumbers[0]);
+        _lastFirstSeat = first;
+        _round = new TonkRound(Options.Mode, Options.HandSize, seatNumbers, _s.Decks.NextDeck(Id), first);
+        _ending = false;
+        _roundPlayers.Clear();
+        foreach (var seat in dealt) _roundPlayers[seat.Number] = seat.PlayerId;
+
+        foreach (var viewer in _seats)
+        {
+            if (viewer is null) continue;
+            var hands = new JsonArray();
+            foreach (var seat in dealt)
+                hands.Add(new JsonObject
+                {
+                    [Fields.Seat] = seat.Number,
+                    [Fields.Cards] = CardJson.Hand(_round.Player(seat.Number)!.Hand, seat == viewer),
+                });
+            viewer.Send(EventCodes.ShowDealCards, new JsonObject { ["s"] = hands });
+        }
+
+        var dealSeconds = Settings.DealSecondsPerCard * Options.HandSize * dealt.Count + Settings.RevealSeconds;
+        _phase.Start(TimeSpan.FromSeconds(dealSeconds), () =>
+        {
+            if (_round.IsOver) return EndRoundAsync();
+            StartTurn();
+            return Task.CompletedTask;
+        });
+    }
+
+    private void StartTurn()
+    {
+        var round = _round;
+        if (round is null || round.IsOver) return;
+        _status = TableStatus.Playing;
+        var player = round.Player(round.CurrentSeat)!;
+        Broadcast(EventCodes.UserTurnStart, new JsonObject
+        {
+            ["nt"] = player.Seat,
+            ["ap"] = round.ActiveCount,
+            [Fields.KnockCount] = player.KnockCount,
+        });
+        _turn.Start(TimeSpan.FromSeconds(Settings.TurnSeconds + Settings.TurnGraceSeconds), TurnExpiredAsync);
+        if (_seats[player.Seat] is { IsBot: true }) ScheduleBot();
+        else _botMove.Cancel();
+    }
+
+    private async Task TurnExpiredAsync()
+    {
+        var round = _round;
+        if (round is null || round.IsOver) return;
+        var seatNumber = round.CurrentSeat;
+        var result = round.TimeOut(seatNumber);
+        if (!result.Ok) return;
+        Broadcast(EventCodes.TurnTimeout, new JsonObject
+        {
+            [Fields.Seat] = seatNumber,
+            ["ctth"] = result.Card.IsDefault ? "" : result.Card.Code,
+        });
+        if (_seats[seatNumber] is { } seat && --seat.Lives <= 0)
+        {
+            // out of lives: off the table; leaving may itself end the round
+            await LeaveCoreAsync(seat.PlayerId, notifyLeaver: true);
+            if (_round != round) return;
+        }
+        if (round.IsOver) await EndRoundAsync();
+        else if (_round == round) StartTurn();
+    }
+
+    private async Task HandleRequestAsync(string playerId, string code, JsonObject data, IPlayerChannel replyTo)
+    {
+        var seat = FindSeat(playerId);
+        if (seat is null)
+        {
+            Refuse(replyTo, code, NotAtTable);
+            return;
+        }
+        if (code == EventCodes.ChatOrEmoji)
+        {
+            Chat(seat, data);
+            return;
+        }
+        if (_round is null || _round.IsOver)
+        {
+            Refuse(seat.Channel, code, _round is null ? NoRound : MoveErrors.RoundOver);
+            return;
+        }
+        if (!TryReadMove(code, data, out var move))
+        {
+            Refuse(seat.Channel, code, NotACard);
+            return;
+        }
+        await ApplyMoveAsync(seat, move);
+    }
+
+    private static bool TryReadMove(string code, JsonObject data, out Move move)
+    {
+        move = default;
+        switch (code)
+        {
+            case EventCodes.PickPileCard: move = Move.DrawStock(); return true;
+            case EventCodes.PickThrownCard: move = Move.DrawDiscard(); return true;
+            case EventCodes.Knock: move = Move.Knock(); return true;
+            case EventCodes.ThrowCard:
+                if (!Card.TryParse(JsonRead.Text(data, Fields.Card), out var thrown)) return false;
+                move = Move.Throw(thrown.Value);
+                return true;
+            case EventCodes.Hit:
+                if (!Card.TryParse(JsonRead.Text(data, Fields.Card), out var hit)) return false;
+                var owner = JsonRead.Whole(data, Fields.HitIndex);
+                if (owner is null or < 0 or > 16) return false;
+                move = Move.Hit(hit.Value, (int)owner);
+                return true;
+            case EventCodes.Spread:
+                var codes = JsonRead.TextArray(data, Fields.Meld);
+                if (codes is null) return false;
+                var meld = new Card[codes.Count];
+                for (var i = 0; i < meld.Length; i++)
+                {
+                    if (!Card.TryParse(codes[i], out var c)) return false;
+                    meld[i] = c.Value;
+                }
+                move = Move.Spread(meld);
+                return true;
+            default:
+                return false;
+        }
+    }
+
+    private static string CodeOf(MoveKind kind) => kind switch
+    {
+        MoveKind.DrawStock => EventCodes.PickPileCard,
+        MoveKind.DrawDiscard => EventCodes.PickThrownCard,
+        MoveKind.Spread => EventCodes.Spread,
+        MoveKind.Hit => EventCodes.Hit,
+        MoveKind.Knock => EventCodes.Knock,
+        _ => EventCodes.ThrowCard,
+    };
+
+    /// <summary>The one road of every move, a person's or a bot's: check, apply, announce.</summary>
+    private async Task<bool> ApplyMoveAsync(TableSeat seat, Move move)
+    {
+        var round = _round!;
+        var code = CodeOf(move.Kind);
+        var result = round.Apply(seat.Number, move);
+        if (!result.Ok)
+        {
+            Refuse(seat.Channel, code, result.Error!);
+            return false;
+        }
+
+        switch (move.Kind)
+        {
+            case MoveKind.DrawStock:
+                // only the drawer sees the stock card
+                foreach (var viewer in _seats)
+                    viewer?.Send(code, new JsonObject
+                    {
+                        [Fields.Seat] = seat.Number,
+                        [Fields.Card] = viewer == seat ? result.Card.Code : CardCode.Masked,
+                    });
+                break;
+            case MoveKind.DrawDiscard:
+                Broadcast(code, new JsonObject { [Fields.Seat] = seat.Number, [Fields.Card] = result.Card.Code });
+                break;
+            case MoveKind.Spread:
+                var meld = (Card[])move.Meld!.Clone();
+                Array.Sort(meld, static (a, b) => a.Rank != b.Rank ? a.Rank.CompareTo(b.Rank) : a.Suit.CompareTo(b.Suit));
+                Broadcast(code, new JsonObject { [Fields.Seat] = seat.Number, [Fields.Meld] = CardJson.Codes(meld) });
+                break;
+            case MoveKind.Hit:
+                Broadcast(code, new JsonObject
+                {
+                    [Fields.Seat] = seat.Number,
+                    [Fields.HitIndex] = move.TargetSeat,
+                    [Fields.Card] = move.Card.Code,
+                });
+                break;
+            case MoveKind.Knock:
+                Broadcast(code, new JsonObject { [Fields.Seat] = seat.Number });
+                break;
+            case MoveKind.Throw:
+                Broadcast(code, new JsonObject
+                {
+                    [Fields.Seat] = seat.Number,
+                    [Fields.Card] = move.Card.Code,
+                    [Fields.KnockCount] = round.Player(seat.Number)!.KnockCount,
+                });
+                break;
+        }
+
+        if (round.IsOver) await EndRoundAsync();
+        else if (result.TurnPassed) StartTurn();
+        else if (seat.IsBot) ScheduleBot();
+        return true;
+    }
+
+    private void ScheduleBot() =>
+        _botMove.Start(TimeSpan.FromSeconds(Settings.BotThinkSeconds), async () =>
+        {
+            var round = _round;
+            if (round is null || round.IsOver || _seats[round.CurrentSeat] is not { IsBot: true } bot) return;
+            var move = BotStrategy.Decide(new SeatView(round, bot.Number));
+            if (!await ApplyMoveAsync(bot, move))
+                _s.Log.LogWarning("Table {Table}: bot {Bot} move {Move} was refused; its turn will time out", Id, bot.PlayerId, move.Kind);
+        });
+
+    /// <summary>Announces how the round ended, then declares the winner once the client's label has shown.</summary>
+    private Task EndRoundAsync()
+    {
+        var round = _round;
+        if (round?.Outcome is not { } outcome || _ending) return Task.CompletedTask;
+        _ending = true;
+        _turn.Cancel();
+        _botMove.Cancel();
+        var en = outcome.Kind switch
+        {
+            EndKind.Tonk => EventCodes.Tonk,
+            EndKind.TonkOut => EventCodes.TonkOut,
+            EndKind.AutoWin => EventCodes.AutoWin,
+            _ => null, // a knock was announced by its own move; a void round has no single seat to name
+        };
+        if (en is not null) Broadcast(en, new JsonObject { [Fields.Seat] = outcome.EventSeat });
+        _phase.Start(TimeSpan.FromSeconds(Settings.EndEventSeconds), () => DeclareAsync(round, outcome));
+        return Task.CompletedTask;
+    }
+
+    private async Task DeclareAsync(TonkRound round, RoundOutcome outcome)
+    {
+        var payments = Settlement.Compute(outcome, round.DealtSeats, Boot);
+        var penalised = new HashSet<int>();
+        foreach (var pay in payments)
+        {
+            if (pay.Penalty <= 0) continue;
+            var id = _roundPlayers[pay.Seat];
+            var result = await _s.Accounts.TransferAsync(id, -pay.Penalty, _pot, "penalty");
+            if (!result.Ok) continue;
+            _potHeld += pay.Penalty;
+            penalised.Add(pay.Seat);
+            if (FindSeat(id) is { } seat) seat.Chips = result.Balance;
+        }
+
+        long winnerTakes = 0;
+        var balances = new Dictionary<int, long>();
+        if (outcome.Kind == EndKind.Void)
+        {
+            foreach (var pay in payments) await RefundAsync(_roundPlayers[pay.Seat], FindSeat(_roundPlayers[pay.Seat]), pay.FromPot);
+        }
+        else if (_potHeld > 0)
+        {
+            var id = _roundPlayers[outcome.Winner];
+            winnerTakes = _potHeld;
+            var result = await _s.Accounts.TransferAsync(id, winnerTakes, _pot, "win");
+            if (result.Ok)
+            {
+                _potHeld = 0;
+                if (FindSeat(id) is { } seat) seat.Chips = result.Balance;
+                balances[outcome.Winner] = result.Balance;
+            }
+        }
+
+        var entries = new JsonArray();
+        foreach (var seatNumber in round.DealtSeats)
+        {
+            var id = _roundPlayers[seatNumber];
+            var seat = FindSeat(id);
+            var entry = new JsonObject
+            {
+                [Fields.Id] = id,
+                [Fields.Seat] = seatNumber,
+                [Fields.Cards] = CardJson.Codes(round.Player(seatNumber)!.Hand),
+            };
+            if (seat is not null) entry[Fields.ChipsLower] = seat.Chips;
+            else if (balances.TryGetValue(seatNumber, out var b)) entry[Fields.ChipsLower] = b;
+            if (seatNumber == outcome.Winner) entry["w"] = true;
+            if (penalised.Contains(seatNumber)) entry["penalty"] = Boot.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            entries.Add(entry);
+        }
+        Broadcast(EventCodes.WinnerDeclared, new JsonObject { [Fields.PotValue] = winnerTakes, ["pi"] = entries });
+        _status = TableStatus.Declared;
+        _round = null;
+        _s.Metrics.RoundFinished();
+
+        foreach (var seatNumber in round.DealtSeats)
+        {
+            var id = _roundPlayers[seatNumber];
+            var seat = FindSeat(id);
+            if (seat is null || seat.IsBot) continue;
+            var won = seatNumber == outcome.Winner;
+            await _s.Accounts.RecordHandAsync(id, new HandStats(won, won && outcome.Kind == EndKind.Tonk,
+                outcome.Kind == EndKind.Knock && outcome.EventSeat == seatNumber));
+            var level = await _s.Accounts.AddLevelProgressAsync(id, Settings.LevelPointsPerHand + (won ? Settings.LevelPointsPerWin : 0));
+            if (level.LevelsGained > 0)
+            {
+                seat.Chips = level.Chips;
+                seat.Send(EventCodes.LevelUp, new JsonObject
+                {
+                    [Fields.Bonus] = level.Bonus,
+                    [Fields.Level] = level.Level,
+                    [Fields.LevelProgress] = level.LevelProgress,
+                    [Fields.LevelTarget] = level.LevelTarget,
+                });
+            }
+            seat.Record = seat.Record with { Level = level.Level, LevelProgress = level.LevelProgress, LevelTarget = level.LevelTarget };
+        }
+        foreach (var seat in _seats)
+        {
+            if (seat is null) continue;
+            seat.InRound = false;
+            if (!seat.IsBot) seat.Send(EventCodes.UpdateChips, new JsonObject { [Fields.Chips] = seat.Chips });
+        }
+        foreach (var seat in _seats)
+            if (seat is { IsBot: true } bot && bot.Chips < 2 * Boot)
+                bot.Chips = (await TopUpBotAsync(bot.Record with { Chips = bot.Chips })).Chips;
+
+        _phase.Start(TimeSpan.FromSeconds(Settings.NextRoundSeconds), async () =>
+        {
+            _status = TableStatus.Waiting;
+            if (HumanCount() == 0 && !Settings.KeepBotOnlyTables) await CloseAsync();
+            else AfterRound();
+        });
+    }
+
+    private void AfterRound()
+    {
+        ConsiderBots();
+        MaybeStartCountdown();
+    }
+
+    private async Task RefundAsync(string playerId, TableSeat? seat, long amount)
+    {
+        if (amount <= 0) return;
+        var result = await _s.Accounts.TransferAsync(playerId, amount, _pot, "refund");
+        if (!result.Ok) return;
+        _potHeld -= amount;
+        if (seat is not null) seat.Chips = result.Balance;
+    }
+
+    private void Chat(TableSeat seat, JsonObject data)
+    {
+        var type = JsonRead.Text(data, Fields.Type);
+        var index = JsonRead.Whole(data, "index");
+        var count = type switch { "chat" => _s.ChatMessageCount, "emoji" => Settings.EmojiCount, _ => 0 };
+        if (index is null || index < 0 || index >= count)
+        {
+            Refuse(seat.Channel, EventCodes.ChatOrEmoji, BadChat);
+            return;
+        }
+        var now = _s.Clock.UtcNow;
+        if (now - seat.LastChat < TimeSpan.FromSeconds(Settings.ChatIntervalSeconds))
+        {
+            Refuse(seat.Channel, EventCodes.ChatOrEmoji, ChatTooFast);
+            return;
+        }
+        seat.LastChat = now;
+        Broadcast(EventCodes.ChatOrEmoji, new JsonObject { [Fields.Type] = type, ["index"] = index, [Fields.Seat] = seat.Number });
+    }
+}

@@ -1,0 +1,281 @@
+using System.Text.Json.Nodes;
+using Microsoft.Extensions.Logging;
+using Tonk.Protocol;
+using Tonk.Rules.Round;
+using Tonk.Server.Accounts;
+using Tonk.Server.Bots;
+using Tonk.Server.Realtime;
+
+namespace Tonk.Server.Tables;
+
+/// <summary>
+/// One table: its seats, its round and its timers. All state changes run on the table's mailbox, one at a time,
+/// so joins, leaves, moves, timeouts and bot moves never race. The public methods only post work.
+/// </summary>
+public sealed partial class TableActor
+{
+    private readonly TableServices _s;
+    private readonly ITableHost _host;
+    private readonly TableMailbox _mailbox;
+    private readonly TableSeat?[] _seats;
+    private readonly TableTimer _phase;
+    private readonly TableTimer _turn;
+    private readonly TableTimer _botMove;
+    private readonly TableTimer _botFill;
+    private string _status = TableStatus.Waiting;
+    private volatile bool _closed;
+    private volatile int _seated;
+
+    public TableActor(TableOptions options, TableServices services, ITableHost host)
+    {
+        Options = options;
+        _s = services;
+        _host = host;
+        _mailbox = new TableMailbox(services.Log);
+        _seats = new TableSeat?[services.Settings.SeatsPerTable];
+        _phase = NewTimer();
+        _turn = NewTimer();
+        _botMove = NewTimer();
+        _botFill = NewTimer();
+        _s.Metrics.TableOpened();
+    }
+
+    public TableOptions Options { get; }
+    public string Id => Options.Id;
+    /// <summary>Players seated now (read outside the mailbox, so only a hint).</summary>
+    public int SeatedCount => _seated;
+    public bool IsClosed => _closed;
+    public bool HasFreeSeat => !_closed && _seated < _seats.Length;
+
+    private GameSettings Settings => _s.Settings;
+    private long Boot => Options.Boot;
+
+    public Task<JoinStatus> JoinAsync(PlayerRecord player, IPlayerChannel channel) =>
+        _mailbox.Ask(() => Task.FromResult(Join(player, channel)), JoinStatus.Closed);
+
+    /// <summary>Gives a returning player its seat back on a new link and answers with the snapshot.</summary>
+    public Task<bool> RejoinAsync(string playerId, IPlayerChannel channel) =>
+        _mailbox.Ask(() => Task.FromResult(Rejoin(playerId, channel)), false);
+
+    /// <summary>"LT": answered to the leaver (unless it is moving to another table) and announced to the others.</summary>
+    public Task<bool> LeaveAsync(string playerId, bool notifyLeaver = true) =>
+        _mailbox.Ask(() => LeaveCoreAsync(playerId, notifyLeaver), false);
+
+    public void Disconnected(string playerId) => _ = _mailbox.Post(() => KeepSeat(playerId));
+
+    /// <summary>A move or chat request of a seated player; refusals go back to <paramref name="replyTo"/>.</summary>
+    public void Submit(string playerId, string code, JsonObject data, IPlayerChannel replyTo) =>
+        _ = _mailbox.Post(() => HandleRequestAsync(playerId, code, data, replyTo));
+
+    /// <summary>Seats a bot now (soak runs and tests; live tables call it from the bot fill timer).</summary>
+    public Task<bool> AddBotAsync() => _mailbox.Ask(AddBotCoreAsync, false);
+
+    public Task WhenIdleAsync() => _mailbox.WhenIdleAsync();
+
+    /// <summary>What a player at this table would get as "GT" now (tests and diagnostics).</summary>
+    public Task<JsonObject?> SnapshotForAsync(string playerId) =>
+        _mailbox.Ask(() => Task.FromResult(FindSeat(playerId) is { } seat ? Snapshot(seat) : null), null);
+
+    private TableTimer NewTimer() => new(_s.Clock, _mailbox);
+
+    private JoinStatus Join(PlayerRecord player, IPlayerChannel channel)
+    {
+        if (_closed) return JoinStatus.Closed;
+        if (FindSeat(player.Id) is { } already)
+        {
+            Rejoin(already.PlayerId, channel);
+            return JoinStatus.Seated;
+        }
+        var free = Array.IndexOf(_seats, null);
+        if (free < 0) return JoinStatus.Full;
+        if (player.Chips < 2 * Boot) return JoinStatus.NotEnoughChips;
+
+        var seat = new TableSeat(free, player, channel) { Lives = Settings.Lives };
+        _seats[free] = seat;
+        _seated++;
+        _host.PlayerSeated(player.Id, this);
+        seat.Send(EventCodes.GameTable, Snapshot(seat));
+        BroadcastExcept(seat, EventCodes.JoinTable, SeatEntry(seat, viewer: null, withCards: false));
+        if (!player.IsBot) _botFill.Cancel();
+        ConsiderBots();
+        MaybeStartCountdown();
+        return JoinStatus.Seated;
+    }
+
+    private bool Rejoin(string playerId, IPlayerChannel channel)
+    {
+        var seat = FindSeat(playerId);
+        if (seat is null || _closed) return false;
+        seat.Grace?.Cancel();
+        seat.Grace = null;
+        seat.Channel = channel;
+        seat.Send(EventCodes.GameTable, Snapshot(seat));
+        MaybeStartCountdown();
+        return true;
+    }
+
+    private Task KeepSeat(string playerId)
+    {
+        var seat = FindSeat(playerId);
+        if (seat is null || seat.IsBot) return Task.CompletedTask;
+        seat.Grace ??= NewTimer();
+        seat.Grace.Start(TimeSpan.FromSeconds(Settings.DisconnectGraceSeconds), async () =>
+        {
+            if (FindSeat(playerId) is { } s && !s.Channel.IsConnected) await LeaveCoreAsync(playerId, notifyLeaver: false);
+        });
+        return Task.CompletedTask;
+    }
+
+    private async Task<bool> LeaveCoreAsync(string playerId, bool notifyLeaver)
+    {
+        var seat = FindSeat(playerId);
+        if (seat is null) return false;
+
+        var round = _round;
+        var wasTurn = false;
+        if (round is not null && !round.IsOver && seat.InRound)
+        {
+            wasTurn = round.CurrentSeat == seat.Number;
+            round.Leave(seat.Number);
+        }
+        seat.InRound = false;
+        seat.Grace?.Cancel();
+        _seats[seat.Number] = null;
+        _seated--;
+        if (seat.IsBot) _s.Bots.Release(seat.PlayerId);
+        _host.PlayerLeft(seat.PlayerId, this);
+
+        var message = new JsonObject { ["uid"] = seat.PlayerId, ["ap"] = _seated };
+        if (notifyLeaver) seat.Send(EventCodes.LeaveTable, message);
+        Broadcast(EventCodes.LeaveTable, message);
+
+        if (round is not null && _round == round)
+        {
+            if (round.IsOver) await EndRoundAsync();
+            else if (wasTurn) StartTurn();
+        }
+        if (_status == TableStatus.Countdown && CountEligible() < 2)
+        {
+            _phase.Cancel();
+            _status = TableStatus.Waiting;
+        }
+        if (HumanCount() == 0 && !Settings.KeepBotOnlyTables && _status is TableStatus.Waiting or TableStatus.Countdown)
+            await CloseAsync();
+        else
+            ConsiderBots();
+        return true;
+    }
+
+    private async Task CloseAsync()
+    {
+        if (_closed) return;
+        _closed = true;
+        _phase.Cancel();
+        _turn.Cancel();
+        _botMove.Cancel();
+        _botFill.Cancel();
+        for (var i = 0; i < _seats.Length; i++)
+        {
+            if (_seats[i] is not { } seat) continue;
+            seat.Grace?.Cancel();
+            _seats[i] = null;
+            if (seat.IsBot) _s.Bots.Release(seat.PlayerId);
+            else seat.Send(EventCodes.LeaveTable, new JsonObject { ["uid"] = seat.PlayerId, ["ap"] = 0 });
+            _host.PlayerLeft(seat.PlayerId, this);
+        }
+        _seated = 0;
+        _s.Metrics.TableClosed();
+        _host.TableClosed(this);
+        _mailbox.Complete();
+        await Task.CompletedTask;
+    }
+
+    /// <summary>A person alone at a public table gets bots after a short wait.</summary>
+    private void ConsiderBots()
+    {
+        if (_closed || Options.IsPrivate) return;
+        var humans = HumanCount();
+        var lonely = humans == 1 && _seated == 1 && _status is TableStatus.Waiting or TableStatus.Countdown;
+        if (!lonely)
+        {
+            if (humans != 1 || _seated > 1) _botFill.Cancel();
+            return;
+        }
+        if (_botFill.Pending) return;
+        _botFill.Start(TimeSpan.FromSeconds(Settings.BotWaitSeconds), async () =>
+        {
+            while (!_closed && HumanCount() >= 1 && _seated < Math.Min(Settings.BotFillTo, _seats.Length))
+                if (!await AddBotCoreAsync()) break;
+        });
+    }
+
+    private async Task<bool> AddBotCoreAsync()
+    {
+        if (_closed) return false;
+        var free = Array.IndexOf(_seats, null);
+        if (free < 0) return false;
+        var id = _s.Bots.Lease();
+        var record = await _s.Accounts.EnsureBotAsync(id.Id, id.Name, id.Avatar, Settings.BotBoots * Boot);
+        record = await TopUpBotAsync(record);
+        if (_seats[free] is not null || _closed)
+        {
+            _s.Bots.Release(id.Id);
+            return false;
+        }
+        var seat = new TableSeat(free, record, new BotChannel(record.Id)) { Lives = Settings.Lives };
+        _seats[free] = seat;
+        _seated++;
+        _host.PlayerSeated(record.Id, this);
+        BroadcastExcept(seat, EventCodes.JoinTable, SeatEntry(seat, viewer: null, withCards: false));
+        MaybeStartCountdown();
+        return true;
+    }
+
+    private async Task<PlayerRecord> TopUpBotAsync(PlayerRecord bot)
+    {
+        var wanted = Settings.BotBoots * Boot;
+        if (bot.Chips >= 3 * Boot) return bot;
+        var result = await _s.Accounts.TransferAsync(bot.Id, wanted - bot.Chips, IAccountStore.House, "bot stake");
+        return result.Ok ? bot with { Chips = result.Balance } : bot;
+    }
+
+    private TableSeat? FindSeat(string playerId)
+    {
+        foreach (var seat in _seats)
+            if (seat is not null && seat.PlayerId == playerId) return seat;
+        return null;
+    }
+
+    private int HumanCount()
+    {
+        var n = 0;
+        foreach (var seat in _seats) if (seat is { IsBot: false }) n++;
+        return n;
+    }
+
+    private bool Eligible(TableSeat seat) => !seat.Away && seat.Chips >= 2 * Boot;
+
+    private int CountEligible()
+    {
+        var n = 0;
+        foreach (var seat in _seats) if (seat is not null && Eligible(seat)) n++;
+        return n;
+    }
+
+    private void Broadcast(string en, JsonNode? data)
+    {
+        foreach (var seat in _seats) seat?.Send(en, data);
+    }
+
+    private void BroadcastExcept(TableSeat except, string en, JsonNode? data)
+    {
+        foreach (var seat in _seats)
+            if (seat is not null && seat != except) seat.Send(en, data);
+    }
+
+    private void Refuse(IPlayerChannel channel, string code, string message)
+    {
+        channel.Send(code, null, MessageStatus.Error, message);
+        _s.Log.LogDebug("Table {Table}: {Code} refused: {Message}", Id, code, message);
+    }
+}

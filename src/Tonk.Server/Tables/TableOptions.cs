@@ -1,0 +1,19 @@
+using Tonk.Rules.Round;
+
+namespace Tonk.Server.Tables;
+
+/// <summary>What kind of table this is: fixed for the table's life.</summary>
+public sealed record TableOptions(
+    string Id,
+    GameMode Mode,
+    int HandSize,
+    long Boot,
+    /// <summary>The public type it belongs to; null for a private table.</summary>
+    string? TypeId,
+    /// <summary>The join code of a private table; null for a public one.</summary>
+    string? PrivateCode)
+{
+    public bool IsPrivate => PrivateCode is not null;
+    public string GameTypeText => Mode == GameMode.Classic ? "classic" : "noKnock";
+    public string CardTypeText => HandSize == 7 ? "sevenCards" : "fiveCards";
+}

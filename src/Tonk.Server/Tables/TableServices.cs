@@ -1,0 +1,19 @@
+using Microsoft.Extensions.Logging;
+using Tonk.Server.Accounts;
+using Tonk.Server.Bots;
+using Tonk.Server.Hosting;
+using Tonk.Server.Metrics;
+
+namespace Tonk.Server.Tables;
+
+/// <summary>Everything a table needs from outside, injected so tests can script time, decks and storage.</summary>
+public sealed record TableServices(
+    IAccountStore Accounts,
+    IServerClock Clock,
+    IDeckSource Decks,
+    GameSettings Settings,
+    IGameMetrics Metrics,
+    BotRoster Bots,
+    ILogger Log,
+    /// <summary>How many canned chat texts the clients hold ("RML").</summary>
+    int ChatMessageCount);
