@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Globalization;
 using System.Text;
+using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
@@ -15,7 +16,8 @@ public static class PacketCodec
     // Ack ids beyond this many digits cannot be a counter any peer would use; refusing them keeps parsing overflow-free.
     private const int MaxAckIdDigits = 15;
 
-    private static readonly JsonWriterOptions WriterOptions = new() { SkipValidation = true };
+    // Relaxed escaping: frames go to a socket, never into HTML, so non-ASCII text travels as UTF-8.
+    private static readonly JsonWriterOptions WriterOptions = new() { SkipValidation = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     /// <summary>An Engine.IO frame: the type digit followed by the data.</summary>
     public static string EncodeEngine(EnginePacketType type, string data = "") =>

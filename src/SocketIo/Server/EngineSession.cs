@@ -33,6 +33,7 @@ internal sealed class EngineSession
     private readonly Timer _connectTimer;
     private readonly TaskCompletionSource _closedTcs = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private Timer? _abortTimer;
+    private int _queued;
     private bool _awaitingPong;
     private int _closed;
     private string _closeReason = DisconnectReasons.TransportClose;
@@ -88,9 +89,9 @@ internal sealed class EngineSession
     {
         if (IsClosed)
             return;
-        if (_outbound.Reader.Count >= _options.MaxQueuedMessages)
+        if (Interlocked.Increment(ref _queued) > _options.MaxQueuedMessages)
         {
-            _logger.LogWarning("Session {Sid} stopped reading; {Count} messages queued, disconnecting", Sid, _outbound.Reader.Count);
+            _logger.LogWarning("Session {Sid} stopped reading; {Count} messages queued, disconnecting", Sid, _options.MaxQueuedMessages);
             Close(DisconnectReasons.SendQueueFull, WebSocketCloseStatus.PolicyViolation, sendEngineClose: false);
             return;
         }
@@ -332,7 +333,10 @@ internal sealed class EngineSession
             while (await reader.WaitToReadAsync().ConfigureAwait(false))
             {
                 while (reader.TryRead(out var frame))
+                {
+                    Interlocked.Decrement(ref _queued);
                     await _socket.SendAsync(frame, WebSocketMessageType.Text, true, _abort.Token).ConfigureAwait(false);
+                }
             }
             if (_socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
                 await _socket.CloseOutputAsync(_closeStatus, _closeReason, _abort.Token).ConfigureAwait(false);
