@@ -1,5 +1,6 @@
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
+using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Tonk.Server.Accounts;
@@ -37,7 +38,9 @@ public sealed class EmbeddedServer : IAsyncDisposable
             ContentRootPath = AppContext.BaseDirectory,
             EnvironmentName = "Production",
         });
+        // No files, environment or arguments: an embedded server is configured by its options alone.
         builder.Configuration.Sources.Clear();
+        builder.Configuration.AddInMemoryCollection();
         builder.Logging.ClearProviders();
         if (logging is not null) logging(builder.Logging);
         builder.WebHost.UseUrls(options.Urls is { Length: > 0 } urls ? urls : "http://127.0.0.1:0");
@@ -51,7 +54,8 @@ public sealed class EmbeddedServer : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        try { await _app.StopAsync(TimeSpan.FromSeconds(5)); }
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(5));
+        try { await _app.StopAsync(timeout.Token); }
         finally { await _app.DisposeAsync(); }
     }
 

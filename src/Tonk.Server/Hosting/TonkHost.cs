@@ -83,6 +83,7 @@ public static class TonkHost
             sp.GetService<IRelationshipQueries>()));
         s.AddSingleton<IRequestModule, AccountModule>();
         s.AddSingleton<RealtimeEndpoint>();
+        s.AddSingleton(sp => new SocketIo.Server.SocketIoServer(null, sp.GetRequiredService<ILoggerFactory>().CreateLogger("Tonk.SocketIo")));
         GameModules.Add(s, options);
         options.ConfigureServices?.Invoke(s);
     }
@@ -95,11 +96,10 @@ public static class TonkHost
         // Opening the store at start migrates the file before the first player arrives.
         app.Services.GetRequiredService<SqliteAccountStore>();
 
-        app.UseWebSockets();
+        app.Services.GetRequiredService<RealtimeEndpoint>().Map(app, app.Services.GetRequiredService<SocketIo.Server.SocketIoServer>());
         app.MapPublicEndpoints();
         app.MapSignInEndpoints();
         app.MapAdminEndpoints();
-        app.Services.GetRequiredService<RealtimeEndpoint>().Map(app);
 
         app.Lifetime.ApplicationStarted.Register(() => RecordAddress(app));
     }

@@ -54,8 +54,8 @@ public sealed class PlayerSession : IPlayerChannel
         if (_closed) return;
         try
         {
-            // Detach shared nodes: the same data object may be broadcast to many sessions.
-            var body = data?.Parent is null ? data : data.DeepClone();
+            // A private copy: callers broadcast one data object to many sessions and may reuse it.
+            var body = data?.DeepClone();
             var payload = Wire.Wrap(Wire.ServerMessage(en, body, status, message), _cipher);
             _outbox.Writer.TryWrite((EventCodes.Socket.Response, payload));
         }

@@ -1,12 +1,36 @@
+using System.Text.Json.Nodes;
 using Microsoft.AspNetCore.Builder;
+using SocketIo.Server;
 
 namespace Tonk.Server.Realtime;
 
 public sealed partial class RealtimeEndpoint
 {
-    /// <summary>Maps the Socket.IO server at /socket.io/.</summary>
-    public void Map(WebApplication app)
+    /// <summary>Maps the Socket.IO server at /socket.io/ and gives each connection its session.</summary>
+    public void Map(WebApplication app, SocketIoServer server)
     {
-        // Bound to the Socket.IO server once it is available.
+        server.OnConnection += connection =>
+        {
+            var session = Open(new SocketIoLink(connection));
+            // The connection runs its handlers one at a time, so one player's requests keep their order.
+            connection.OnAny((name, args, _) =>
+                new ValueTask(OnEventAsync(session, name, args.Count > 0 ? args[0] : null)));
+            connection.Disconnected += _ => Closed(session);
+        };
+        app.MapSocketIo(Path, server);
+    }
+
+    private sealed class SocketIoLink(SocketIoConnection connection) : ISessionLink
+    {
+        public string Id => connection.Id;
+        public bool IsOpen => connection.IsConnected;
+
+        public Task EmitAsync(string eventName, JsonNode? payload)
+        {
+            connection.Emit(eventName, payload);
+            return Task.CompletedTask;
+        }
+
+        public Task CloseAsync() => connection.DisconnectAsync();
     }
 }

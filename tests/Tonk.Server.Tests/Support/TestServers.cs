@@ -1,0 +1,49 @@
+using Tonk.Server.Hosting;
+
+namespace Tonk.Server.Tests.Support;
+
+/// <summary>An embedded server on a free loopback port with its own data folder.</summary>
+public sealed class TestServer : IAsyncDisposable
+{
+    public const string Key = "0123456789abcdefABCDEFGHIJKLMNOP";
+    public const string Iv = "fedcba9876543210";
+
+    private readonly TempDir _dir;
+
+    private TestServer(TempDir dir, EmbeddedServer server, ServerOptions options)
+    {
+        _dir = dir;
+        Server = server;
+        Options = options;
+    }
+
+    public EmbeddedServer Server { get; }
+    public ServerOptions Options { get; }
+    public string DataDir => _dir.Path;
+    public Uri BaseAddress => Server.BaseAddress;
+
+    public static async Task<TestServer> StartAsync(bool encrypt = true, Action<ServerOptions>? configure = null)
+    {
+        var dir = new TempDir();
+        var options = new ServerOptions { DataDir = dir.Path, AesKey = Key, AesIv = Iv, Encrypt = encrypt, TokenSecret = "test-token-secret" };
+        configure?.Invoke(options);
+        try
+        {
+            return new TestServer(dir, await EmbeddedServer.StartAsync(options), options);
+        }
+        catch
+        {
+            dir.Dispose();
+            throw;
+        }
+    }
+
+    public SocketTestClient Client() => new(BaseAddress, Options.Encrypt ? new Protocol.AesEnvelope(Key, Iv) : null);
+
+    public async ValueTask DisposeAsync()
+    {
+        await Server.DisposeAsync();
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        _dir.Dispose();
+    }
+}
