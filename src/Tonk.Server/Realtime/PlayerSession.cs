@@ -37,7 +37,7 @@ public sealed class PlayerSession : IPlayerChannel
     public string PlayerId => Player?.Id ?? "";
     /// <summary>The player as of the login (tables keep their own live chip counts).</summary>
     public PlayerRecord? Player { get; internal set; }
-    public bool IsLoggedIn => Player is not null && !_closed;
+    public bool IsLoggedIn => Player is not null && !_closed && !Replaced;
     public bool IsConnected => !_closed && _link.IsOpen;
 
     /// <summary>Free-form per-session state for other services (e.g. a pending invitation).</summary>
