@@ -1,0 +1,31 @@
+using Engine;
+
+namespace Tonk.Client.Core.Dialogs;
+
+/// <summary>
+/// The node above every screen where loaders, native dialogs and toasts live. It stays in front of
+/// the screens the client root installs, so a wait or a dialog is never hidden by a pop-up.
+/// </summary>
+public sealed class DialogLayer : Behaviour
+{
+    public static DialogLayer? Inst { get; private set; }
+
+    protected override void OnCreated()
+    {
+        Inst = this;
+        Node.StretchToParent();
+        Node.BlocksPointer = false;
+    }
+
+    protected override void OnLateFrame()
+    {
+        if (Node.SiblingIndex != Node.Parent!.ChildCount - 1) Node.BringToFront();
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (Inst == this) Inst = null;
+    }
+
+    public static void ResetStatics() => Inst = null;
+}

@@ -1,0 +1,49 @@
+using System.Collections;
+using Engine;
+using Engine.Timing;
+using Engine.UI;
+
+namespace Tonk.Client.Core.Dialogs;
+
+/// <summary>
+/// The maintenance screen: holds the client off the server (no reconnects) until the window ends,
+/// then lets the transport find the connection lost, reconnect and log in again.
+/// </summary>
+public sealed class MaintenanceUI : Behaviour
+{
+    public static MaintenanceUI? Inst { get; private set; }
+    public Text timeTxt = null!;
+    public Text msgTxt = null!;
+
+    protected override void OnCreated() => Inst = this;
+
+    protected override void OnFirstFrame() => StartRoutine(Hold());
+
+    protected override void OnDestroyed()
+    {
+        if (Inst == this) Inst = null;
+        // However the screen goes, it must not leave the client barred from reconnecting.
+        if (GS.Inst is { } gs) gs.onceTry = false;
+    }
+
+    public static void ResetStatics() => Inst = null;
+
+    private IEnumerator Hold()
+    {
+        var gs = GS.Inst;
+        if (gs is not null) gs.onceTry = true;
+        SocketHandler.Inst?.Close();
+        msgTxt.Content = gs?._config.MMMSG ?? Config.DefaultMaintenanceMessage;
+        var end = gs?._config.MMED ?? Game.Services.Now();
+        var remaining = MaintenanceClock.Remaining(end, Game.Services.Now());
+        while (remaining >= TimeSpan.Zero)
+        {
+            timeTxt.Content = MaintenanceClock.FormatRemaining(remaining);
+            yield return Wait.RealSeconds(1);
+            remaining = MaintenanceClock.Remaining(end, Game.Services.Now());
+        }
+        yield return Wait.RealSeconds(1);
+        if (gs is not null) gs.onceTry = false;
+        Node.Destroy();
+    }
+}

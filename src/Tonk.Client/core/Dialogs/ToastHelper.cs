@@ -1,0 +1,57 @@
+using System.Numerics;
+using Engine;
+using Engine.Graphics;
+using Engine.Tweening;
+using Engine.UI;
+
+namespace Tonk.Client.Core.Dialogs;
+
+/// <summary>The platform toast: a short line at the bottom that fades away by itself.</summary>
+public sealed class ToastHelper : Behaviour
+{
+    public const float ShortSeconds = 2f;
+    public const float LongSeconds = 3.5f;
+
+    public Text Message = null!;
+    public float Seconds;
+
+    /// <summary>Code 1 is long; 0 and anything else (callers pass 2 or 3) is short.</summary>
+    public static float DurationOf(int duration) => duration == 1 ? LongSeconds : ShortSeconds;
+
+    public static ToastHelper? Current { get; private set; }
+
+    protected override void OnFirstFrame()
+    {
+        Node.Alpha = 0;
+        Node.FadeTo(1, 0.2f).UseRealTime();
+        Delay(Seconds, () => Node.FadeTo(0, 0.3f).UseRealTime().OnDone(() => Node.Destroy()), realTime: true);
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (Current == this) Current = null;
+    }
+
+    public static ToastHelper? ShowToast(string toastMsg, int duration)
+    {
+        var layer = DialogLayer.Inst;
+        if (layer is null) return null;
+        // One toast at a time, the newest wins, as a phone shows them.
+        if (Current is { IsDestroyed: false } old) old.Node.Destroy();
+        var n = layer.Node.AddChild("Toast");
+        n.BlocksPointer = false;
+        float width = Math.Clamp(toastMsg.Length * 15f + 80, 260, 1000);
+        n.Size = new Vector2(width, 64);
+        n.LocalPosition = new Vector2(0, -300);
+        var bg = n.Add<Image>();
+        bg.Color = new Color(30, 30, 30, 225);
+        n.HitTarget = false;
+        var t = n.Add<ToastHelper>();
+        t.Seconds = DurationOf(duration);
+        t.Message = UiKit.Label(n, "Text", toastMsg, 26, Color.White, new Vector2(width - 40, 54));
+        Current = t;
+        return t;
+    }
+
+    public static void ResetStatics() => Current = null;
+}
