@@ -31,6 +31,8 @@ public sealed class ScreenHooks
     public Action? StartMaintenanceTimer;
     /// <summary>Stop the maintenance countdown, empty its texts, close the maintenance screen.</summary>
     public Action? StopMaintenanceTimer;
+    /// <summary>A social-network app event (name, parameters); log it when logged in to Facebook.</summary>
+    public Action<string, System.Text.Json.Nodes.JsonObject>? AppEvent;
     /// <summary>A new configuration is in place (ad network priorities read "IA" and "RA" here).</summary>
     public Action<Config>? ConfigApplied;
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Engine.Assets;
 
 namespace Tonk.Client.Table.Cards;
 
@@ -6,8 +7,8 @@ namespace Tonk.Client.Table.Cards;
 public sealed class CARD
 {
     public string? card_name;
-    /// <summary>The face picture; null when the art is not loaded (headless runs).</summary>
-    public object? card_sprite;
+    /// <summary>The face picture; null when the art is not loaded.</summary>
+    public Sprite? card_sprite;
     public CardType card_type;
     public int card_rank;
     public int card_value;
@@ -17,14 +18,18 @@ public sealed class CARD
 
     public CARD() { }
 
-    public CARD(string code, object? sprite = null)
+    public CARD(string code, Sprite? sprite = null)
     {
         card_sprite = sprite;
         setCardDetail(code);
     }
 
     /// <summary>Fills name, suit, rank and value from the face picture's name.</summary>
-    public void setCardDetail() => setCardDetail(SpriteName(card_sprite) ?? card_name ?? "");
+    public void setCardDetail() => setCardDetail(FaceName(card_sprite?.Name) ?? card_name ?? "");
+
+    /// <summary>The code part of a picture name ("Cards/l-1" gives "l-1").</summary>
+    public static string? FaceName(string? pictureName) =>
+        pictureName is null ? null : pictureName[(pictureName.LastIndexOf('/') + 1)..];
 
     public void setCardDetail(string name)
     {
@@ -43,9 +48,6 @@ public sealed class CARD
 
     /// <summary>A code field that may hold "no card" carries fewer than 3 characters then.</summary>
     public static bool IsCode(string? text) => text is { Length: >= 3 };
-
-    /// <summary>Resolves the picture's name; set by the art layer so cards need not know picture types.</summary>
-    public static Func<object?, string?> SpriteName { get; set; } = _ => null;
 
     public override string ToString() => card_name ?? "(blank)";
 }

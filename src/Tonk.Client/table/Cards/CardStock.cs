@@ -1,3 +1,5 @@
+using Engine.Assets;
+
 namespace Tonk.Client.Table.Cards;
 
 /// <summary>The cards of a round not yet placed on the table; looked up by code only.</summary>
@@ -6,7 +8,7 @@ public static class CardStock
     public const string NotFoundLog = "================CARD NOT FOUND";
 
     /// <summary>One record per face: the 52 codes, each with its picture when the art has one.</summary>
-    public static List<CARD> Build(IEnumerable<(string Code, object? Sprite)> faces) =>
+    public static List<CARD> Build(IEnumerable<(string Code, Sprite? Sprite)> faces) =>
         faces.Select(f => new CARD(f.Code, f.Sprite)).ToList();
 
     /// <summary>
