@@ -438,6 +438,6 @@ public sealed partial class TableActor
             return;
         }
         seat.LastChat = now;
-        Broadcast(EventCodes.ChatOrEmoji, new JsonObject { [Fields.Type] = type, ["index"] = index, [Fields.Seat] = seat.Number });
+        Broadcast(EventCodes.ChatOrEmoji, new JsonObject { [Fields.Type] = type, ["index"] = (int)index, [Fields.Seat] = seat.Number });
     }
 }
