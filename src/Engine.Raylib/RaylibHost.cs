@@ -9,7 +9,7 @@ namespace Engine.Raylib;
 
 /// <summary>
 /// Owns the Raylib window, its renderer, audio and window services, and runs the frame loop:
-/// read input → game frame with the real elapsed time → draw → screenshots.
+/// read input → game frame with the real elapsed time → draw → timed screenshot.
 /// </summary>
 public sealed class RaylibHost : IDisposable
 {
@@ -44,24 +44,43 @@ public sealed class RaylibHost : IDisposable
         Audio = _audio ?? (IAudioOutput)new NullAudioOutput();
     }
 
-    /// <summary>Runs until the window closes, the game quits or the timed exit is due. Returns an exit code.</summary>
-    public int Run(IHostedGame game)
+    /// <summary>
+    /// Opens the window, lets <paramref name="createGame"/> build the game on the host's services,
+    /// runs it and closes the window. Returns the exit code of <see cref="Run(Game)"/>.
+    /// </summary>
+    public static int Run(RaylibHostOptions options, Func<RaylibHost, Game> createGame)
+    {
+        using var host = new RaylibHost(options);
+        return host.Run(createGame(host));
+    }
+
+    /// <summary>
+    /// Runs until the window closes, the game quits or the timed exit is due, then quits and tears
+    /// the game down. Returns 0, or 1 when the timed screenshot could not be saved.
+    /// </summary>
+    public int Run(Game game)
     {
         var input = new RawInput();
         var running = Stopwatch.StartNew();
+        bool minimized = false;
         int exitCode = 0;
         try
         {
-            while (!RL.WindowShouldClose() && !_window.CloseRequested && !game.QuitRequested)
+            while (!RL.WindowShouldClose() && !_window.CloseRequested && !game.Services.IsQuitRequested && !game.IsTornDown)
             {
                 float elapsed = Math.Clamp(RL.GetFrameTime(), 0f, _options.MaxFrameSeconds);
+                if (RL.IsWindowMinimized() != minimized)
+                {
+                    minimized = !minimized;
+                    game.SetPaused(minimized);
+                }
                 InputReader.Read(input);
-                HandleHostKeys(input);
                 _window.Update(elapsed);
-                game.Frame(input, elapsed);
+                int width = RL.GetScreenWidth(), height = RL.GetScreenHeight();
+                game.Frame(elapsed, input, width, height);
 
                 RL.BeginDrawing();
-                game.Draw(_renderer, RL.GetScreenWidth(), RL.GetScreenHeight());
+                game.Draw(_renderer, width, height);
                 _renderer.Present();
                 RL.EndDrawing();
 
@@ -74,20 +93,13 @@ public sealed class RaylibHost : IDisposable
         }
         finally
         {
-            game.Quit();
+            if (!game.IsTornDown)
+            {
+                if (!game.Services.IsQuitRequested) game.Quit();
+                game.TearDown();
+            }
         }
         return exitCode;
-    }
-
-    private void HandleHostKeys(RawInput input)
-    {
-        // The window owns these two keys; the game never sees them, so nothing handles them twice.
-        if (input.PressedKeys.Remove(Key.F11)) _window.ToggleFullscreen();
-        if (input.PressedKeys.Remove(Key.F12))
-        {
-            var path = Path.Combine(_options.ScreenshotFolder, $"tonk-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");
-            if (SaveOrReport(path)) _options.Log($"screenshot saved: {path}");
-        }
     }
 
     private bool SaveOrReport(string path)

@@ -11,8 +11,6 @@ public sealed class RaylibHostOptions
     public int TargetFps { get; init; } = 60;
     /// <summary>Longest frame step handed to the game, so a stall does not jump animations far ahead.</summary>
     public float MaxFrameSeconds { get; init; } = 0.1f;
-    /// <summary>Where F12 saves screenshots.</summary>
-    public string ScreenshotFolder { get; init; } = Path.Combine(Path.GetTempPath(), "tonk-screenshots");
     /// <summary>When set, the loop saves a screenshot here after <see cref="ExitAfterSeconds"/> and ends.</summary>
     public string? ScreenshotOnExit { get; init; }
     /// <summary>When set, the loop ends after this many seconds of running.</summary>
