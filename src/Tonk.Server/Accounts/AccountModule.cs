@@ -9,6 +9,7 @@ public sealed class AccountModule(LoginHandler login, ProfileHandlers profiles) 
     public void Register(RequestRouter router)
     {
         router.Map(EventCodes.Login, login.HandleAsync);
+        router.Map(EventCodes.AccountDelete, login.DeleteAccountAsync);
         router.Map(EventCodes.MyProfile, profiles.ProfileAsync);
         router.Map(EventCodes.Leaderboard, profiles.LeaderboardAsync);
     }

@@ -31,6 +31,12 @@ public interface IAccountStore
 
     Task SetAvatarAsync(string playerId, string avatar);
 
+    /// <summary>
+    /// Closes an account: its chips go back to "house" and its login and personal data are wiped, so the
+    /// same device or provider id starts afresh. The row stays so the ledger still balances. False when unknown.
+    /// </summary>
+    Task<bool> DeleteAccountAsync(string playerId);
+
     /// <summary>Players (not bots) by chips, richest first.</summary>
     Task<IReadOnlyList<PlayerRecord>> TopByChipsAsync(int count);
 

@@ -84,6 +84,13 @@ public sealed class LoginHandler
             _ = previous.CloseAsync();
         }
 
+        if (!session.IsConnected)
+        {
+            // The socket went away while the account was being read: leave no dead session behind.
+            _sessions.Unbind(session);
+            return;
+        }
+
         var answer = PlayerJson.Record(player);
         answer[Fields.LoginType] = player.LoginType;
         answer[Fields.TableId] = _lobby?.TableOf(player.Id) ?? "";
@@ -104,6 +111,18 @@ public sealed class LoginHandler
         session.Send(EventCodes.UpdateChips, new JsonObject { [Fields.Chips] = player.Chips });
         _log.LogInformation("Session {Session} logged in as {Player} ({Kind})", session.SessionId, player.Id, player.LoginType);
         _sessions.RaiseLoggedIn(session);
+    }
+
+    /// <summary>"AccountDelete": the account is closed and this socket is logged out (the client returns to its login screen).</summary>
+    public async ValueTask DeleteAccountAsync(RequestContext ctx)
+    {
+        var session = ctx.Session;
+        var id = session.PlayerId;
+        await _accounts.DeleteAccountAsync(id);
+        _log.LogInformation("Player {Player} deleted the account", id);
+        ctx.Reply(new JsonObject());
+        _sessions.Unbind(session);
+        session.Player = null;
     }
 
     private static string Clip(string text, int max) => text.Length > max ? text[..max] : text;

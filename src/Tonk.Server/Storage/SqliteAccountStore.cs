@@ -155,11 +155,32 @@ public sealed class SqliteAccountStore : IAccountStore, IDisposable
             return true;
         });
 
+    public Task<bool> DeleteAccountAsync(string playerId) =>
+        WriteAsync((conn, tx) =>
+        {
+            var chips = ReadChips(conn, tx, playerId);
+            if (chips is null) return false;
+            if (chips.Value > 0) Move(conn, tx, playerId, -chips.Value, IAccountStore.House, "account deleted");
+            using (var cmd = Command(conn, tx,
+                       "UPDATE players SET login_type = 'deleted', login_key = id, name = 'Deleted player', email = '', " +
+                       "avatar = '', facebook_id = '' WHERE id = $id"))
+            {
+                cmd.Parameters.AddWithValue("$id", playerId);
+                cmd.ExecuteNonQuery();
+            }
+            using (var ach = Command(conn, tx, "DELETE FROM achievements WHERE player_id = $id"))
+            {
+                ach.Parameters.AddWithValue("$id", playerId);
+                ach.ExecuteNonQuery();
+            }
+            return true;
+        });
+
     public async Task<IReadOnlyList<PlayerRecord>> TopByChipsAsync(int count)
     {
         await using var conn = Open();
         using var cmd = Command(conn, null,
-            $"SELECT {PlayerColumns} FROM players WHERE is_bot = 0 ORDER BY chips DESC, public_id ASC LIMIT $n");
+            $"SELECT {PlayerColumns} FROM players WHERE is_bot = 0 AND login_type <> 'deleted' ORDER BY chips DESC, public_id ASC LIMIT $n");
         cmd.Parameters.AddWithValue("$n", Math.Max(0, count));
         var list = new List<PlayerRecord>();
         using var reader = cmd.ExecuteReader();

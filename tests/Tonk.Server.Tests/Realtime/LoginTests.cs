@@ -150,6 +150,20 @@ public class LoginTests
     }
 
     [Fact]
+    public async Task Deleting_the_account_logs_the_socket_out_and_the_device_starts_afresh()
+    {
+        await using var server = await TestServer.StartAsync();
+        await using var client = server.Client();
+        await client.ConnectAsync();
+        var before = (string)(await client.LoginGuestAsync("dev-del"))["data"]!["_id"]!;
+        await client.SendAsync("AccountDelete", null);
+        Assert.Equal("success", (string)(await client.NextAsync("AccountDelete"))["status"]!);
+        await client.SendAsync("LB", new JsonObject { ["type"] = "global" });
+        Assert.Equal("error", (string)(await client.NextAsync("LB"))["status"]!);
+        Assert.NotEqual(before, (string)(await client.LoginGuestAsync("dev-del"))["data"]!["_id"]!);
+    }
+
+    [Fact]
     public async Task Leaderboard_ranks_players_by_chips_with_titles()
     {
         await using var server = await TestServer.StartAsync();

@@ -127,6 +127,20 @@ public sealed class AccountStoreTests : IDisposable
         Assert.Equal([b.Id, a.Id], top.Select(p => p.Id));
     }
 
+    [Fact]
+    public async Task Deleting_an_account_returns_its_chips_and_frees_its_login()
+    {
+        using var store = NewStore();
+        var p = await store.FindOrCreateAsync(new LoginIdentity("google", "g-1", "Gail", "pic", "g@x.y"));
+        Assert.True(await store.DeleteAccountAsync(p.Id));
+        var gone = (await store.GetAsync(p.Id))!;
+        Assert.Equal((0L, "Deleted player", ""), (gone.Chips, gone.Name, gone.Email));
+        Assert.Empty(await store.TopByChipsAsync(10));
+        Assert.NotEqual(p.Id, (await store.FindOrCreateAsync(new LoginIdentity("google", "g-1", "Gail", "", ""))).Id);
+        Assert.Equal(0, await store.LedgerSumAsync());
+        Assert.False(await store.DeleteAccountAsync("nobody"));
+    }
+
     public void Dispose()
     {
         SqliteConnection.ClearAllPools();
