@@ -45,7 +45,7 @@ public class FrameOrderTests
         using var host = new HeadlessHost(new HeadlessOptions { FrameStep = 0.02f });
         var node = host.Game.AddNode("r");
         node.Size = new(100, 100);
-        node.Add<UI.Image>();
+        node.Add<Engine.UI.Image>();
         var r = node.Add<Recorder>();
         Assert.Equal(new[] { "wake", "enabled" }, r.Log);
 
