@@ -14,7 +14,10 @@ public sealed partial class TableActor
     private TonkRound? _round;
     /// <summary>Who was dealt each seat of the running round (a leaver still owes or is owed).</summary>
     private readonly Dictionary<int, string> _roundPlayers = new();
-    private int _roundNumber;
+    private volatile int _roundNumber;
+
+    /// <summary>Rounds started so far (each has its own pot account "pot:&lt;table&gt;:&lt;n&gt;").</summary>
+    public int RoundNumber => _roundNumber;
     private string _pot = "";
     private long _potHeld;
     private int _lastFirstSeat = -1;
