@@ -12,5 +12,6 @@ public sealed class AccountModule(LoginHandler login, ProfileHandlers profiles) 
         router.Map(EventCodes.AccountDelete, login.DeleteAccountAsync);
         router.Map(EventCodes.MyProfile, profiles.ProfileAsync);
         router.Map(EventCodes.Leaderboard, profiles.LeaderboardAsync);
+        router.Map(EventCodes.UpdateAvatar, profiles.AvatarAsync);
     }
 }

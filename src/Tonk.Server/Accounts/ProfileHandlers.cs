@@ -38,6 +38,21 @@ public sealed class ProfileHandlers(IAccountStore accounts, ServerOptions option
         }).ToArray()));
     }
 
+    /// <summary>"UA": the player picked a new picture (a built-in avatar name or an uploaded picture's address).</summary>
+    public async ValueTask AvatarAsync(RequestContext ctx)
+    {
+        var avatar = Json.Text(ctx.Data, "AvatarImage").Trim();
+        if (avatar.Length == 0 || avatar.Length > MaxAvatar || avatar.Any(char.IsControl))
+        {
+            ctx.Refuse("That picture cannot be used.");
+            return;
+        }
+        await accounts.SetAvatarAsync(ctx.Session.PlayerId, avatar);
+        ctx.Reply(new JsonObject { [Fields.Picture] = avatar });
+    }
+
+    private const int MaxAvatar = 512;
+
     public string RankTitle(int level)
     {
         var titles = options.EffectiveRankTitles;

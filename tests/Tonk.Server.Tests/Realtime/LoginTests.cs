@@ -174,5 +174,13 @@ public class LoginTests
         var lb = await client.NextAsync("LB");
         var row = lb["data"]!.AsArray().Single()!;
         Assert.Equal((me, "student", 1), ((string)row["_id"]!, (string)row["rank"]!, (int)row["lvc"]!));
+
+        // A new picture shows in the next profile answer; a useless one is refused.
+        await client.SendAsync("UA", new JsonObject { ["AvatarImage"] = "7" });
+        Assert.Equal("success", (string)(await client.NextAsync("UA"))["status"]!);
+        await client.SendAsync("UA", new JsonObject { ["AvatarImage"] = "" });
+        Assert.Equal("error", (string)(await client.NextAsync("UA"))["status"]!);
+        await client.SendAsync("MP", new JsonObject { ["uid"] = me });
+        Assert.Equal("7", (string)(await client.NextAsync("MP"))["data"]!["pp"]!);
     }
 }
