@@ -45,6 +45,13 @@ public sealed class ServerOptions
     /// <summary>The canned chat texts pushed as "RML" after login.</summary>
     public string[]? ChatMessages { get; set; }
 
+    /// <summary>Largest accepted profile picture upload, in bytes.</summary>
+    public int UploadMaxBytes { get; set; } = 2 * 1024 * 1024;
+    /// <summary>Access token the more-games service expects in "token"; absent: not checked.</summary>
+    public string? MoreGamesToken { get; set; }
+    /// <summary>The entries of the more-games list.</summary>
+    public MoreGameEntry[]? MoreGames { get; set; }
+
     /// <summary>The bootstrap's "config" values.</summary>
     public BootstrapSettings Config { get; set; } = new();
 
@@ -70,7 +77,16 @@ public sealed class ServerOptions
 
     public override string ToString() =>
         $"ServerOptions(Encrypt={Encrypt}, DataDir={DataDir}, PublicHost={PublicHost}, PublicPort={PublicPort}, " +
-        $"AesKey={(AesKey is null ? "generated" : "set")}, Admin={(AdminToken is null ? "off" : "on")})";
+        $"AesKey={(AesKey is null ? "generated" : "set")}, Admin={(AdminToken is null ? "off" : "on")}, " +
+        $"MoreGamesToken={(MoreGamesToken is null ? "off" : "set")})";
+}
+
+/// <summary>One game of the more-games list.</summary>
+public sealed class MoreGameEntry
+{
+    public string Name { get; set; } = "";
+    public string Icon { get; set; } = "";
+    public string Link { get; set; } = "";
 }
 
 /// <summary>The "config" object of the bootstrap answer; names are the wire keys.</summary>

@@ -59,6 +59,7 @@ public static class TonkHost
 
         var s = builder.Services;
         s.AddSingleton(options);
+        s.AddSingleton(new DataFolder(dataDir));
         s.AddSingleton(secrets);
         s.AddSingleton<IServerClock>(clock);
         s.AddSingleton<IRandomSource>(options.Random ?? new CryptoRandomSource());
@@ -100,6 +101,8 @@ public static class TonkHost
         app.MapPublicEndpoints();
         app.MapSignInEndpoints();
         app.MapAdminEndpoints();
+        app.MapUploadEndpoints(app.Services.GetRequiredService<DataFolder>().Path);
+        app.MapSitePages();
 
         app.Lifetime.ApplicationStarted.Register(() => RecordAddress(app));
     }

@@ -1,0 +1,69 @@
+using System.Text.Json.Nodes;
+using System.Text.RegularExpressions;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
+using Tonk.Server.Hosting;
+
+namespace Tonk.Server.Http;
+
+/// <summary>
+/// Profile pictures: POST "uploadImage" (multipart, file field "sampleFile") stores a PNG or JPEG under a
+/// server-chosen name and answers {"image": "uploads/&lt;name&gt;"}, a path relative to the server's base address.
+/// The client's file name is never used for the path.
+/// </summary>
+public static partial class UploadEndpoints
+{
+    public const string Folder = "uploads";
+
+    public static void MapUploadEndpoints(this IEndpointRouteBuilder app, string dataDir)
+    {
+        var folder = Path.Combine(dataDir, Folder);
+
+        app.MapPost("/uploadImage", async (HttpRequest request, ServerOptions options) =>
+        {
+            if (!request.HasFormContentType) return Error("Send the picture as a multipart form.");
+            if (request.ContentLength > options.UploadMaxBytes + 64 * 1024) return Error("The picture is too large.", StatusCodes.Status413PayloadTooLarge);
+            IFormCollection form;
+            try { form = await request.ReadFormAsync(); }
+            catch (Exception e) when (e is InvalidDataException or IOException or BadHttpRequestException) { return Error("The form could not be read."); }
+            var file = form.Files.GetFile("sampleFile");
+            if (file is null || file.Length == 0) return Error("The form has no picture in \"sampleFile\".");
+            if (file.Length > options.UploadMaxBytes) return Error("The picture is too large.", StatusCodes.Status413PayloadTooLarge);
+
+            var bytes = new byte[file.Length];
+            await using (var stream = file.OpenReadStream()) await stream.ReadExactlyAsync(bytes);
+            var extension = KindOf(bytes);
+            if (extension is null) return Error("Only PNG and JPEG pictures are accepted.");
+
+            SecretFiles.EnsureDataDir(folder);
+            var name = Guid.NewGuid().ToString("N") + extension;
+            await File.WriteAllBytesAsync(Path.Combine(folder, name), bytes);
+            return Results.Json(new JsonObject { ["image"] = Folder + "/" + name });
+        }).DisableAntiforgery();
+
+        app.MapGet("/" + Folder + "/{name}", (string name) =>
+        {
+            if (!StoredName().IsMatch(name)) return Results.NotFound();
+            var path = Path.Combine(folder, name);
+            return File.Exists(path)
+                ? Results.File(path, name.EndsWith(".png", StringComparison.Ordinal) ? "image/png" : "image/jpeg")
+                : Results.NotFound();
+        });
+    }
+
+    /// <summary>The stored extension for a picture's bytes, or null when they are neither PNG nor JPEG.</summary>
+    internal static string? KindOf(ReadOnlySpan<byte> bytes)
+    {
+        ReadOnlySpan<byte> png = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
+        if (bytes.StartsWith(png)) return ".png";
+        if (bytes.Length > 3 && bytes[0] == 0xFF && bytes[1] == 0xD8 && bytes[2] == 0xFF) return ".jpg";
+        return null;
+    }
+
+    [GeneratedRegex("^[0-9a-f]{32}\\.(png|jpg)$")]
+    private static partial Regex StoredName();
+
+    private static IResult Error(string message, int status = StatusCodes.Status400BadRequest) =>
+        Results.Json(new JsonObject { ["error"] = message }, statusCode: status);
+}
