@@ -46,6 +46,29 @@ public sealed class AssetRegistry
         return list;
     }
 
+    /// <summary>
+    /// Registers every PNG under <paramref name="directory"/> (recursively) as "prefix/relative/name" without the
+    /// extension. Unreadable files are skipped and counted out; returns how many were added.
+    /// </summary>
+    public int LoadPngFolder(string directory, string prefix = "")
+    {
+        if (!Directory.Exists(directory)) return 0;
+        int added = 0;
+        foreach (var file in Directory.EnumerateFiles(directory, "*.png", SearchOption.AllDirectories))
+        {
+            var rel = Path.GetRelativePath(directory, file).Replace('\\', '/');
+            var name = (prefix.Length > 0 ? prefix.TrimEnd('/') + "/" : "") + rel[..^4];
+            byte[] bytes;
+            try { bytes = File.ReadAllBytes(file); }
+            catch (IOException) { continue; }
+            var tex = Engine.Graphics.Imaging.ImageCodec.Decode(bytes, name);
+            if (tex is null) continue;
+            AddTexture(name, tex);
+            added++;
+        }
+        return added;
+    }
+
     public void AddFont(string name, Font font, bool makeDefault = false)
     {
         _fonts[name] = font;

@@ -127,8 +127,8 @@ public abstract class Behaviour
     /// <summary>Cancels every pending run of the named step.</summary>
     public void Unschedule(string step) => Game.Scheduler.CancelNamed(this, step);
 
-    /// <summary>Cancels every named step of this behaviour.</summary>
-    public void UnscheduleAll() => Game.Scheduler.CancelNamed(this, null);
+    /// <summary>Cancels every pending call of this behaviour: named steps, delays and repeats.</summary>
+    public void UnscheduleAll() => Game.Scheduler.CancelAll(this);
 
     public bool IsScheduled(string step) => Game.Scheduler.IsPending(this, step);
 

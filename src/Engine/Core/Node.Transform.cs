@@ -14,7 +14,10 @@ public sealed partial class Node
     /// <summary>Position of the pivot (centre) in the parent's canvas units.</summary>
     public Vector2 LocalPosition { get => _localPosition; set => _localPosition = value; }
 
-    /// <summary>Width and height in own canvas units. A node stretched to its parent follows the parent's size.</summary>
+    /// <summary>
+    /// Width and height in own canvas units. An axis stretched to the parent follows the parent's size;
+    /// setting <see cref="Size"/> ends both stretches, setting <see cref="Width"/> or <see cref="Height"/> ends that axis's.
+    /// </summary>
     public Vector2 Size
     {
         get
@@ -22,15 +25,34 @@ public sealed partial class Node
             if (_stretch is { } s && _parent is not null)
             {
                 var p = _parent.Size;
-                return new Vector2(MathF.Max(0, p.X - s.Left - s.Right), MathF.Max(0, p.Y - s.Top - s.Bottom));
+                return new Vector2(
+                    s.X ? MathF.Max(0, p.X - s.Left - s.Right) : _size.X,
+                    s.Y ? MathF.Max(0, p.Y - s.Top - s.Bottom) : _size.Y);
             }
             return _size;
         }
         set { _stretch = null; _size = value; }
     }
 
-    public float Width { get => Size.X; set => Size = new Vector2(value, Size.Y); }
-    public float Height { get => Size.Y; set => Size = new Vector2(Size.X, value); }
+    public float Width
+    {
+        get => Size.X;
+        set
+        {
+            _size = new Vector2(value, Size.Y);
+            if (_stretch is { } s) _stretch = s.Y ? s with { X = false } : null;
+        }
+    }
+
+    public float Height
+    {
+        get => Size.Y;
+        set
+        {
+            _size = new Vector2(Size.X, value);
+            if (_stretch is { } s) _stretch = s.X ? s with { Y = false } : null;
+        }
+    }
 
     public Vector2 Scale { get => _scale; set => _scale = value; }
 
@@ -40,17 +62,36 @@ public sealed partial class Node
     /// </summary>
     public Vector3 Rotation { get => _rotation; set => _rotation = value; }
 
-    /// <summary>True while <see cref="StretchToParent"/> holds this node's size to its parent's.</summary>
+    /// <summary>True while a stretch holds (an axis of) this node's size to its parent's.</summary>
     public bool IsStretched => _stretch is not null;
 
     /// <summary>
-    /// Anchors the node to fill its parent minus the given margins (canvas units), so the node keeps
-    /// covering the parent when the parent (or the canvas) changes size. Setting <see cref="Size"/> ends it.
+    /// Anchors the node to fill its parent minus the given margins (canvas units), so it keeps covering the
+    /// parent when the parent (or the canvas) changes size.
     /// </summary>
     public void StretchToParent(float left = 0, float top = 0, float right = 0, float bottom = 0)
     {
-        _stretch = new Insets(left, top, right, bottom);
+        _size = Size;
+        _stretch = new Insets(left, top, right, bottom, true, true);
         _localPosition = new Vector2((left - right) / 2f, (bottom - top) / 2f);
+    }
+
+    /// <summary>Stretches the width only; the height and vertical position stay as they are.</summary>
+    public void StretchWidthToParent(float left = 0, float right = 0)
+    {
+        _size = Size;
+        var old = _stretch;
+        _stretch = new Insets(left, old?.Top ?? 0, right, old?.Bottom ?? 0, true, old?.Y == true);
+        _localPosition.X = (left - right) / 2f;
+    }
+
+    /// <summary>Stretches the height only; the width and horizontal position stay as they are.</summary>
+    public void StretchHeightToParent(float top = 0, float bottom = 0)
+    {
+        _size = Size;
+        var old = _stretch;
+        _stretch = new Insets(old?.Left ?? 0, top, old?.Right ?? 0, bottom, old?.X == true, true);
+        _localPosition.Y = (bottom - top) / 2f;
     }
 
     /// <summary>Own rectangle in local canvas units (y up): centred on the pivot.</summary>
@@ -161,5 +202,5 @@ public sealed partial class Node
     public void SetLocalX(float x) => _localPosition.X = x;
     public void SetLocalY(float y) => _localPosition.Y = y;
 
-    private readonly record struct Insets(float Left, float Top, float Right, float Bottom);
+    private readonly record struct Insets(float Left, float Top, float Right, float Bottom, bool X, bool Y);
 }

@@ -53,8 +53,9 @@ public abstract class StackLayout : Layout
         var pad = Padding;
         if (FitToContent)
         {
-            var s = node.Size;
-            node.Size = Vertical ? new Vector2(s.X, total + pad.Top + pad.Bottom) : new Vector2(total + pad.Left + pad.Right, s.Y);
+            // Only the stacking axis changes, so a stretched width (or height) keeps following its parent.
+            if (Vertical) node.Height = total + pad.Top + pad.Bottom;
+            else node.Width = total + pad.Left + pad.Right;
         }
         var size = node.Size;
         float innerW = size.X - pad.Left - pad.Right, innerH = size.Y - pad.Top - pad.Bottom;
@@ -83,7 +84,10 @@ public abstract class StackLayout : Layout
         {
             var c = node.GetChild(i);
             if (!c.ActiveSelf) continue;
-            if (ExpandChildren) c.Size = Vertical ? new Vector2(innerW, c.Size.Y) : new Vector2(c.Size.X, innerH);
+            if (ExpandChildren)
+            {
+                if (Vertical) c.Width = innerW; else c.Height = innerH;
+            }
             var cs = c.Size;
             if (Vertical)
             {

@@ -137,11 +137,11 @@ public sealed class Text : Graphic
                 continue;
             }
             float adv = Advance(layout, ch, i > lineStart ? chars[i - 1].Ch : '\0');
-            if (ch == ' ') { lastSpace = i; widthAtSpace = penX; }
-            if (penX + adv > maxWidth + 0.01f && i > lineStart && ch != ' ')
+            if (ch != ' ' && i > lineStart && penX + adv > maxWidth + 0.01f)
             {
-                if (lastSpace >= lineStart && lastSpace > lineStart - 1 && lastSpace >= 0 && lastSpace > lineStart)
+                if (lastSpace >= lineStart)
                 {
+                    // Break at the last space: it ends the line and the word moves down.
                     layout.Lines.Add((lineStart, lastSpace, widthAtSpace));
                     lineStart = lastSpace + 1;
                     penX = 0;
@@ -156,6 +156,7 @@ public sealed class Text : Graphic
                 lastSpace = -1;
                 adv = Advance(layout, ch, i > lineStart ? chars[i - 1].Ch : '\0');
             }
+            if (ch == ' ') { lastSpace = i; widthAtSpace = penX; }
             penX += adv;
         }
         layout.Lines.Add((lineStart, chars.Count, penX));

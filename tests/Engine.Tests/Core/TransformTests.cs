@@ -118,3 +118,28 @@ public class TransformTests
 
     private sealed class Marker : Behaviour { }
 }
+
+public class StretchTests
+{
+    [Fact]
+    public void Fitting_one_axis_keeps_the_other_stretched()
+    {
+        using var host = new HeadlessHost();
+        var viewport = host.Game.AddNode();
+        viewport.Size = new Vector2(300, 200);
+        var content = viewport.AddChild();
+        content.StretchToParent(10, 0, 10, 0);
+        content.Height = 900;
+        Assert.Equal(new Vector2(280, 900), content.Size);
+        viewport.Width = 500;
+        Assert.Equal(480f, content.Width);
+        content.Size = new Vector2(50, 50);
+        viewport.Width = 100;
+        Assert.Equal(50f, content.Width);
+
+        var bar = viewport.AddChild();
+        bar.Height = 40;
+        bar.StretchWidthToParent(5, 5);
+        Assert.Equal(new Vector2(90, 40), bar.Size);
+    }
+}
