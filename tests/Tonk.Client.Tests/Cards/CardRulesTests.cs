@@ -91,13 +91,13 @@ public class CardRulesTests
     public void Stock_gives_each_card_once()
     {
         var log = new List<string>();
-        var stock = CardStock.Build(Tonk.Protocol.CardCode.FullDeck.Select(c => (c.ToString(), (object?)null)));
+        var stock = CardStock.Build(Tonk.Protocol.CardCode.FullDeck.Select(c => (c.ToString(), (Engine.Assets.Sprite?)null)));
         Assert.Equal(52, stock.Count);
         var card = CardStock.Take(stock, "c-7", log.Add);
         Assert.Equal(("c-7", 51), (card.card_name, stock.Count));
         var again = CardStock.Take(stock, "c-7", log.Add);
         Assert.Equal((null as string, 0, 51), (again.card_name, again.deadwoodValue, stock.Count));
         Assert.Equal(new[] { "================CARD NOT FOUNDc-7" }, log);
-        Assert.Equal(52, CardStock.Build(Tonk.Protocol.CardCode.FullDeck.Select(c => (c.ToString(), (object?)null))).Count);
+        Assert.Equal(52, CardStock.Build(Tonk.Protocol.CardCode.FullDeck.Select(c => (c.ToString(), (Engine.Assets.Sprite?)null))).Count);
     }
 }
