@@ -5,7 +5,7 @@ namespace Tonk.Client.Platform.SignIn;
 
 /// <summary>
 /// Signs in through the game server's sign-in endpoint: a form POST of name and e-mail to
-/// base + "signin/" + provider, answered with the identity and its token as JSON.
+/// base + "auth/" + provider, answered with the identity and its token as JSON.
 /// </summary>
 public sealed class HttpSignInEndpoint : ISignInEndpoint
 {
@@ -23,7 +23,7 @@ public sealed class HttpSignInEndpoint : ISignInEndpoint
         try
         {
             var form = new FormUrlEncodedContent(new Dictionary<string, string> { ["name"] = name.Trim(), ["email"] = email.Trim() });
-            using var response = await _http.PostAsync(_baseAddress() + "signin/" + provider, form, cancel).ConfigureAwait(false);
+            using var response = await _http.PostAsync(_baseAddress() + "auth/" + provider, form, cancel).ConfigureAwait(false);
             var body = await response.Content.ReadAsStringAsync(cancel).ConfigureAwait(false);
             if (!response.IsSuccessStatusCode)
                 return SignInOutcome.Failed(ErrorText(body) ?? $"Sign-in failed ({(int)response.StatusCode}).");

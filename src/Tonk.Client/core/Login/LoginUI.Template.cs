@@ -1,0 +1,50 @@
+using System.Numerics;
+using Engine;
+using Engine.Graphics;
+using Tonk.Client.Core.Dialogs;
+
+namespace Tonk.Client.Core.Login;
+
+public static class LoginUITemplate
+{
+    public static LoginUI Create(Node parent)
+    {
+        var root = parent.AddChild("LoginUI");
+        root.StretchToParent();
+        UiKit.Fill(root, "Background", UiKit.Felt, "UI/lobby_bg");
+        LobbyBackdrop.AddVignette(root);
+        var ui = root.Add<LoginUI>();
+
+        var logo = root.AddChild("Logo");
+        logo.LocalPosition = new Vector2(0, 170);
+        logo.BlocksPointer = false;
+        UiKit.Label(logo, "Shadow", "TONK", 150, new Color(0, 0, 0, 110), new Vector2(800, 170), new Vector2(5, -6), bold: true);
+        UiKit.Label(logo, "Title", "TONK", 150, UiKit.Gold, new Vector2(800, 170), bold: true);
+        UiKit.Label(logo, "Tag", "The classic knock-rummy card game", 28, UiKit.Cream, new Vector2(800, 40), new Vector2(0, -100));
+
+        var options = root.AddChild("AndroidLoginOption");
+        options.LocalPosition = new Vector2(0, -130);
+        options.BlocksPointer = false;
+        var size = new Vector2(360, 78);
+        UiKit.Button(options, "Guest", "PLAY AS GUEST", size, UiKit.ButtonGold, new Vector2(-195, 50), () => ui.OnUIBtnClick("guest"), 28);
+        UiKit.Button(options, "Facebook", "FACEBOOK", size, new Color(24, 119, 242), new Vector2(195, 50), () => ui.OnUIBtnClick("facebook"), 28);
+        UiKit.Button(options, "Google", "GOOGLE", size, new Color(219, 68, 55), new Vector2(-195, -55), () => ui.OnUIBtnClick("google"), 28);
+        UiKit.Button(options, "Apple", "APPLE", size, new Color(30, 30, 30), new Vector2(195, -55), () => ui.OnUIBtnClick("apple"), 28);
+        options.SetActive(false);
+        ui.andoroidLoginOption = options;
+        UiKit.Label(root, "Footer", "Sign in to keep your chips on every device", 22, UiKit.Cream.WithAlpha(0.8f), new Vector2(900, 34), new Vector2(0, -320));
+        root.Scale = Vector2.Zero;
+        return ui;
+    }
+}
+
+/// <summary>Shared touches of the lobby look: a dark edge that frames the felt.</summary>
+public static class LobbyBackdrop
+{
+    public static void AddVignette(Node root)
+    {
+        var edge = new Color(0, 0, 0, 70);
+        UiKit.Panel(root, "EdgeTop", new Vector2(1280, 40), edge, new Vector2(0, 340)).Node.HitTarget = false;
+        UiKit.Panel(root, "EdgeBottom", new Vector2(1280, 40), edge, new Vector2(0, -340)).Node.HitTarget = false;
+    }
+}

@@ -1,0 +1,200 @@
+using System.Numerics;
+using System.Text.Json.Nodes;
+using Engine;
+using Engine.Assets;
+using Engine.Tweening;
+using Engine.UI;
+using Tonk.Client.Core;
+using Tonk.Client.Core.Dialogs;
+using Tonk.Protocol;
+
+namespace Tonk.Client.Lobby;
+
+/// <summary>The chooser: create a private table or join one by its code.</summary>
+public sealed class PrivateTable : Behaviour
+{
+    public static PrivateTable? Inst { get; private set; }
+    public Node CreateTableUI = null!;
+    public Node Popup = null!;
+    private bool _closing;
+
+    protected override void OnCreated() => Inst = this;
+
+    protected override void OnDestroyed()
+    {
+        if (Inst == this) Inst = null;
+    }
+
+    protected override void OnFirstFrame()
+    {
+        Popup.LocalPosition = new Vector2(1000, 0);
+        Popup.MoveLocalTo(Vector2.Zero, 0.4f).WithEase(Ease.InBack);
+        Popup.ScaleTo(1, 0.8f);
+        CreateTableUI.Alpha = 0;
+        CreateTableUI.FadeTo(1, 0.2f);
+    }
+
+    public void OnPrivateTableAction(string type)
+    {
+        OnCloseScreen();
+        GS.Inst?.PlaySFX(0);
+        var parent = DashboardUI.Inst?.Node ?? Node.Parent!;
+        var gs = GS.Inst;
+        if (type == "createTable") (gs?.CreatePrivateTableUI ?? CreateTableTemplate.Create)(parent);
+        else if (type == "joinTable") (gs?.JoinPrivateTableUI ?? JoinTableTemplate.Create)(parent);
+    }
+
+    public void OnCloseScreen()
+    {
+        if (_closing) return;
+        _closing = true;
+        CreateTableUI.FadeTo(0, 0.4f);
+        Popup.ScaleTo(0.001f, 0.2f).WithEase(Ease.InBack).OnDone(CloseScreen);
+        Popup.MoveLocalX(-1000, 0.4f).WithEase(Ease.OutBack);
+    }
+
+    public void CloseScreen() => Node.Destroy();
+
+    public void ValueUpdateAlpha(float value) => CreateTableUI.Alpha = value;
+}
+
+/// <summary>Create a private table: pick the variant and the stake.</summary>
+public sealed class CreateTable : Behaviour
+{
+    public static CreateTable? Inst { get; private set; }
+    public Node CreateTableUI = null!;
+    public Node Popup = null!;
+    public Slider betSlider = null!;
+    public Text betValueTxt = null!;
+    public Image[] btns = Array.Empty<Image>();
+    /// <summary>[0] the chosen look, [1] the others; colours stand in when no pictures are registered.</summary>
+    public Sprite?[] btnSprites = new Sprite?[2];
+    public Engine.Graphics.Color[] btnColors = { UiKit.ButtonGold, UiKit.Muted };
+    public int betIndex;
+    public bool isSevenCard;
+    private bool _closing;
+
+    private IReadOnlyList<int> Slots => GS.Inst!._config.BootAmountSlot is { Count: > 0 } s ? s : Config.DefaultBootAmountSlot;
+
+    protected override void OnCreated() => Inst = this;
+
+    protected override void OnDestroyed()
+    {
+        if (Inst == this) Inst = null;
+    }
+
+    protected override void OnFirstFrame()
+    {
+        Popup.ScaleTo(1, 0.4f).WithEase(Ease.OutBack);
+        CreateTableUI.Alpha = 0;
+        CreateTableUI.FadeTo(1, 0.2f);
+        var gs = GS.Inst!;
+        int max = BootSlotRules.SliderMax(Slots, gs.myProfile.userchips);
+        betSlider.Min = 0;
+        betSlider.Max = max;
+        betSlider.WholeNumbers = true;
+        betSlider.SetWithoutNotify(BootSlotRules.InitialIndex(Slots, gs.boot_amount, max));
+        betIndex = Math.Max(0, (int)betSlider.Value);
+        betValueTxt.Content = GS.FormatNumber(BootSlotRules.SlotAt(Slots, betSlider.Value));
+        gs._gameMode = GameMODE.Classic;
+        gs._gameCardMode = GameCardMODE.FiveCards;
+        betSlider.ValueChanged += _ => OnSliderValueChange();
+    }
+
+    public void onTypeSelection(int type)
+    {
+        var gs = GS.Inst!;
+        gs.PlaySFX(0);
+        var (noKnock, seven) = PrivateVariant.Of(type);
+        gs._gameMode = noKnock ? GameMODE.NoKnock : GameMODE.Classic;
+        gs._gameCardMode = seven ? GameCardMODE.SevenCards : GameCardMODE.FiveCards;
+        for (int i = 0; i < btns.Length; i++)
+        {
+            int look = i == Math.Clamp(type, 0, 2) ? 0 : 1;
+            btns[i].Sprite = btnSprites[look] ?? btns[i].Sprite;
+            btns[i].Color = btnColors[look];
+        }
+    }
+
+    public void OnSliderValueChange()
+    {
+        betIndex = Math.Max(0, (int)betSlider.Value);
+        betValueTxt.Content = GS.FormatNumber(BootSlotRules.SlotAt(Slots, betIndex));
+    }
+
+    public void OnPlayOptionsClick()
+    {
+        var gs = GS.Inst!;
+        gs.PlaySFX(0);
+        Preloader.Inst?.EnablePreloader(10);
+        gs.SocketHandler_OnSocketEmit(EventCodes.MakePrivateRoom, new JsonObject
+        {
+            ["bv"] = BootSlotRules.SlotAt(Slots, betIndex),
+            ["gameType"] = PrivateVariant.GameType(gs._gameMode == GameMODE.NoKnock),
+            ["gameCardType"] = PrivateVariant.GameCardType(gs._gameCardMode == GameCardMODE.SevenCards),
+        });
+        OnCloseScreen();
+    }
+
+    public void OnCloseScreen()
+    {
+        if (_closing) return;
+        _closing = true;
+        CreateTableUI.FadeTo(0, 0.4f);
+        Popup.ScaleTo(0, 0.2f).WithEase(Ease.InBack).OnDone(onDestroy);
+    }
+
+    public void onDestroy() => Node.Destroy();
+    public void OnAlphaUpdate(float value) => CreateTableUI.Alpha = value;
+    public void onAnimCompleted() { }
+}
+
+/// <summary>Join a private table by its code.</summary>
+public sealed class JoinTable : Behaviour
+{
+    public static JoinTable? Inst { get; private set; }
+    public Node CreateTableUI = null!;
+    public Node Popup = null!;
+    public InputField joinCodeField = null!;
+    private bool _closing;
+
+    protected override void OnCreated() => Inst = this;
+
+    protected override void OnDestroyed()
+    {
+        if (Inst == this) Inst = null;
+    }
+
+    protected override void OnFirstFrame()
+    {
+        Popup.ScaleTo(1, 0.4f).WithEase(Ease.OutBack);
+        CreateTableUI.Alpha = 0;
+        CreateTableUI.FadeTo(1, 0.2f);
+        joinCodeField.Content = "";
+        joinCodeField.Focus();
+    }
+
+    public void onTableJoin()
+    {
+        var gs = GS.Inst!;
+        gs.PlaySFX(0);
+        var code = joinCodeField.Content;
+        if (code.Length == 0) return;
+        Preloader.Inst?.EnablePreloader(10);
+        // Sent exactly as typed: the server owns the codes and their trimming.
+        gs.SocketHandler_OnSocketEmit(EventCodes.JoinPrivateTable, new JsonObject { ["code"] = code });
+        OnCloseScreen();
+    }
+
+    public void OnCloseScreen()
+    {
+        if (_closing) return;
+        _closing = true;
+        CreateTableUI.FadeTo(0, 0.4f);
+        Popup.ScaleTo(0, 0.2f).WithEase(Ease.InBack).OnDone(onDestroy);
+    }
+
+    public void onDestroy() => Node.Destroy();
+    public void OnAlphaUpdate(float value) => CreateTableUI.Alpha = value;
+    public void onAnimCompleted() { }
+}
