@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using Tonk.Server.Hosting;
 
 namespace Tonk.Server.Tests.Support;
@@ -22,14 +23,19 @@ public sealed class TestServer : IAsyncDisposable
     public string DataDir => _dir.Path;
     public Uri BaseAddress => Server.BaseAddress;
 
-    public static async Task<TestServer> StartAsync(bool encrypt = true, Action<ServerOptions>? configure = null)
+    public static async Task<TestServer> StartAsync(bool encrypt = true, Action<ServerOptions>? configure = null,
+        Microsoft.Extensions.Logging.ILoggerProvider? logs = null)
     {
         var dir = new TempDir();
         var options = new ServerOptions { DataDir = dir.Path, AesKey = Key, AesIv = Iv, Encrypt = encrypt, TokenSecret = "test-token-secret" };
         configure?.Invoke(options);
         try
         {
-            return new TestServer(dir, await EmbeddedServer.StartAsync(options), options);
+            return new TestServer(dir, await EmbeddedServer.StartAsync(options, logs is null ? null : b =>
+            {
+                b.SetMinimumLevel(Microsoft.Extensions.Logging.LogLevel.Trace);
+                b.AddProvider(logs);
+            }), options);
         }
         catch
         {
