@@ -31,7 +31,7 @@ public sealed class Game
         Services = services ?? new HostServices();
         _reportQueueError = e => ReportError(null, e);
         Scheduler = new Scheduler(Clock, ReportError);
-        Routines = new RoutineRunner(Clock, ReportError);
+        Routines = new RoutineRunner(Clock, ReportError, m => Services.Log.Warning(m));
         Tweens = new TweenRunner(Clock, ReportError);
         Input = new InputSystem(this);
         Root = new Node(this, "Canvas", null);

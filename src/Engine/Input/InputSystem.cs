@@ -61,11 +61,14 @@ public sealed class InputSystem
         foreach (var key in raw.PressedKeys) ProcessKey(key);
         if (Enabled && Focused is not null)
             foreach (var ch in raw.TypedChars) Focused.TypeChar(ch);
-        if (raw.DroppedFiles.Count > 0)
-        {
-            var files = raw.DroppedFiles.ToArray();
-            _game.Guard(null, _ => FilesDropped?.Invoke(files));
-        }
+        if (raw.DroppedFiles.Count > 0) RaiseFilesDropped(raw);
+    }
+
+    // Kept apart so the closure is only made on frames that have dropped files.
+    private void RaiseFilesDropped(RawInput raw)
+    {
+        var files = raw.DroppedFiles.ToArray();
+        _game.Guard(null, _ => FilesDropped?.Invoke(files));
     }
 
     private void ProcessPointer(RawInput raw, Vector2 canvas)

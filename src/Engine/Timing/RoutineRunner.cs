@@ -10,11 +10,13 @@ public sealed class RoutineRunner
     private readonly Clock _clock;
     private readonly List<Routine> _routines = new();
     private readonly Action<Behaviour?, Exception> _onError;
+    private readonly Action<string> _warn;
 
-    internal RoutineRunner(Clock clock, Action<Behaviour?, Exception> onError)
+    internal RoutineRunner(Clock clock, Action<Behaviour?, Exception> onError, Action<string> warn)
     {
         _clock = clock;
         _onError = onError;
+        _warn = warn;
     }
 
     public int RunningCount
@@ -31,6 +33,7 @@ public sealed class RoutineRunner
         if (owner is not null && !owner.IsLive)
         {
             // An inactive behaviour cannot run sequences; the handle comes back already finished.
+            _warn($"{owner.GetType().Name} is not active: its timed sequence was not started");
             r.IsRunning = false;
             return r;
         }
