@@ -67,7 +67,8 @@ public sealed class SqliteAccountStore : IAccountStore, IDisposable
             {
                 id = NewPlayerId();
                 var publicId = NextPublicId(conn, tx);
-                var name = identity.Name.Length > 0 ? identity.Name : "Player " + publicId;
+                var name = identity.Name.Length > 0 ? identity.Name
+                    : (identity.Kind == Protocol.LoginKinds.Guest ? "Guest " : "Player ") + publicId;
                 InsertPlayer(conn, tx, id, publicId, identity.Kind, identity.Key, name, identity.Email, identity.Avatar,
                     identity.Kind == Protocol.LoginKinds.Facebook ? identity.Key : "", isBot: false);
                 Move(conn, tx, id, _options.StartingChips, IAccountStore.House, "signup");
