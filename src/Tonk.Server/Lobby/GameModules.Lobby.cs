@@ -31,7 +31,7 @@ public static partial class GameModules
             sp.GetRequiredService<IGameMetrics>(),
             sp.GetRequiredService<BotRoster>(),
             sp.GetRequiredService<ILoggerFactory>().CreateLogger("Tonk.Tables"),
-            options.EffectiveChatMessages.Count));
+            options.EffectiveChatMessages.Count) { Probe = sp.GetService<ITableRequestProbe>() });
         services.AddSingleton(sp => new LobbyService(
             sp.GetRequiredService<TableServices>(),
             sp.GetRequiredService<IRandomSource>(),

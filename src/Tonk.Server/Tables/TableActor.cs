@@ -64,8 +64,20 @@ public sealed partial class TableActor
     public void Disconnected(string playerId) => _ = _mailbox.Post(() => KeepSeat(playerId));
 
     /// <summary>A move or chat request of a seated player; refusals go back to <paramref name="replyTo"/>.</summary>
-    public void Submit(string playerId, string code, JsonObject data, IPlayerChannel replyTo) =>
-        _ = _mailbox.Post(() => HandleRequestAsync(playerId, code, data, replyTo));
+    public void Submit(string playerId, string code, JsonObject data, IPlayerChannel replyTo)
+    {
+        if (_s.Probe is not { } probe)
+        {
+            _ = _mailbox.Post(() => HandleRequestAsync(playerId, code, data, replyTo));
+            return;
+        }
+        var arrived = System.Diagnostics.Stopwatch.GetTimestamp();
+        _ = _mailbox.Post(async () =>
+        {
+            await HandleRequestAsync(playerId, code, data, replyTo);
+            probe.RequestHandled(code, System.Diagnostics.Stopwatch.GetElapsedTime(arrived));
+        });
+    }
 
     /// <summary>Seats a bot now (soak runs and tests; live tables call it from the bot fill timer).</summary>
     public Task<bool> AddBotAsync() => _mailbox.Ask(AddBotCoreAsync, false);

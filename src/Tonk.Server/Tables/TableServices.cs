@@ -16,4 +16,14 @@ public sealed record TableServices(
     BotRoster Bots,
     ILogger Log,
     /// <summary>How many canned chat texts the clients hold ("RML").</summary>
-    int ChatMessageCount);
+    int ChatMessageCount)
+{
+    /// <summary>Optional: told how long each request took from reaching the table to its broadcast being queued.</summary>
+    public ITableRequestProbe? Probe { get; init; }
+}
+
+/// <summary>A measuring hook for benchmarks; it must be cheap and thread-safe.</summary>
+public interface ITableRequestProbe
+{
+    void RequestHandled(string code, TimeSpan elapsed);
+}
