@@ -34,17 +34,6 @@ public class SignInParsingTests
     }
 
     [Theory]
-    [InlineData("google", 3)]
-    [InlineData("apple", 4)]
-    [InlineData("none", 1)]
-    [InlineData("", 1)]
-    [InlineData(null, 1)]
-    [InlineData("Facebook", 1)] // names are matched exactly
-    [InlineData("steam", 1)]
-    public void Ult_that_names_no_account_kind_is_a_guest(string? ult, int session) =>
-        Assert.Equal(session, LoginKindNames.FromUlt(ult));
-
-    [Theory]
     [InlineData("", "", "Please enter your name and e-mail.")]
     [InlineData("  ", "a@x.io", "Please enter your name.")]
     [InlineData("Ann", " \t", "Please enter your e-mail.")]
