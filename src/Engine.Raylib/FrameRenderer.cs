@@ -76,18 +76,22 @@ public sealed class FrameRenderer : IRenderer, IDisposable
         uint id = _textures.Get(texture);
         float iw = 1f / texture.Width, ih = 1f / texture.Height;
 
-        // rlgl has no fan primitive: emit the fan as triangles sharing the first vertex.
-        for (int i = 1; i + 1 < positions.Length; i++)
+        // Everything goes out as quads: rlgl resets the texture whenever the primitive mode changes,
+        // so mixing modes would lose it. A quad (0, i, i+1, i+2) is the fan's triangles (0, i, i+1) and
+        // (0, i+1, i+2); a last odd triangle repeats its final vertex.
+        Rlgl.CheckRenderBatchLimit(4 * (positions.Length / 2));
+        Rlgl.SetTexture(id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+        for (int i = 1; i + 1 < positions.Length; i += 2)
         {
-            Rlgl.CheckRenderBatchLimit(3);
-            Rlgl.SetTexture(id);
-            Rlgl.Begin(DrawMode.Triangles);
-            Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+            int last = Math.Min(i + 2, positions.Length - 1);
             Vertex(positions[0], texCoords[0]);
             Vertex(positions[i], texCoords[i]);
             Vertex(positions[i + 1], texCoords[i + 1]);
-            Rlgl.End();
+            Vertex(positions[last], texCoords[last]);
         }
+        Rlgl.End();
         Rlgl.SetTexture(0);
 
         void Vertex(Vector2 p, Vector2 uv)

@@ -31,6 +31,7 @@ internal sealed class GpuTextures : IDisposable
             if (entry.Version != texture.Version)
             {
                 fixed (byte* p = texture.Pixels) RL.UpdateTexture(entry.Gpu, p);
+                RL.GenTextureMipmaps(ref entry.Gpu);
                 entry.Version = texture.Version;
             }
             return entry.Gpu.Id;
@@ -49,6 +50,9 @@ internal sealed class GpuTextures : IDisposable
             };
             gpu = RL.LoadTextureFromImage(image);
         }
+        // Mipmaps keep pictures drawn well below their size (cards in a hand, avatars) from shimmering.
+        RL.GenTextureMipmaps(ref gpu);
+        // Bilinear within the nearest mipmap level: smooth without the extra blur of trilinear.
         RL.SetTextureFilter(gpu, TextureFilter.Bilinear);
         // Clamping keeps bilinear sampling from bleeding the opposite edge into sprite borders.
         RL.SetTextureWrap(gpu, TextureWrap.Clamp);

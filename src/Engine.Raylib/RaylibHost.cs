@@ -23,7 +23,7 @@ public sealed class RaylibHost : IDisposable
     public IAudioOutput Audio { get; }
     public FrameRenderer Renderer => _renderer;
 
-    /// <summary>Opens the window; throws <see cref="InvalidOperationException"/> when there is no display.</summary>
+    /// <summary>Opens the window; throws <see cref="WindowUnavailableException"/> when there is no display.</summary>
     public RaylibHost(RaylibHostOptions options)
     {
         _options = options;
@@ -31,7 +31,7 @@ public sealed class RaylibHost : IDisposable
         RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         RL.InitWindow(options.Width, options.Height, options.Title);
         if (!RL.IsWindowReady())
-            throw new InvalidOperationException("could not open a window (is a display available?)");
+            throw new WindowUnavailableException("could not open a window (is a display available?)");
         RL.SetWindowMinSize(options.MinWidth, options.MinHeight);
         RL.SetTargetFPS(options.TargetFps);
         // Escape is the game's back key, not a way out of the window.

@@ -1,3 +1,4 @@
+using Engine.Raylib;
 using Tonk.Desktop.Checks;
 using Tonk.Desktop.Options;
 
@@ -25,6 +26,33 @@ public static class DesktopApp
             return ExitOk;
         }
         if (options.CheckNotBlank != null) return BlankCheck.Run(options.CheckNotBlank, Console.Out);
-        return ExitFailed;
+        if (options.Headless)
+        {
+            Console.Error.WriteLine("Tonk.Desktop: the headless client is not available in this build");
+            return ExitFailed;
+        }
+        return RunWindow(options, host => DesktopGame.Gallery(options, host.Window, host.Audio));
+    }
+
+    private static int RunWindow(DesktopOptions options, Func<RaylibHost, Engine.Game> createGame)
+    {
+        var hostOptions = new RaylibHostOptions
+        {
+            Width = options.WindowWidth,
+            Height = options.WindowHeight,
+            MinWidth = DesktopOptions.MinWidth,
+            MinHeight = DesktopOptions.MinHeight,
+            ScreenshotOnExit = options.Screenshot,
+            ExitAfterSeconds = options.Screenshot != null ? options.ScreenshotAfter : null,
+        };
+        try
+        {
+            return RaylibHost.Run(hostOptions, createGame);
+        }
+        catch (WindowUnavailableException e)
+        {
+            Console.Error.WriteLine($"Tonk.Desktop: {e.Message}");
+            return ExitFailed;
+        }
     }
 }

@@ -30,6 +30,7 @@ public static class CommandLine
             (o, v) => o.After = ParseSeconds(v)),
         new("--gallery", null, "show every widget, curve, picture and sound instead of the game", (o, _) => o.Gallery = true),
         new("--help", null, "show this help", (o, _) => o.Help = true),
+        new("--page", "NAME", "the gallery page to open", (o, v) => o.GalleryPage = ParsePage(v), Hidden: true),
         new("--check-not-blank", "FILE", "exit 0 when the PNG has more than one colour", (o, v) => o.CheckNotBlank = ParsePath(v), Hidden: true),
     };
 
@@ -80,6 +81,7 @@ public static class CommandLine
         if (o.After != null && o.Screenshot == null) throw new FormatException("--after needs --screenshot");
         if (o.Screenshot != null && o.Headless) throw new FormatException("--screenshot needs a window; drop --headless");
         if (o.Gallery && o.Headless) throw new FormatException("--gallery needs a window; drop --headless");
+        if (o.GalleryPage != null && !o.Gallery) throw new FormatException("--page needs --gallery");
     }
 
     public static string Usage()
@@ -106,6 +108,14 @@ public static class CommandLine
     {
         if (string.IsNullOrWhiteSpace(v)) throw new FormatException("expected a path");
         return v;
+    }
+
+    private static string ParsePage(string v)
+    {
+        var page = v.ToLowerInvariant();
+        if (!Gallery.GalleryScreen.PageNames.Contains(page))
+            throw new FormatException($"expected one of {string.Join(", ", Gallery.GalleryScreen.PageNames)}");
+        return page;
     }
 
     private static (int, int) ParseSize(string v)

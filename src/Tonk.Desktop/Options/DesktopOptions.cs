@@ -20,6 +20,7 @@ public sealed class DesktopOptions
     /// <summary>Seconds of running before the screenshot is taken; null when not given.</summary>
     public double? After { get; set; }
     public bool Gallery { get; set; }
+    public string? GalleryPage { get; set; }
     public bool Help { get; set; }
     public string? CheckNotBlank { get; set; }
 

@@ -1,0 +1,39 @@
+using Engine;
+using Engine.Audio;
+using Engine.Platform;
+using Tonk.Client.Art;
+using Tonk.Desktop.Gallery;
+using Tonk.Desktop.Options;
+
+namespace Tonk.Desktop;
+
+/// <summary>Builds the engine game the desktop runs, on whichever window and audio the host has.</summary>
+internal static class DesktopGame
+{
+    public static HostServices Services(DesktopOptions options, IWindowServices? window, IAudioOutput? audio) =>
+        new(new HostServicesOptions
+        {
+            ProfileFolder = options.Profile is null ? null : Path.GetFullPath(options.Profile),
+            Window = window,
+            Audio = audio,
+            LogToConsole = true,
+        });
+
+    /// <summary>A game with the shipped fonts and every generated picture registered.</summary>
+    public static (Game Game, ArtSet Art) WithAssets(HostServices services)
+    {
+        var game = new Game(services);
+        game.Assets.AddFont(GalleryFonts.Regular, Fonts.Regular, makeDefault: true);
+        game.Assets.AddFont(GalleryFonts.Bold, Fonts.Bold);
+        var art = ArtLibrary.Generate();
+        ArtLibrary.Register(art, (key, texture) => game.Assets.AddTexture(key, texture));
+        return (game, art);
+    }
+
+    public static Game Gallery(DesktopOptions options, IWindowServices window, IAudioOutput audio)
+    {
+        var (game, art) = WithAssets(Services(options, window, audio));
+        GalleryScreen.Build(game, art, options.GalleryPage ?? GalleryScreen.PageNames[0]);
+        return game;
+    }
+}
