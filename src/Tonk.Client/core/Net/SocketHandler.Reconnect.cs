@@ -13,6 +13,9 @@ public sealed partial class SocketHandler
 
     /// <summary>Heartbeats in a row that got no reply.</summary>
     public int MissedHeartbeats { get; private set; }
+    /// <summary>Heartbeats sent and replies received since launch.</summary>
+    public int HeartbeatsSent { get; private set; }
+    public int HeartbeatReplies { get; internal set; }
     /// <summary>Reconnect sequences started since launch.</summary>
     public int ReconnectsStarted { get; private set; }
 
@@ -29,6 +32,7 @@ public sealed partial class SocketHandler
             {
                 isPongReceived = false;
                 socket!.Emit(Tonk.Protocol.EventCodes.Socket.Heartbeat, null);
+                HeartbeatsSent++;
                 yield return Wait.RealSeconds(HeartbeatSeconds);
                 if (isPongReceived) MissedHeartbeats = 0;
                 else NoteMissedHeartbeat();

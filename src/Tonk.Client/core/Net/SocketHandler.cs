@@ -149,7 +149,11 @@ public sealed partial class SocketHandler : Behaviour
         State?.OnReceiveData(message);
     }
 
-    private void TestPong(JsonNode? _) => isPongReceived = true;
+    private void TestPong(JsonNode? _)
+    {
+        isPongReceived = true;
+        HeartbeatReplies++;
+    }
 
     private void TestOpen()
     {
