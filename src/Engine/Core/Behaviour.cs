@@ -22,6 +22,7 @@ public abstract class Behaviour
     public Node Node { get; private set; } = null!;
     public Game Game => Node.Game;
     public Clock Clock => Node.Game.Clock;
+    public Platform.HostServices Services => Node.Game.Services;
 
     /// <summary>Switches updates and input for this behaviour alone.</summary>
     public bool Enabled

@@ -72,10 +72,13 @@ public sealed class HeadlessHost : IDisposable
     public IReadOnlyList<Exception> Errors => _errors;
 
     /// <summary>Runs one frame (update and draw).</summary>
-    public void Step()
+    public void Step() => Step(FrameStep);
+
+    /// <summary>Runs one frame covering <paramref name="seconds"/> of real time (e.g. a long stall).</summary>
+    public void Step(float seconds)
     {
         int before = _errors.Count;
-        Game.Frame(FrameStep, Input, Window.Width, Window.Height);
+        Game.Frame(seconds, Input, Window.Width, Window.Height);
         Game.Draw(Renderer, Window.Width, Window.Height);
         if (_throwOnError && _errors.Count > before)
             throw new InvalidOperationException("game code failed during a frame: " + _errors[before].Message, _errors[before]);

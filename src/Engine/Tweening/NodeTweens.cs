@@ -38,7 +38,7 @@ public sealed partial class Node
         var t = new Tween
         {
             Target = this, Property = TweenProperty.Value, Channel = channel, ValueSetter = step,
-            From = new Vector4(from, 0, 0, 0), To = new Vector4(to, 0, 0, 0), HasFrom = true, Duration = MathF.Max(0, seconds),
+            Start = new Vector4(from, 0, 0, 0), To = new Vector4(to, 0, 0, 0), HasFrom = true, Duration = MathF.Max(0, seconds),
         };
         return Game.Tweens.Add(t);
     }

@@ -29,7 +29,7 @@ public sealed class Tween
     internal Graphic? GraphicTarget;
     internal TweenProperty Property;
     internal string? Channel;
-    internal Vector4 From, To;
+    internal Vector4 Start, To;
     internal bool HasFrom;
     internal bool Started;
     internal Action<float>? ValueSetter;
@@ -52,6 +52,12 @@ public sealed class Tween
     public bool IsCompleted { get; internal set; }
     public Node Node => Target;
     public TweenProperty Kind => Property;
+
+    /// <summary>Starts from this value instead of the property's value when the tween starts.</summary>
+    public Tween From(float value) { Start = new Vector4(value, 0, 0, 0); HasFrom = true; return this; }
+    public Tween From(Vector2 value) { Start = new Vector4(value, 0, 0); HasFrom = true; return this; }
+    public Tween From(Vector3 value) { Start = new Vector4(value, 0); HasFrom = true; return this; }
+    public Tween From(Graphics.Color value) { Start = ToVector(value); HasFrom = true; return this; }
 
     public Tween WithEase(Ease ease) { Ease = ease; Curve = null; return this; }
     /// <summary>A custom curve mapping progress 0..1 to eased progress.</summary>
@@ -104,7 +110,7 @@ public sealed class Tween
         Started = true;
         if (HasFrom) return;
         var n = Target;
-        From = Property switch
+        Start = Property switch
         {
             TweenProperty.Position => V(n.WorldPosition),
             TweenProperty.PositionX => new Vector4(n.WorldPosition.X, 0, 0, 0),
@@ -118,13 +124,13 @@ public sealed class Tween
             TweenProperty.Size => V(n.Size),
             TweenProperty.Color => GraphicTarget is null ? default : ToVector(GraphicTarget.Color),
             TweenProperty.Fill => new Vector4((GraphicTarget as Image)?.FillAmount ?? 0, 0, 0, 0),
-            _ => From,
+            _ => Start,
         };
     }
 
     internal void Apply(float eased)
     {
-        var v = From + (To - From) * eased;
+        var v = Start + (To - Start) * eased;
         var n = Target;
         switch (Property)
         {
