@@ -197,3 +197,31 @@ public class WidgetTests
         Assert.True(text.PreferredWidth <= 120.5f);
     }
 }
+
+public class FitToTextTests
+{
+    [Fact]
+    public void A_bubble_grows_with_its_text_up_to_its_limit()
+    {
+        using var host = new HeadlessHost();
+        host.Game.Assets.AddFont("sans", TestFonts.Sans);
+        var bubble = host.Game.AddNode("bubble");
+        bubble.Size = new Vector2(10, 40);
+        var fit = bubble.Add<FitToText>();
+        fit.PaddingX = 10;
+        var label = bubble.AddChild("label");
+        label.StretchToParent(10, 0, 10, 0);
+        var text = label.Add<Text>();
+        text.FontSize = 20;
+        text.Content = "Hi";
+        host.RunFrames(1);
+        float small = bubble.Width;
+        text.Content = "Well played!";
+        host.RunFrames(1);
+        Assert.True(bubble.Width > small + 40);
+        Assert.Equal(text.PreferredWidth + 20, bubble.Width, 1);
+        fit.MaxWidth = 100;
+        host.RunFrames(1);
+        Assert.Equal(100f, bubble.Width);
+    }
+}
