@@ -57,8 +57,17 @@ public sealed partial class Canvas
         int ix = (int)MathF.Floor(fx), iy = (int)MathF.Floor(fy);
         if (ix + 1 < minX || iy + 1 < minY || ix > maxX || iy > maxY) return false;
         float wx = fx - ix, wy = fy - iy;
-        float r = 0, g = 0, b = 0, a = 0;
         var p = tex.Pixels;
+        if (wx < 1e-3f && wy < 1e-3f)
+        {
+            // Pixel-aligned blits (copies, mirrors, half turns) read one texel.
+            if (ix < minX || iy < minY) return false;
+            int j = (iy * tex.Width + ix) * 4;
+            if (p[j + 3] == 0) return false;
+            colour = new Color(p[j], p[j + 1], p[j + 2], p[j + 3]);
+            return true;
+        }
+        float r = 0, g = 0, b = 0, a = 0;
         for (int k = 0; k < 4; k++)
         {
             int tx = ix + (k & 1), ty = iy + (k >> 1);

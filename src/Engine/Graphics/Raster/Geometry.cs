@@ -42,6 +42,18 @@ public static class Geometry
         return pts;
     }
 
+    /// <summary>Points along an elliptical arc from one angle to another (radians, clockwise with y down), ends included.</summary>
+    public static Vector2[] Arc(Vector2 centre, float rx, float ry, float from, float to, int segments = 24)
+    {
+        var pts = new Vector2[segments + 1];
+        for (int i = 0; i <= segments; i++)
+        {
+            float a = from + (to - from) * i / segments;
+            pts[i] = centre + new Vector2(MathF.Cos(a) * rx, MathF.Sin(a) * ry);
+        }
+        return pts;
+    }
+
     public static Vector2[] Transform(IEnumerable<Vector2> points, Matrix3x2 m) => points.Select(p => Vector2.Transform(p, m)).ToArray();
 
     /// <summary>Maps points given in a unit box (0..1) into a rectangle.</summary>

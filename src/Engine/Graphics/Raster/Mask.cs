@@ -148,13 +148,26 @@ public sealed class Mask
         var m = Pad(r * 2);
         // Three box passes of this half-width give a standard deviation close to radius / 2.
         int box = Math.Max(1, (int)MathF.Round(radius / 2f));
-        var tmp = new float[Math.Max(m.Width, m.Height)];
+        bool wide = (long)m.Width * m.Height >= Canvas.ParallelThreshold;
+        int longest = Math.Max(m.Width, m.Height);
         for (int pass = 0; pass < 3; pass++)
         {
-            for (int y = 0; y < m.Height; y++) BoxLine(m.Data, y * m.Width, 1, m.Width, box, tmp);
-            for (int x = 0; x < m.Width; x++) BoxLine(m.Data, x, m.Width, m.Height, box, tmp);
+            Lines(m.Height, y => (y * m.Width, 1, m.Width));
+            Lines(m.Width, x => (x, m.Width, m.Height));
         }
         return m;
+
+        // Each row (or column) is independent, so large masks blur on several cores.
+        void Lines(int count, Func<int, (int Start, int Stride, int Length)> line)
+        {
+            if (!wide)
+            {
+                var tmp = new float[longest];
+                for (int i = 0; i < count; i++) { var (s0, st, n) = line(i); BoxLine(m.Data, s0, st, n, box, tmp); }
+                return;
+            }
+            Parallel.For(0, count, () => new float[longest], (i, _, tmp) => { var (s0, st, n) = line(i); BoxLine(m.Data, s0, st, n, box, tmp); return tmp; }, _ => { });
+        }
     }
 
     private static void BoxLine(float[] data, int start, int stride, int count, int r, float[] tmp)

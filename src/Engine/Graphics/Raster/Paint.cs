@@ -11,6 +11,12 @@ public abstract class Paint
     /// <summary>Colour at the centre of pixel (x, y).</summary>
     public abstract Color At(int x, int y);
 
+    /// <summary>Colours of a run of pixels on one row; gradients override it to step along the row cheaply.</summary>
+    public virtual void Row(int y, int x0, Span<Color> colours)
+    {
+        for (int i = 0; i < colours.Length; i++) colours[i] = At(x0 + i, y);
+    }
+
     public static Paint Solid(Color c) => new SolidPaint(c);
 
     public static Paint Linear(Vector2 from, Vector2 to, params GradientStop[] stops) => new LinearGradient(from, to, stops);
@@ -61,7 +67,11 @@ public abstract class GradientPaint : Paint
         }
     }
 
-    protected Color Lookup(float t) => _table[(int)(Math.Clamp(t, 0f, 1f) * 255f + 0.5f)];
+    protected Color Lookup(float t)
+    {
+        int i = (int)(t * 255f + 0.5f);
+        return _table[i < 0 ? 0 : i > 255 ? 255 : i];
+    }
 }
 
 public sealed class LinearGradient : GradientPaint
@@ -77,6 +87,12 @@ public sealed class LinearGradient : GradientPaint
     }
 
     public override Color At(int x, int y) => Lookup(Vector2.Dot(new Vector2(x + 0.5f, y + 0.5f) - _from, _dir));
+
+    public override void Row(int y, int x0, Span<Color> colours)
+    {
+        float t = Vector2.Dot(new Vector2(x0 + 0.5f, y + 0.5f) - _from, _dir);
+        for (int i = 0; i < colours.Length; i++, t += _dir.X) colours[i] = Lookup(t);
+    }
 }
 
 public sealed class RadialGradient : GradientPaint

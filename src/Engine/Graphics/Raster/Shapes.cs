@@ -14,13 +14,18 @@ public static class Shapes
 
     public static Mask Rect(RectF r) => RoundedRect(r, 0);
 
-    public static Mask RoundedRect(RectF r, float radius)
+    /// <summary>
+    /// A rounded rectangle. With <paramref name="softness"/> above one pixel the edge fades over that
+    /// many pixels (centred on the outline): a cheap stand-in for a blurred shape, used for shadows.
+    /// </summary>
+    public static Mask RoundedRect(RectF r, float radius, float softness = 0)
     {
         radius = Math.Clamp(radius, 0, MathF.Min(r.W, r.H) / 2);
-        var (x0, y0, x1, y1) = Bounds(r.X, r.Y, r.Right, r.Bottom, 1);
+        float soft = MathF.Max(1, softness);
+        var (x0, y0, x1, y1) = Bounds(r.X, r.Y, r.Right, r.Bottom, 1 + (int)MathF.Ceiling(soft / 2));
         var m = new Mask(x0, y0, x1 - x0, y1 - y0);
         float cx = r.X + r.W / 2, cy = r.Y + r.H / 2, hx = r.W / 2 - radius, hy = r.H / 2 - radius;
-        for (int y = 0; y < m.Height; y++)
+        ForRows(m, y =>
         {
             float py = MathF.Abs(y0 + y + 0.5f - cy) - hy;
             for (int x = 0; x < m.Width; x++)
@@ -29,9 +34,10 @@ public static class Shapes
                 float ox = MathF.Max(px, 0), oy = MathF.Max(py, 0);
                 float d = MathF.Sqrt(ox * ox + oy * oy) + MathF.Min(MathF.Max(px, py), 0) - radius;
                 // A square shape has exact coverage at straight edges: clamp each axis separately.
-                m.Data[y * m.Width + x] = radius <= 0.001f ? AxisCoverage(x0 + x, r.X, r.Right) * AxisCoverage(y0 + y, r.Y, r.Bottom) : Coverage(d);
+                m.Data[y * m.Width + x] = soft > 1 ? Coverage(d / soft)
+                    : radius <= 0.001f ? AxisCoverage(x0 + x, r.X, r.Right) * AxisCoverage(y0 + y, r.Y, r.Bottom) : Coverage(d);
             }
-        }
+        });
         return m;
     }
 
@@ -40,13 +46,32 @@ public static class Shapes
 
     public static Mask Circle(Vector2 centre, float radius) => Ring(centre, radius, float.PositiveInfinity);
 
+    /// <summary>A disc whose edge fades over <paramref name="softness"/> pixels (glows, light spots).</summary>
+    public static Mask SoftCircle(Vector2 centre, float radius, float softness)
+    {
+        float soft = MathF.Max(1, softness);
+        float reach = radius + soft / 2;
+        var (x0, y0, x1, y1) = Bounds(centre.X - reach, centre.Y - reach, centre.X + reach, centre.Y + reach, 1);
+        var m = new Mask(x0, y0, x1 - x0, y1 - y0);
+        ForRows(m, y =>
+        {
+            float dy = y0 + y + 0.5f - centre.Y;
+            for (int x = 0; x < m.Width; x++)
+            {
+                float dx = x0 + x + 0.5f - centre.X;
+                m.Data[y * m.Width + x] = Coverage((MathF.Sqrt(dx * dx + dy * dy) - radius) / soft);
+            }
+        });
+        return m;
+    }
+
     /// <summary>A ring whose outer edge is at <paramref name="outerRadius"/>, <paramref name="thickness"/> wide inwards.</summary>
     public static Mask Ring(Vector2 centre, float outerRadius, float thickness)
     {
         var (x0, y0, x1, y1) = Bounds(centre.X - outerRadius, centre.Y - outerRadius, centre.X + outerRadius, centre.Y + outerRadius, 1);
         var m = new Mask(x0, y0, x1 - x0, y1 - y0);
         float inner = outerRadius - thickness;
-        for (int y = 0; y < m.Height; y++)
+        ForRows(m, y =>
         {
             float dy = y0 + y + 0.5f - centre.Y;
             for (int x = 0; x < m.Width; x++)
@@ -56,7 +81,7 @@ public static class Shapes
                 float d = MathF.Max(dist - outerRadius, inner - dist);
                 m.Data[y * m.Width + x] = Coverage(d);
             }
-        }
+        });
         return m;
     }
 
@@ -188,9 +213,33 @@ public static class Shapes
     /// <summary>The outline of a rounded rectangle, <paramref name="width"/> thick, inside the rectangle's edge.</summary>
     public static Mask RoundedRectOutline(RectF r, float radius, float width)
     {
-        var outer = RoundedRect(r, radius);
-        var inner = RoundedRect(new RectF(r.X + width, r.Y + width, r.W - width * 2, r.H - width * 2), MathF.Max(0, radius - width));
-        return outer.Subtract(inner);
+        radius = Math.Clamp(radius, 0, MathF.Min(r.W, r.H) / 2);
+        var inner = new RectF(r.X + width, r.Y + width, r.W - width * 2, r.H - width * 2);
+        float innerRadius = Math.Clamp(radius - width, 0, MathF.Max(0, MathF.Min(inner.W, inner.H) / 2));
+        var (x0, y0, x1, y1) = Bounds(r.X, r.Y, r.Right, r.Bottom, 1);
+        var m = new Mask(x0, y0, x1 - x0, y1 - y0);
+        bool hollow = inner.W > 0 && inner.H > 0;
+        ForRows(m, y =>
+        {
+            float py = y0 + y + 0.5f;
+            for (int x = 0; x < m.Width; x++)
+            {
+                float px = x0 + x + 0.5f;
+                float outer = Coverage(RoundedRectDistance(px, py, r, radius));
+                if (outer <= 0) continue;
+                float hole = hollow ? Coverage(RoundedRectDistance(px, py, inner, innerRadius)) : 0;
+                m.Data[y * m.Width + x] = outer * (1 - hole);
+            }
+        });
+        return m;
+    }
+
+    private static float RoundedRectDistance(float px, float py, RectF r, float radius)
+    {
+        float qx = MathF.Abs(px - (r.X + r.W / 2)) - (r.W / 2 - radius);
+        float qy = MathF.Abs(py - (r.Y + r.H / 2)) - (r.H / 2 - radius);
+        float ox = MathF.Max(qx, 0), oy = MathF.Max(qy, 0);
+        return MathF.Sqrt(ox * ox + oy * oy) + MathF.Min(MathF.Max(qx, qy), 0) - radius;
     }
 
     /// <summary>Text drawn with a font face, the pen starting at (x, baseline). Coverage comes from the glyph pages.</summary>
@@ -237,6 +286,13 @@ public static class Shapes
             }
         }
         return m;
+    }
+
+    /// <summary>Runs a per-row fill, on several cores when the mask is large.</summary>
+    private static void ForRows(Mask m, Action<int> row)
+    {
+        if ((long)m.Width * m.Height >= Canvas.ParallelThreshold) Parallel.For(0, m.Height, row);
+        else for (int y = 0; y < m.Height; y++) row(y);
     }
 
     private static float Coverage(float signedDistance) => Math.Clamp(0.5f - signedDistance, 0f, 1f);
