@@ -165,13 +165,24 @@ public sealed class InputSystem
                 services.TakeScreenshot();
                 break;
             case Key.Escape:
-                if (Enabled) _game.Guard(null, _ => BackPressed?.Invoke());
+                if (Enabled && BackPressed is { } back)
+                    foreach (var d in back.GetInvocationList()) Deliver(d, static (h, _) => ((Action)h)(), key);
                 break;
             default:
                 if (Enabled && Focused is not null) Focused.HandleKey(key);
                 break;
         }
-        if (Enabled) _game.Guard(null, _ => KeyPressed?.Invoke(key));
+        if (Enabled && KeyPressed is { } pressed)
+            foreach (var d in pressed.GetInvocationList()) Deliver(d, static (h, k) => ((Action<Key>)h)(k), key);
+    }
+
+    /// <summary>Calls one key subscriber, skipping behaviours that are not live (inactive ones get no input).</summary>
+    private void Deliver(Delegate handler, Action<Delegate, Key> call, Key key)
+    {
+        var owner = handler.Target as Behaviour;
+        if (owner is not null && !owner.IsLive) return;
+        try { call(handler, key); }
+        catch (Exception e) { _game.ReportError(owner, e); }
     }
 
     /// <summary>The front-most hit target under a canvas point, or null.</summary>

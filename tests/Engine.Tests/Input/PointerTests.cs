@@ -171,3 +171,26 @@ public class PointerTests
         Assert.Contains("click", card.Events);
     }
 }
+
+public class BackKeyTests
+{
+    private sealed class Screen : Behaviour
+    {
+        public int Backs;
+        protected override void OnCreated() => Game.Input.BackPressed += OnBack;
+        private void OnBack() => Backs++;
+    }
+
+    [Fact]
+    public void The_back_key_skips_subscribers_that_are_inactive_or_destroyed()
+    {
+        using var host = new HeadlessHost();
+        var open = host.Game.AddNode().Add<Screen>();
+        var hidden = host.Game.AddNode().Add<Screen>();
+        var gone = host.Game.AddNode().Add<Screen>();
+        hidden.Node.SetActive(false);
+        gone.Node.Destroy();
+        host.PressKey(Key.Escape);
+        Assert.Equal((1, 0, 0), (open.Backs, hidden.Backs, gone.Backs));
+    }
+}
