@@ -39,10 +39,18 @@ public sealed class LobbyHarness : IDisposable
     {
         _ownsFolder = folder is null;
         Folder = folder ?? Path.Combine(Path.GetTempPath(), "tonk-lobby-" + Guid.NewGuid().ToString("N"));
-        Services = new HostServices(new HostServicesOptions { ProfileFolder = Folder, LogToConsole = false });
+        // The wall clock follows the stepped game clock, so countdowns are exact.
+        var start = new DateTime(2026, 5, 1, 12, 0, 0);
+        Game? game = null;
+        Services = new HostServices(new HostServicesOptions
+        {
+            ProfileFolder = Folder, LogToConsole = false,
+            Now = () => start.AddSeconds(game?.Clock.UnscaledTime ?? 0),
+        });
         Http = new FakeHttp(Services.MainThread);
         LoginInstaller.EndpointFactory = _ => SignIn;
-        App = ClientApp.Start(new Game(Services), SpineHarness.Settings(), new ClientAppOptions
+        game = new Game(Services);
+        App = ClientApp.Start(game, SpineHarness.Settings(), new ClientAppOptions
         {
             Http = Http,
             DiscoverInstallers = false,

@@ -1,0 +1,179 @@
+using System.Text.Json.Nodes;
+using Tonk.Client.Ads;
+using Tonk.Client.Core;
+using Tonk.Client.Core.Dialogs;
+using Tonk.Client.Lobby;
+using Tonk.Client.Platform.Ads;
+using Tonk.Client.Tests.Core;
+using Tonk.Client.Tests.Login;
+
+namespace Tonk.Client.Tests.Lobby;
+
+sealed class ReadyVideo : IAdNetworkFront
+{
+    public bool IsRewardedReady => true;
+    public void ShowRewarded(Action completed) => completed();
+    public void ShowInterstitial() { }
+}
+
+[Collection(SpineCollection.Name)]
+public class LobbyScreenTests
+{
+    private static LobbyHarness InLobby(double chips = 10000)
+    {
+        var h = new LobbyHarness();
+        h.GS.game_session = GameSession.guest;
+        h.Connected();
+        h.AnswerLogin(chips: chips);
+        return h;
+    }
+
+    [Fact]
+    public void One_answer_cancels_both_scheduled_loader_hidings()
+    {
+        using var h = InLobby();
+        var p = Preloader.Inst!;
+        p.EnablePreloader(10);
+        h.Seconds(5);
+        p.EnablePreloader(10);
+        h.Seconds(1);
+        h.ServerSends("DS", null);
+        Assert.False(p.IsShowing);
+        Assert.False(p.IsScheduled(nameof(Preloader.DisablePreloader)));
+    }
+
+    [Theory]
+    [InlineData(90 * 60, "01:30:00", "01:29:59")]
+    [InlineData(25 * 3600, "01:00:00", "00:59:59")]
+    public void Maintenance_notice_counts_down_on_the_dashboard(int secondsAhead, string first, string next)
+    {
+        using var h = InLobby();
+        h.GS._config.MMSD = h.Services.Now().AddSeconds(secondsAhead + 0.5);
+        h.GS.startMaintananceTimer();
+        h.Frames(1);
+        Assert.Equal("Game under maintenance after : " + first, DashboardUI.Inst!.maintanaceTxt.Content);
+        h.Seconds(1.05f);
+        Assert.Equal("Game under maintenance after : " + next, DashboardUI.Inst!.maintanaceTxt.Content);
+        h.GS.stopMaintananceTimer();
+        Assert.Equal("", DashboardUI.Inst!.maintanaceTxt.Content);
+    }
+
+    [Fact]
+    public void Maintenance_screen_holds_reconnects_until_the_window_ends()
+    {
+        using var h = InLobby();
+        h.GS._config.MMSD = h.Services.Now().AddSeconds(-1);
+        h.GS._config.MMED = h.Services.Now().AddSeconds(3);
+        h.GS.startMaintananceTimer();
+        h.Frames(3);
+        Assert.NotNull(MaintenanceUI.Inst);
+        Assert.True(h.GS.onceTry);
+        Assert.False(h.App.SocketHandler.isSocketConnected);
+        h.Seconds(1.5f);
+        Assert.Single(h.Sent("GL")); // held off while the window lasts
+        h.Seconds(4.5f);
+        Assert.Null(MaintenanceUI.Inst);
+        h.Seconds(8);
+        Assert.True(h.App.SocketHandler.isSocketConnected);
+        Assert.Equal(2, h.Sent("GL").Count); // reconnected and logged in again
+    }
+
+    private static void Tables(LobbyHarness h) => h.ServerSends("GTL", new JsonObject
+    {
+        ["lists"] = new JsonArray(
+            new JsonObject { ["_id"] = "A", ["cn"] = "Rookie", ["bv"] = 500, ["cap"] = 3, ["circleColor"] = "FF0000FF", ["titleColor"] = "bad" },
+            new JsonObject { ["_id"] = "B", ["cn"] = "Pro", ["bv"] = 1000, ["cap"] = 1 })
+    });
+
+    [Fact]
+    public void Table_list_locks_all_but_the_first_row_per_mode_and_needs_chips_above_the_stake()
+    {
+        using var h = InLobby(chips: 500);
+        Tables(h);
+        AdsManager.Inst!.Networks = new ReadyVideo();
+        var d = DashboardUI.Inst!;
+        d.ShowTables(noKnock: false);
+        h.Seconds(1);
+        var rows = d.playTable.Rows.ToList();
+        Assert.Equal(2, rows.Count);
+        Assert.Equal("(Classic / Knock)", d.playTable.playTableTitle.Content);
+        Assert.Equal(("Rookie", "500", "3"), (rows[0].Title.Content, rows[0].bootAmount.Content, rows[0].activePlayers.Content));
+        Assert.False(rows[0].lockObj.ActiveSelf);
+        Assert.True(rows[1].lockObj.ActiveSelf);
+
+        rows[0].OnPlayTableClick(); // 500 chips, stake 500: not enough
+        h.Frames(2);
+        Assert.Empty(h.Sent("STAJ"));
+        Assert.Contains(h.FindAll<AlertUI>(), a => a.Msg.Content == "You do not have enough coins to play!");
+
+        rows[1].OnPlayTableClick(); // locked: the video unlocks it for this mode
+        Assert.False(rows[1].lockObj.ActiveSelf);
+        Assert.Contains("classicB", h.GS._unlockTables);
+
+        h.GS.myProfile.userchips = 5000;
+        rows[1].OnPlayTableClick();
+        var staj = Assert.Single(h.Sent("STAJ"));
+        Assert.Equal("""{"_id":"B","bv":1000,"gameType":"classic"}""", staj.ToJsonString());
+
+        d.OnClosePlayNowTable();
+        h.Seconds(1);
+        d.ShowTables(noKnock: true);
+        h.Seconds(1);
+        Assert.True(d.playTable.Rows.ToList()[1].lockObj.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(700, 0, 1, 0)]
+    [InlineData(5000, 1000, 3, 2)]
+    [InlineData(5000, 99999, 3, 0)]
+    public void Create_screen_slider_range_and_start(double chips, double lastStake, int max, int start)
+    {
+        using var h = InLobby(chips);
+        h.GS.boot_amount = lastStake;
+        var c = CreateTableTemplate.Create(DashboardUI.Inst!.Node);
+        h.Frames(2);
+        Assert.Equal(max, (int)c.betSlider.Max);
+        Assert.Equal(start, (int)c.betSlider.Value);
+    }
+
+    [Fact]
+    public void Creating_variant_two_sends_classic_seven_cards_and_joining_sends_the_code_as_typed()
+    {
+        using var h = InLobby();
+        var c = CreateTableTemplate.Create(DashboardUI.Inst!.Node);
+        h.Frames(2);
+        c.onTypeSelection(2);
+        c.betSlider.Value = 1;
+        c.OnPlayOptionsClick();
+        h.Seconds(1);
+        Assert.Equal("""{"bv":500,"gameType":"classic","gameCardType":"sevenCards"}""", Assert.Single(h.Sent("MPR")).ToJsonString());
+        Assert.Null(CreateTable.Inst);
+
+        var j = JoinTableTemplate.Create(DashboardUI.Inst!.Node);
+        h.Frames(2);
+        j.onTableJoin(); // empty: nothing
+        Assert.Empty(h.Sent("joinPrivateTable"));
+        j.joinCodeField.Content = "ab 12-CD";
+        j.onTableJoin();
+        Assert.Equal("ab12CD", (string)Assert.Single(h.Sent("joinPrivateTable"))["code"]!);
+    }
+
+    [Fact]
+    public void Quick_join_words_and_the_alert_exit()
+    {
+        using var h = InLobby();
+        var d = DashboardUI.Inst!;
+        d.OnDashboardPlayClick("knock");
+        d.OnDashboardPlayClick("7CardsPlayClassic");
+        var staj = h.Sent("STAJ");
+        Assert.Equal(("classic", "fiveCards"), ((string)staj[0]["gameType"]!, (string)staj[0]["gameCardType"]!));
+        Assert.Equal(("classic", "sevenCards"), ((string)staj[1]["gameType"]!, (string)staj[1]["gameCardType"]!));
+
+        var alert = AlertUI.ShowChoice(d.Node, "Leave?", "Leave the table?");
+        h.Seconds(1);
+        alert.OnAlertBtnClick("exit");
+        h.Seconds(1);
+        Assert.Equal("{}", Assert.Single(h.Sent("LT")).ToJsonString());
+        Assert.True(alert.IsDestroyed || alert.Node.IsDestroyed);
+    }
+}
