@@ -1,5 +1,7 @@
 using Engine.Raylib;
+using Tonk.Client.Core;
 using Tonk.Desktop.Checks;
+using Tonk.Desktop.Launch;
 using Tonk.Desktop.Options;
 
 namespace Tonk.Desktop;
@@ -26,12 +28,46 @@ public static class DesktopApp
             return ExitOk;
         }
         if (options.CheckNotBlank != null) return BlankCheck.Run(options.CheckNotBlank, Console.Out);
-        if (options.Headless)
+        if (options.Gallery) return RunWindow(options, host => DesktopGame.Gallery(options, host.Window, host.Audio));
+        return RunClient(options);
+    }
+
+    /// <summary>The game: the client against the chosen server, in the window or headless.</summary>
+    private static int RunClient(DesktopOptions options)
+    {
+        ServerConnection connection;
+        try
         {
-            Console.Error.WriteLine("Tonk.Desktop: the headless client is not available in this build");
+            connection = ServerConnection.OpenAsync(options, DesktopGame.ProfileFolder(options)).GetAwaiter().GetResult();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            Console.Error.WriteLine($"Tonk.Desktop: could not start the embedded server: {e.Message}");
             return ExitFailed;
         }
-        return RunWindow(options, host => DesktopGame.Gallery(options, host.Window, host.Audio));
+        Console.Error.WriteLine(connection.IsEmbedded
+            ? $"Tonk.Desktop: playing against the embedded server at {connection.BaseAddress}"
+            : $"Tonk.Desktop: playing against {connection.BaseAddress}");
+
+        ClientApp? app = null;
+        try
+        {
+            if (options.Headless)
+            {
+                app = ClientLaunch.Start(DesktopGame.Services(options, null, null), connection.Settings);
+                return HeadlessRunner.Run(app.Game);
+            }
+            return RunWindow(options, host =>
+            {
+                app = ClientLaunch.Start(DesktopGame.Services(options, host.Window, host.Audio), connection.Settings);
+                return app.Game;
+            });
+        }
+        finally
+        {
+            ClientLaunch.Stop(app, app?.Game);
+            connection.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
     }
 
     private static int RunWindow(DesktopOptions options, Func<RaylibHost, Engine.Game> createGame)

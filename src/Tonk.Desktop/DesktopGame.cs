@@ -10,10 +10,14 @@ namespace Tonk.Desktop;
 /// <summary>Builds the engine game the desktop runs, on whichever window and audio the host has.</summary>
 internal static class DesktopGame
 {
+    /// <summary>The preference folder: --profile, or the user's configuration folder.</summary>
+    public static string ProfileFolder(DesktopOptions options) =>
+        options.Profile is null ? HostServices.DefaultProfileFolder() : Path.GetFullPath(options.Profile);
+
     public static HostServices Services(DesktopOptions options, IWindowServices? window, IAudioOutput? audio) =>
         new(new HostServicesOptions
         {
-            ProfileFolder = options.Profile is null ? null : Path.GetFullPath(options.Profile),
+            ProfileFolder = ProfileFolder(options),
             Window = window,
             Audio = audio,
             LogToConsole = true,

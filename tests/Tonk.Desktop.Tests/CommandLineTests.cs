@@ -15,6 +15,7 @@ public class CommandLineTests
         { "--screenshot out.png --after 2.5", o => o.Screenshot == "out.png" && o.ScreenshotAfter == 2.5 },
         { "--screenshot out.png", o => o.After == null && o.ScreenshotAfter == DesktopOptions.DefaultScreenshotAfter },
         { "--gallery --window=1280x720", o => o.Gallery },
+        { "--gallery --page Cards", o => o.Gallery && o.GalleryPage == "cards" },
         { "--help", o => o.Help },
         { "--check-not-blank shot.png", o => o.CheckNotBlank == "shot.png" },
     };
@@ -47,6 +48,8 @@ public class CommandLineTests
     [InlineData("--headless --headless", "given twice")]
     [InlineData("--headless=yes", "takes no value")]
     [InlineData("--profile=", "expected a path")]
+    [InlineData("--page cards", "--page needs --gallery")]
+    [InlineData("--gallery --page lobby", "expected one of widgets")]
     public void Refuses_bad_command_lines_with_one_line(string line, string expected)
     {
         var result = CommandLine.Parse(Split(line));
