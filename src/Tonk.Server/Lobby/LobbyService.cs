@@ -141,6 +141,10 @@ public sealed class LobbyService : IRequestModule, ILobbyQueries, ITableHost
         await _joinGate.WaitAsync();
         try
         {
+            // asked again for the kind of table it already sits at (a retry): the same seat, not a new one
+            if (TableOfPlayer(player.Id) is { } current && current.Options.TypeId == type.Id && current.Options.Mode == mode &&
+                current.Options.HandSize == handSize && await current.RejoinAsync(player.Id, channel))
+                return;
             await LeaveCurrentAsync(player.Id);
             var candidates = _tables.Values
                 .Where(t => t.Options.TypeId == type.Id && t.Options.Mode == mode && t.Options.HandSize == handSize && t.HasFreeSeat)

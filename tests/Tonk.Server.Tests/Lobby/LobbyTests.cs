@@ -68,6 +68,11 @@ public class LobbyTests
             Assert.Equal(row["_id"]!.GetValue<string>() == "t500" ? 2 : 0, row["cap"]!.GetValue<int>());
         }
 
+        // asking again for the same kind of table keeps the seat
+        await h.SendAsync(b, EventCodes.StartAndJoin, JsonNode.Parse(ask)!.AsObject());
+        Assert.Equal(gtA["_id"]!.GetValue<string>(), b.Channel.Last("GT")!.Body["_id"]!.GetValue<string>());
+        Assert.Equal(0, a.Channel.Count("LT"));
+
         // leaving is answered to the leaver and announced to the other
         await h.SendAsync(a, EventCodes.LeaveTable);
         Assert.Equal(a.Id, a.Channel.Last("LT")!.Body["uid"]!.GetValue<string>());

@@ -61,6 +61,18 @@ public class ScriptedRoundTests
         Assert.Equal(2, b.Channel.Last("TCD")!.Body["kcount"]!.GetValue<int>());
         Assert.Equal(1, b.Channel.Last("UTS")!.Body["nt"]!.GetValue<int>());
 
+        // a third player sits down mid-round: it sees the round, but every hand masked and itself not dealt in
+        var c = await h.NewPlayerAsync("carol");
+        await h.SendAsync(c, EventCodes.JoinPrivateTable, new JsonObject { ["code"] = gtA["ptc"]!.DeepClone() });
+        var late = c.Channel.Last(EventCodes.GameTable)!.Body;
+        Assert.Equal(("RoundStarted", 1), (late["tst"]!.GetValue<string>(), late["tos"]!.GetValue<int>()));
+        Assert.Equal(["c-13"], late["thc"]!.AsArray().Select(n => n!.GetValue<string>()));
+        var lateSeats = late["pi"]!.AsArray().ToDictionary(p => p!["_id"]!.GetValue<string>(), p => p!);
+        Assert.All(lateSeats[a.Id]["cards"]!.AsArray().Concat(lateSeats[b.Id]["cards"]!.AsArray()), n => Assert.Equal(CardCode.Masked, n!.GetValue<string>()));
+        Assert.Equal([["l-2", "l-3", "l-4"]], lateSeats[a.Id]["hit"]!.AsArray().Select(m => m!.AsArray().Select(n => n!.GetValue<string>())));
+        Assert.Equal(("", 0), (lateSeats[c.Id]["s"]!.GetValue<string>(), lateSeats[c.Id]["cards"]!.AsArray().Count));
+        Assert.Equal(2, lateSeats[a.Id]["kcount"]!.GetValue<int>());
+
         await h.SendAsync(b, "PTC");
         Assert.Equal("c-13", a.Channel.Last("PTC")!.Body["c"]!.GetValue<string>());
         await h.SendAsync(b, "TCD", new JsonObject { ["c"] = "c-13" });
@@ -97,9 +109,13 @@ public class ScriptedRoundTests
 
         HiddenCards.AssertNoLeaks(a, HandA);
         HiddenCards.AssertNoLeaks(b, HandB);
+        HiddenCards.AssertNoLeaks(c, []);
+        Assert.DoesNotContain(c.Id, pi.Select(p => p["_id"]!.GetValue<string>()));
         Assert.Empty(h.Log.Problems);
 
         // the next round counts down on its own
         await h.RunUntilAsync(() => a.Channel.Count("RTS") == 2, maxSeconds: 10);
+        await h.RunUntilAsync(() => c.Channel.Count("CBV") == 1, maxSeconds: 10); // carol joined after the first one
+        Assert.Equal([0, 1, 2], c.Channel.Last("CBV")!.Body["s"]!.AsArray().Select(n => n!.GetValue<int>()));
     }
 }
