@@ -13,6 +13,11 @@ public sealed partial class GS
     public void SocketHandler_OnSocketResponse(JsonNode? obj)
     {
         string en = "";
+        if (!JsonRead.IsWellFormed(obj))
+        {
+            Log.Warning("server message dropped: it repeats a key");
+            return;
+        }
         try
         {
             bool refusal = JsonRead.String(obj, "status", "error") == "error";

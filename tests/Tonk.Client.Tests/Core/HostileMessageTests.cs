@@ -40,6 +40,9 @@ public class HostileMessageTests
             foreach (var v in new[] { "null", "1e400", "\"abc\"", "[]", "{\"x\":[]}" })
                 yield return new object[] { "{\"en\":\"" + code + "\",\"status\":\"success\",\"data\":{" + string.Join(",", Keys.Select(k => $"\"{k}\":{v}")) + "}}" };
         }
+        yield return new object[] { """{"en":"UC","en":"GL","status":"success","data":{}}""" };
+        yield return new object[] { """{"en":"UC","status":"success","data":{"Chips":1,"Chips":2}}""" };
+        yield return new object[] { """{"en":"GT","status":"success","data":{"pi":[{"_id":"a","_id":"b"}]}}""" };
         yield return new object[] { "null" };
         yield return new object[] { "[]" };
         yield return new object[] { "42" };

@@ -58,6 +58,7 @@ public class TransportTests
         new JsonObject { ["en"] = "UC", ["status"] = "success", ["data"] = new JsonObject { ["Chips"] = 9 } }, // plain while enciphering
         new JsonArray(1, 2),
         null,
+        new JsonObject { ["data"] = SpineHarness.Cipher.Encrypt("""{"en":"UC","status":"success","data":{"Chips":1,"Chips":2}}""") },
     };
 
     [Theory]

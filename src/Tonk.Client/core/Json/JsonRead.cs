@@ -53,6 +53,34 @@ public static class JsonRead
     public static IEnumerable<JsonNode?> Elements(JsonNode? value) =>
         value is JsonArray a ? a : Array.Empty<JsonNode?>();
 
+    /// <summary>
+    /// False for a tree that cannot be read safely, such as an object with a repeated key (the JSON
+    /// parser accepts it lazily and throws only when the object is first read).
+    /// </summary>
+    public static bool IsWellFormed(JsonNode? node)
+    {
+        try
+        {
+            Walk(node);
+            return true;
+        }
+        catch (ArgumentException) { return false; }
+        catch (InvalidOperationException) { return false; }
+    }
+
+    private static void Walk(JsonNode? node)
+    {
+        switch (node)
+        {
+            case JsonObject o:
+                foreach (var p in o) Walk(p.Value);
+                break;
+            case JsonArray a:
+                foreach (var e in a) Walk(e);
+                break;
+        }
+    }
+
     public static int ParseInt(string text) =>
         int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : 0;
 

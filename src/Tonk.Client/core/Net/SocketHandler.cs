@@ -145,6 +145,11 @@ public sealed partial class SocketHandler : Behaviour
             Log.Warning("server message dropped: " + error);
             return;
         }
+        if (!JsonRead.IsWellFormed(message))
+        {
+            Log.Warning("server message dropped: it repeats a key");
+            return;
+        }
         if (isDebugLog) Log.Info("<color=green>Received: </color>" + message.ToJsonString(Indented));
         State?.OnReceiveData(message);
     }
