@@ -1,0 +1,71 @@
+using Tonk.Client.Core;
+using Tonk.Client.Core.Login;
+using Tonk.Client.Lobby;
+using Tonk.EndToEnd.Tests.Fixtures;
+
+namespace Tonk.EndToEnd.Tests.Lobby;
+
+/// <summary>The whole client against the real server: guest login, lobby, quick join, leave, restart.</summary>
+[Collection(ClientGameCollection.Name)]
+public class LobbyEndToEndTests
+{
+    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(30);
+
+    [Fact]
+    public async Task Guest_login_quick_join_leave_and_a_restart_that_logs_in_by_itself()
+    {
+        await using var server = await LiveServer.StartAsync();
+        var profile = Path.Combine(Path.GetTempPath(), "tonk-e2e-lobby-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using (var client = new HeadlessClient(server, fullClient: true, profileFolder: profile))
+            {
+                var gs = client.GS;
+                Assert.True(client.RunUntil(() => gs.currentState == UIState.Login, Limit), "first start shows the login screen");
+                Assert.Equal(0, client.CountReceived("GL"));
+
+                LoginUI.Inst!.OnUIBtnClick("guest");
+                Assert.True(client.RunUntil(() => gs.currentState == UIState.Dashboard, Limit), "guest login reaches the dashboard");
+                Assert.True(client.RunUntil(() => DashboardUI.Inst!.userCoinTxt.Content == "10,000", Limit), "the dashboard shows the chips");
+                Assert.True(client.RunUntil(() => gs._tableList.Count > 0, Limit), "the table types arrive");
+
+                string? lastScreen = null;
+                GS.OnOpenUI += s => lastScreen = s;
+                StandInTableIfMissing(gs);
+                DashboardUI.Inst!.OnDashboardPlayClick("knock");
+                Assert.True(client.RunUntil(() => lastScreen == "Play" && gs.currentState == UIState.Play, Limit), "quick join reaches the table");
+                Assert.NotEqual("", gs.tbid);
+
+                gs.SocketHandler_OnSocketEmit("LT", new System.Text.Json.Nodes.JsonObject());
+                Assert.True(client.RunUntil(() => gs.currentState == UIState.Dashboard, Limit), "leaving returns to the dashboard");
+            }
+            using (var again = new HeadlessClient(server, fullClient: true, profileFolder: profile))
+            {
+                var gs = again.GS;
+                Assert.True(again.RunUntil(() => gs.currentState == UIState.Dashboard, Limit), "the restart logs in by itself");
+                Assert.Equal(1, again.CountReceived("GL"));
+                Assert.Equal(GameSession.guest, gs.game_session);
+            }
+        }
+        finally
+        {
+            try { Directory.Delete(profile, true); } catch (IOException) { }
+        }
+    }
+
+    /// <summary>
+    /// The table screen owns "GT" and "LT"; until it is part of the client, the smallest stand-in does
+    /// its screen switches so the lobby's side of the road can be checked.
+    /// </summary>
+    private static void StandInTableIfMissing(GS gs)
+    {
+        var hooks = gs.Hooks;
+        if (hooks.OnTableSnapshot is null)
+            hooks.OnTableSnapshot = _ => { GS.OpenScreenUI("Play"); gs.currentState = UIState.Play; };
+        if (hooks.OnPlayerLeft is null)
+            hooks.OnPlayerLeft = data =>
+            {
+                if (JsonRead.String(data, "uid", "") == gs.myProfile._id) GS.OpenScreenUI("DashboardUI");
+            };
+    }
+}
