@@ -139,6 +139,7 @@ public sealed partial class GS
         pot_amount = JsonRead.Double(data, "pv", 0);
         boot_amount = JsonRead.Double(data, "bv", 0);
         tbid = JsonRead.String(data, "_id", "");
+        if (myProfile._id.Length == 0) return;
         foreach (var seat in JsonRead.Elements(JsonRead.Json(data, "pi")))
             if (JsonRead.String(seat, "_id", "") == myProfile._id)
             {

@@ -39,7 +39,6 @@ public sealed partial class GS
     public void PlaySFX(int id)
     {
         if (!isSoundOn || id < 0 || id > _Clips.Count - 1) return;
-        Game.Services.Audio.StopAll();
         Game.Services.PlaySound(_Clips[id]);
     }
 

@@ -27,7 +27,9 @@ public static class JsonRead
             return s.Trim('"');
         if (value is JsonValue ev && ev.TryGetValue<JsonElement>(out var element))
             return element.GetRawText().Trim('"');
-        return value.ToJsonString(Relaxed).Trim('"');
+        try { return value.ToJsonString(Relaxed).Trim('"'); }
+        catch (ArgumentException) { return ""; }       // values JSON cannot print (NaN, infinities)
+        catch (InvalidOperationException) { return ""; }
     }
 
     public static string String(JsonNode? obj, string key, string defaultValue) =>

@@ -22,6 +22,7 @@ public sealed partial class GS
     {
         if (OriginalCard.Length == 0) OriginalCard = CardFaces();
         totalCards = CardStock.Build(OriginalCard.Select(f => (f.Code, f.Sprite)));
+        ShuffleList(totalCards);   // the order carries no meaning; cards are looked up by code
     }
 
     /// <summary>Takes a card out of the stock by code; a blank card when it is not there.</summary>
