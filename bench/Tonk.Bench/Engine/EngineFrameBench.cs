@@ -9,7 +9,7 @@ using Engine.UI;
 namespace Tonk.Bench.Engine;
 
 /// <summary>
-/// One engine frame over a screen-sized tree: 500 nodes (images, a few texts, behaviours that update)
+/// One engine frame over a screen-sized tree: 500 nodes (images, some texts, behaviours that update)
 /// with 200 endless tweens running. Update and draw are measured apart and together; allocations are
 /// reported so the per-frame path stays allocation-free.
 /// Run: dotnet run -c Release --project bench/Tonk.Bench -- --filter '*EngineFrameBench*'
@@ -35,6 +35,8 @@ public class EngineFrameBench
     {
         _host = new HeadlessHost(new HeadlessOptions { ThrowOnError = true });
         _game = _host.Game;
+        // The shipped font, so the texts really lay out and draw glyphs.
+        _game.Assets.AddFont("sans", Tonk.Client.Art.Fonts.Regular, makeDefault: true);
         int made = 0, tweens = 0;
         // 20 panels × 24 children ≈ 500 nodes, two levels deep, like a lobby with rows.
         for (int p = 0; p < 20 && made < 500; p++)
