@@ -17,10 +17,12 @@ public class ReconnectTests
         ["av"] = "1.7", ["iv"] = "1.7", ["firebaseTokenId"] = "empty_token",
     };
 
-    [Fact]
-    public async Task Bootstraps_connects_keeps_the_heartbeat_and_recovers_from_a_server_restart()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task Bootstraps_connects_keeps_the_heartbeat_and_recovers_from_a_server_restart(bool encrypt)
     {
-        await using var server = await LiveServer.StartAsync();
+        await using var server = await LiveServer.StartAsync(o => o.Encrypt = encrypt);
         using var client = new HeadlessClient(server);
         var gs = client.GS;
         int logins = 0;
