@@ -15,7 +15,7 @@ public sealed partial class SocketHandler
     public int MissedHeartbeats { get; private set; }
     /// <summary>Heartbeats sent and replies received since launch.</summary>
     public int HeartbeatsSent { get; private set; }
-    public int HeartbeatReplies { get; internal set; }
+    public int HeartbeatReplies { get; private set; }
     /// <summary>Reconnect sequences started since launch.</summary>
     public int ReconnectsStarted { get; private set; }
 
@@ -34,7 +34,7 @@ public sealed partial class SocketHandler
                 socket!.Emit(Tonk.Protocol.EventCodes.Socket.Heartbeat, null);
                 HeartbeatsSent++;
                 yield return Wait.RealSeconds(HeartbeatSeconds);
-                if (isPongReceived) MissedHeartbeats = 0;
+                if (isPongReceived || !isSocketConnected) MissedHeartbeats = 0;   // a close is handled by its own event
                 else NoteMissedHeartbeat();
             }
             else
