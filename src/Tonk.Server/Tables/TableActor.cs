@@ -164,7 +164,8 @@ public sealed partial class TableActor
         if (round is not null && _round == round)
         {
             if (round.IsOver) await EndRoundAsync();
-            else if (wasTurn) StartTurn();
+            // while the deal still animates, the first turn starts on its own timer
+            else if (wasTurn && _status == TableStatus.Playing) StartTurn();
         }
         if (_status == TableStatus.Countdown && CountEligible() < 2)
         {
@@ -178,9 +179,9 @@ public sealed partial class TableActor
         return true;
     }
 
-    private async Task CloseAsync()
+    private Task CloseAsync()
     {
-        if (_closed) return;
+        if (_closed) return Task.CompletedTask;
         _closed = true;
         _phase.Cancel();
         _turn.Cancel();
@@ -199,7 +200,7 @@ public sealed partial class TableActor
         _s.Metrics.TableClosed();
         _host.TableClosed(this);
         _mailbox.Complete();
-        await Task.CompletedTask;
+        return Task.CompletedTask;
     }
 
     /// <summary>A person alone at a public table gets bots after a short wait.</summary>
