@@ -58,9 +58,10 @@ public sealed class InputSystem
 
         if (Enabled && raw.Wheel != 0) ProcessWheel(raw, canvas);
 
-        foreach (var key in raw.PressedKeys) ProcessKey(key);
+        // Text first: typing then Enter in one frame submits what was typed.
         if (Enabled && Focused is not null)
-            foreach (var ch in raw.TypedChars) Focused.TypeChar(ch);
+            foreach (var ch in raw.TypedChars) Focused?.TypeChar(ch);
+        foreach (var key in raw.PressedKeys) ProcessKey(key);
         if (raw.DroppedFiles.Count > 0) RaiseFilesDropped(raw);
     }
 

@@ -33,6 +33,7 @@ public sealed class HostServices
 
     private readonly Func<string, bool> _urlOpener;
     private readonly List<string> _openedUrls = new();
+    private readonly string _temporaryFolder;
 
     public HostServices(HostServicesOptions? options = null)
     {
@@ -43,7 +44,7 @@ public sealed class HostServices
         Identifier = options.Identifier;
         Version = options.Version;
         PersistentFolder = options.ProfileFolder ?? DefaultProfileFolder();
-        TemporaryFolder = Path.Combine(Path.GetTempPath(), Identifier);
+        _temporaryFolder = Path.Combine(Path.GetTempPath(), Identifier);
         Window = options.Window ?? new HeadlessWindow();
         Audio = options.Audio ?? new NullAudioOutput();
         Preferences = new Preferences(Path.Combine(PersistentFolder, "prefs.json"), Log);
@@ -62,7 +63,16 @@ public sealed class HostServices
     /// <summary>The application's version, a plain decimal such as "1.7".</summary>
     public string Version { get; }
     public string PersistentFolder { get; }
-    public string TemporaryFolder { get; }
+
+    /// <summary>A folder for throw-away files (made on first use).</summary>
+    public string TemporaryFolder
+    {
+        get
+        {
+            try { Directory.CreateDirectory(_temporaryFolder); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            return _temporaryFolder;
+        }
+    }
 
     /// <summary>Last known network reachability; a reachability check keeps it current.</summary>
     public bool IsNetworkReachable { get; set; } = true;

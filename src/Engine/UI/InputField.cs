@@ -119,7 +119,7 @@ public sealed class InputField : Behaviour, IPressHandler
     internal void FocusChanged(bool focused)
     {
         if (!focused) _caretImage.Node.SetActive(false);
-        FocusChangedEvent?.Invoke(focused);
+        if (FocusChangedEvent is { } e) Game.Guard(this, _ => e(focused));
     }
 
     /// <summary>Types one character at the caret (if the filter and limit allow it).</summary>
@@ -139,7 +139,7 @@ public sealed class InputField : Behaviour, IPressHandler
         _content = _content.Insert(_caret, clean);
         _caret += clean.Length;
         Refresh();
-        Changed?.Invoke(_content);
+        NotifyChanged();
     }
 
     internal void HandleKey(Key key)
@@ -151,12 +151,12 @@ public sealed class InputField : Behaviour, IPressHandler
                 _content = _content.Remove(_caret - 1, 1);
                 _caret--;
                 Refresh();
-                Changed?.Invoke(_content);
+                NotifyChanged();
                 break;
             case Key.Delete when _caret < _content.Length:
                 _content = _content.Remove(_caret, 1);
                 Refresh();
-                Changed?.Invoke(_content);
+                NotifyChanged();
                 break;
             case Key.Left: _caret = Math.Max(0, _caret - 1); break;
             case Key.Right: _caret = Math.Min(_content.Length, _caret + 1); break;
@@ -165,10 +165,17 @@ public sealed class InputField : Behaviour, IPressHandler
             case Key.Paste: Insert(Game.Services.Clipboard); break;
             case Key.Copy: Game.Services.Clipboard = _content; break;
             case Key.Enter:
-                Submitted?.Invoke(_content);
+                var text = _content;
                 Blur();
+                if (Submitted is { } submitted) Game.Guard(this, _ => submitted(text));
                 break;
         }
+    }
+
+    // Listeners' failures are reported, never thrown back into the input phase.
+    private void NotifyChanged()
+    {
+        if (Changed is { } changed) { var text = _content; Game.Guard(this, _ => changed(text)); }
     }
 
     private string Clean(string text, int room)
