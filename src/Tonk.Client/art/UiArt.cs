@@ -112,8 +112,10 @@ internal static class UiArt
             var dir = new Vector2(MathF.Cos(a), MathF.Sin(a));
             var side = new Vector2(-dir.Y, dir.X);
             var far = top + dir * h * 1.3f;
-            c.Fill(Shapes.Polygon(new[] { top, far + side * 70, far - side * 70 }),
-                Paint.Radial(top, h * 1.2f, new Color(190, 170, 255, 34), new Color(190, 170, 255, 0)));
+            // Nested wedges of faint light give each beam a soft edge.
+            foreach (float spread in new[] { 90f, 60f, 32f })
+                c.Fill(Shapes.Polygon(new[] { top, far + side * spread, far - side * spread }),
+                    Paint.Radial(top, h * 1.2f, new Color(190, 170, 255, 14), new Color(190, 170, 255, 0)));
         }
         var rnd = new Random(12);
         for (int i = 0; i < 28; i++)
@@ -122,11 +124,12 @@ internal static class UiArt
             float r = 8 + rnd.Next(40);
             c.Fill(Shapes.SoftCircle(p, r, r * 0.6f), new Color(200, 180, 255, (byte)(10 + rnd.Next(22))));
         }
-        for (int i = 0; i < 14; i++)
+        // Faint suits on a jittered grid, so they never pile up.
+        for (int i = 0; i < 12; i++)
         {
-            var suit = Suits.All[i % 4];
-            var p = new Vector2(60 + rnd.Next(w - 120), 60 + rnd.Next(h - 120));
-            c.Fill(Suits.Shape(suit, p, 60 + rnd.Next(90)), new Color(255, 255, 255, 12));
+            var suit = Suits.All[(i * 3 + i / 4) % 4];
+            var p = new Vector2(w * (i % 4 + 0.5f) / 4 + rnd.Next(-90, 90), h * (i / 4 + 0.5f) / 3 + rnd.Next(-50, 50));
+            c.Fill(Suits.Shape(suit, p, 50 + rnd.Next(70)), new Color(255, 255, 255, 11));
         }
         // Darker floor so bottom bars read well.
         c.Fill(Shapes.Rect(new RectF(0, h * 0.7f, w, h * 0.3f)), Paint.Vertical(h * 0.7f, h, new Color(0, 0, 0, 0), new Color(0, 0, 0, 120)));
