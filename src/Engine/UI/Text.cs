@@ -35,6 +35,10 @@ public sealed class Text : Graphic
     public float MinFontSize { get; set; } = 10;
     public bool RichText { get; set; } = true;
     public float LineSpacing { get; set; } = 1f;
+    /// <summary>A drop shadow drawn under the glyphs when its alpha is above 0.</summary>
+    public Color ShadowColor { get; set; } = Color.Clear;
+    /// <summary>Shadow offset in canvas units (y up: negative is below).</summary>
+    public Vector2 ShadowOffset { get; set; } = new(2, -2);
 
     /// <summary>The size actually used at the last layout (differs from FontSize with best fit).</summary>
     public float UsedFontSize => Current().FontSize;
@@ -56,15 +60,25 @@ public sealed class Text : Graphic
         if (layout.Face is null) return;
         var tint = DrawColor(alpha);
         if (tint.A == 0) return;
+        if (ShadowColor.A > 0)
+        {
+            var shadow = Faded(ShadowColor, alpha * (tint.A / 255f));
+            DrawGlyphs(ctx, toScreen, layout, ShadowOffset, shadow, true);
+        }
+        DrawGlyphs(ctx, toScreen, layout, Vector2.Zero, tint, false);
+    }
+
+    private static void DrawGlyphs(DrawContext ctx, in Matrix3x2 toScreen, Layout layout, Vector2 offset, Color tint, bool flat)
+    {
         float inv = 1f / layout.PixelScale;
         foreach (var g in layout.Glyphs)
         {
             var src = g.Glyph.Source;
             if (src.W <= 0 || src.H <= 0) continue;
-            float top = g.Y - g.Glyph.OffsetY * inv;
+            float top = g.Y + offset.Y - g.Glyph.OffsetY * inv;
             float h = src.H * inv;
-            var c = g.Color is { } run ? Faded(run, tint.A / 255f) : tint;
-            ctx.Quad(g.Glyph.Page, src, toScreen, g.X + g.Glyph.OffsetX * inv, top - h, src.W * inv, h, c);
+            var c = !flat && g.Color is { } run ? Faded(run, tint.A / 255f) : tint;
+            ctx.Quad(g.Glyph.Page, src, toScreen, g.X + offset.X + g.Glyph.OffsetX * inv, top - h, src.W * inv, h, c);
         }
     }
 

@@ -137,3 +137,23 @@ public class DrawTests
         Assert.Equal(r.Quads[0].Source.H, glyphHeight, 2); // one texel per pixel: sharp
     }
 }
+
+public class ParticleTests
+{
+    [Fact]
+    public void A_burst_flies_fades_and_is_gone_after_its_longest_life()
+    {
+        using var host = new HeadlessHost(new HeadlessOptions { FrameStep = 0.1f });
+        var burst = host.Game.AddNode("blast").Add<ParticleBurst>();
+        burst.Seed(7);
+        burst.MaxLife = 1f;
+        burst.Emit(30);
+        var r = new RecordingRenderer();
+        host.RunFrames(2);
+        host.Game.Draw(r, 1280, 720);
+        Assert.Equal(30, r.Quads.Count);
+        Assert.All(r.Quads, q => Assert.InRange(q.Tint.A, 1, 254));
+        host.RunFrames(10);
+        Assert.Equal(0, burst.AliveCount);
+    }
+}
