@@ -2,7 +2,6 @@ using System.Net.WebSockets;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using System.Threading.Channels;
 using Microsoft.Extensions.Logging;
 using SocketIo.Protocol;
 using SocketIo.Transport;
@@ -11,7 +10,7 @@ namespace SocketIo.Client;
 
 /// <summary>
 /// One connect attempt and, when it succeeds, the session it opens: the reader loop on the socket
-/// thread, one writer task draining the outbound queue, and the ping watchdog.
+/// thread, one serial writer, and the ping watchdog.
 /// </summary>
 internal sealed class ClientSession
 {
@@ -24,7 +23,7 @@ internal sealed class ClientSession
     private readonly SocketIoClientOptions _options;
     private readonly ILogger _logger;
     private readonly ClientWebSocket _socket = new();
-    private readonly Channel<byte[]> _outbound = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly SerialWriter _writer;
     private readonly List<byte[]> _held = new();
     private readonly object _stateLock = new();
     private readonly object _raiseLock = new();
@@ -45,6 +44,11 @@ internal sealed class ClientSession
         _socket.Options.KeepAliveInterval = TimeSpan.Zero;
         foreach (var (name, value) in _options.Headers)
             _socket.Options.SetRequestHeader(name, value);
+        _writer = new SerialWriter(_socket, () =>
+        {
+            Shutdown("transport error", null);
+            Abort();
+        }, _abort.Token);
         _watchdog = new Timer(static s => ((ClientSession)s!).Shutdown("ping timeout", null), this, Timeout.Infinite, Timeout.Infinite);
         _connectTimer = new Timer(static s => ((ClientSession)s!).Shutdown("connect timeout", "Connect timed out"), this, Timeout.Infinite, Timeout.Infinite);
     }
@@ -67,7 +71,6 @@ internal sealed class ClientSession
     {
         using var registration = ct.Register(() => Shutdown("connect cancelled", "Connect cancelled"));
         Rearm(_connectTimer, _options.ConnectTimeout);
-        Task? writer = null;
         try
         {
             try
@@ -79,7 +82,6 @@ internal sealed class ClientSession
                 Shutdown("transport error", IsClosed ? null : "Connect failed: " + (e.InnerException?.Message ?? e.Message));
                 return;
             }
-            writer = Task.Run(WriteLoopAsync);
             using var reader = new FrameReader(_socket, _options.MaxPayload);
             var (reason, error) = await ReadLoopAsync(reader).ConfigureAwait(false);
             Shutdown(reason, error);
@@ -91,8 +93,7 @@ internal sealed class ClientSession
         finally
         {
             Shutdown("transport error", null);
-            if (writer is not null)
-                await writer.ConfigureAwait(false);
+            await _writer.Completion.ConfigureAwait(false);
             _abortTimer?.Dispose();
             _socket.Dispose();
             _finished.TrySetResult();
@@ -102,18 +103,18 @@ internal sealed class ClientSession
     public void Emit(string eventName, JsonNode?[] args)
     {
         var frame = PacketCodec.EncodeEventFrame(_options.Namespace, eventName, args);
+        bool open;
         lock (_stateLock)
         {
-            switch (_state)
+            open = _state == State.Open;
+            if (_state == State.Connecting)
             {
-                case State.Open:
-                    _outbound.Writer.TryWrite(frame);
-                    return;
-                case State.Connecting:
-                    _held.Add(frame);
-                    return;
+                _held.Add(frame);
+                return;
             }
         }
+        if (open && _writer.TryWrite(frame))
+            return;
         _logger.LogWarning("Socket closed; event {Event} dropped", eventName);
     }
 
@@ -123,7 +124,7 @@ internal sealed class ClientSession
         lock (_stateLock)
             wasOpen = _state == State.Open;
         if (wasOpen)
-            _outbound.Writer.TryWrite(Encoding.UTF8.GetBytes(PacketCodec.EncodeMessage(new SocketPacket(SocketPacketType.Disconnect, _options.Namespace))));
+            _writer.TryWrite(Encoding.UTF8.GetBytes(PacketCodec.EncodeMessage(new SocketPacket(SocketPacketType.Disconnect, _options.Namespace))));
         Shutdown("io client disconnect", null);
         return _finished.Task;
     }
@@ -148,7 +149,7 @@ internal sealed class ClientSession
         _connectTimer.Dispose();
         if (dropped > 0)
             _logger.LogWarning("Socket closed before the namespace was joined; {Count} queued events dropped", dropped);
-        _outbound.Writer.TryComplete();
+        _writer.Complete(WebSocketCloseStatus.NormalClosure, null);
         _abortTimer = new Timer(static s => ((ClientSession)s!).Abort(), this, reason == "io client disconnect" ? CloseGrace : TimeSpan.FromMilliseconds(200), Timeout.InfiniteTimeSpan);
         if (previous == State.Connecting)
         {
@@ -198,16 +199,16 @@ internal sealed class ClientSession
         bool handshaken = false;
         while (true)
         {
-            Frame frame;
+            FrameKind kind;
             try
             {
-                frame = await reader.ReadAsync(_abort.Token).ConfigureAwait(false);
+                kind = await reader.ReadAsync(_abort.Token).ConfigureAwait(false);
             }
             catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException)
             {
                 return ("transport error", handshaken ? null : "Connection lost during the handshake");
             }
-            switch (frame.Kind)
+            switch (kind)
             {
                 case FrameKind.Closed:
                     return ("transport close", handshaken ? null : "Server closed the connection during the handshake");
@@ -220,7 +221,7 @@ internal sealed class ClientSession
             }
             if (IsClosed)
                 continue;
-            if (!PacketCodec.TryDecodeEngine(frame.Text, out var type, out var data))
+            if (!PacketCodec.TryDecodeEngine(Encoding.UTF8.GetString(reader.Payload), out var type, out var data))
                 return ("parse error", "Malformed packet from the server");
 
             if (!handshaken)
@@ -230,7 +231,7 @@ internal sealed class ClientSession
                 handshaken = true;
                 Rearm(_watchdog, _pingWindow);
                 var auth = _options.Auth;
-                _outbound.Writer.TryWrite(Encoding.UTF8.GetBytes(PacketCodec.EncodeMessage(
+                _writer.TryWrite(Encoding.UTF8.GetBytes(PacketCodec.EncodeMessage(
                     new SocketPacket(SocketPacketType.Connect, _options.Namespace, Data: auth?.DeepClone()))));
                 continue;
             }
@@ -239,7 +240,7 @@ internal sealed class ClientSession
             {
                 case EnginePacketType.Ping:
                     Rearm(_watchdog, _pingWindow);
-                    _outbound.Writer.TryWrite(PongFrame);
+                    _writer.TryWrite(PongFrame);
                     break;
                 case EnginePacketType.Noop:
                     break;
@@ -320,32 +321,12 @@ internal sealed class ClientSession
             SocketId = packet.Data?["sid"] is JsonValue sid && sid.TryGetValue<string>(out var id) ? id : null;
             _state = State.Open;
             foreach (var frame in _held)
-                _outbound.Writer.TryWrite(frame);
+                _writer.TryWrite(frame);
             _held.Clear();
         }
         Rearm(_connectTimer, Timeout.InfiniteTimeSpan);
         lock (_raiseLock)
             _client.RaiseOpen();
         _opened.TrySetResult(true);
-    }
-
-    private async Task WriteLoopAsync()
-    {
-        try
-        {
-            var reader = _outbound.Reader;
-            while (await reader.WaitToReadAsync().ConfigureAwait(false))
-            {
-                while (reader.TryRead(out var frame))
-                    await _socket.SendAsync(frame, WebSocketMessageType.Text, true, _abort.Token).ConfigureAwait(false);
-            }
-            if (_socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
-                await _socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, null, _abort.Token).ConfigureAwait(false);
-        }
-        catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException or ObjectDisposedException)
-        {
-            Shutdown("transport error", null);
-            Abort();
-        }
     }
 }

@@ -1,23 +1,31 @@
 using System.Buffers;
+using System.Buffers.Text;
 using System.Globalization;
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using System.Text.Unicode;
 
 namespace SocketIo.Protocol;
 
 /// <summary>
 /// Text codec for Engine.IO 4 frames and the Socket.IO 5 packets they carry. Shared by the server
-/// and the client so both sides agree byte for byte.
+/// and the client so both sides agree byte for byte. The UTF-8 overloads are the hot path: frames
+/// are read and written as bytes without an intermediate string.
 /// </summary>
 public static class PacketCodec
 {
     // Ack ids beyond this many digits cannot be a counter any peer would use; refusing them keeps parsing overflow-free.
     private const int MaxAckIdDigits = 15;
+    // Buffers that grew past this for one large message are not kept for the next.
+    private const int MaxPooledBuffer = 64 * 1024;
 
     // Relaxed escaping: frames go to a socket, never into HTML, so non-ASCII text travels as UTF-8.
     private static readonly JsonWriterOptions WriterOptions = new() { SkipValidation = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
+    [ThreadStatic] private static ArrayBufferWriter<byte>? _buffer;
+    [ThreadStatic] private static Utf8JsonWriter? _writer;
 
     /// <summary>An Engine.IO frame: the type digit followed by the data.</summary>
     public static string EncodeEngine(EnginePacketType type, string data = "") =>
@@ -32,6 +40,18 @@ public static class PacketCodec
             return false;
         type = (EnginePacketType)(frame[0] - '0');
         data = frame.Length > 1 ? frame[1..] : "";
+        return true;
+    }
+
+    /// <summary>Splits a UTF-8 Engine.IO text frame.</summary>
+    public static bool TryDecodeEngine(ReadOnlySpan<byte> frame, out EnginePacketType type, out ReadOnlySpan<byte> data)
+    {
+        type = default;
+        data = default;
+        if (frame.Length == 0 || frame[0] < '0' || frame[0] > '6')
+            return false;
+        type = (EnginePacketType)(frame[0] - '0');
+        data = frame[1..];
         return true;
     }
 
@@ -67,36 +87,49 @@ public static class PacketCodec
 
     private static byte[] EncodeArrayFrame(SocketPacketType type, string nsp, string? eventName, ReadOnlySpan<JsonNode?> args, long? ackId)
     {
-        var buffer = new ArrayBufferWriter<byte>(128);
+        var buffer = _buffer ??= new ArrayBufferWriter<byte>(256);
+        buffer.ResetWrittenCount();
         var head = buffer.GetSpan(2);
         head[0] = (byte)'4';
         head[1] = (byte)('0' + (int)type);
         buffer.Advance(2);
         if (nsp != "/")
         {
-            WriteAscii(buffer, nsp);
-            WriteAscii(buffer, ",");
+            WriteText(buffer, nsp);
+            WriteText(buffer, ",");
         }
         if (ackId is { } id)
-            WriteAscii(buffer, id.ToString(CultureInfo.InvariantCulture));
-        using (var writer = new Utf8JsonWriter(buffer, WriterOptions))
         {
-            writer.WriteStartArray();
-            if (eventName is not null)
-                writer.WriteStringValue(eventName);
-            foreach (var arg in args)
-            {
-                if (arg is null)
-                    writer.WriteNullValue();
-                else
-                    arg.WriteTo(writer);
-            }
-            writer.WriteEndArray();
+            Utf8Formatter.TryFormat(id, buffer.GetSpan(20), out int written);
+            buffer.Advance(written);
         }
-        return buffer.WrittenSpan.ToArray();
+        var writer = _writer;
+        if (writer is null)
+            _writer = writer = new Utf8JsonWriter(buffer, WriterOptions);
+        else
+            writer.Reset(buffer);
+        writer.WriteStartArray();
+        if (eventName is not null)
+            writer.WriteStringValue(eventName);
+        foreach (var arg in args)
+        {
+            if (arg is null)
+                writer.WriteNullValue();
+            else
+                arg.WriteTo(writer);
+        }
+        writer.WriteEndArray();
+        writer.Flush();
+        var frame = buffer.WrittenSpan.ToArray();
+        if (buffer.Capacity > MaxPooledBuffer)
+        {
+            _buffer = null;
+            _writer = null;
+        }
+        return frame;
     }
 
-    private static void WriteAscii(ArrayBufferWriter<byte> buffer, string text)
+    private static void WriteText(ArrayBufferWriter<byte> buffer, string text)
     {
         int n = Encoding.UTF8.GetByteCount(text);
         Encoding.UTF8.GetBytes(text, buffer.GetSpan(n));
@@ -107,7 +140,11 @@ public static class PacketCodec
     /// Decodes a Socket.IO packet (the text after the Engine.IO "4"). Binary packets are recognised
     /// and reported as such; anything that does not fit the packet grammar is malformed.
     /// </summary>
-    public static PacketDecodeStatus TryDecodeSocket(string text, out SocketPacket? packet)
+    public static PacketDecodeStatus TryDecodeSocket(string text, out SocketPacket? packet) =>
+        TryDecodeSocket(Encoding.UTF8.GetBytes(text), out packet);
+
+    /// <summary>Decodes a Socket.IO packet from UTF-8 bytes (the frame after the Engine.IO "4").</summary>
+    public static PacketDecodeStatus TryDecodeSocket(ReadOnlySpan<byte> text, out SocketPacket? packet)
     {
         packet = null;
         if (text.Length == 0 || text[0] < '0' || text[0] > '6')
@@ -119,7 +156,7 @@ public static class PacketCodec
         {
             // "<count>-" must follow; a well-formed header is reported as binary, anything else as garbage.
             int start = i;
-            while (i < text.Length && char.IsAsciiDigit(text[i]))
+            while (i < text.Length && IsDigit(text[i]))
                 i++;
             return i > start && i < text.Length && text[i] == '-' ? PacketDecodeStatus.Binary : PacketDecodeStatus.Malformed;
         }
@@ -127,21 +164,24 @@ public static class PacketCodec
         string nsp = "/";
         if (i < text.Length && text[i] == '/')
         {
-            int comma = text.IndexOf(',', i);
-            int end = comma < 0 ? text.Length : comma;
-            nsp = text[i..end];
-            i = comma < 0 ? text.Length : comma + 1;
+            int comma = text[i..].IndexOf((byte)',');
+            int end = comma < 0 ? text.Length : i + comma;
+            if (!Utf8.IsValid(text[i..end]))
+                return PacketDecodeStatus.Malformed;
+            nsp = Encoding.UTF8.GetString(text[i..end]);
+            i = comma < 0 ? text.Length : end + 1;
         }
 
         long? ackId = null;
         int digitsStart = i;
-        while (i < text.Length && char.IsAsciiDigit(text[i]))
+        while (i < text.Length && IsDigit(text[i]))
             i++;
         if (i > digitsStart)
         {
             if (i - digitsStart > MaxAckIdDigits)
                 return PacketDecodeStatus.Malformed;
-            ackId = long.Parse(text.AsSpan(digitsStart, i - digitsStart), NumberStyles.None, CultureInfo.InvariantCulture);
+            Utf8Parser.TryParse(text[digitsStart..i], out long id, out _);
+            ackId = id;
         }
 
         JsonNode? data = null;
@@ -173,4 +213,6 @@ public static class PacketCodec
         packet = new SocketPacket(type, nsp, ackId, data);
         return PacketDecodeStatus.Ok;
     }
+
+    private static bool IsDigit(byte b) => b is >= (byte)'0' and <= (byte)'9';
 }

@@ -2,7 +2,6 @@ using System.Net;
 using System.Net.WebSockets;
 using System.Text;
 using System.Text.Json.Nodes;
-using System.Threading.Channels;
 using Microsoft.Extensions.Logging;
 using SocketIo.Protocol;
 using SocketIo.Transport;
@@ -10,9 +9,9 @@ using SocketIo.Transport;
 namespace SocketIo.Server;
 
 /// <summary>
-/// One Engine.IO connection over one WebSocket: a single reader loop, a single writer task draining
-/// the outbound queue (so frames never interleave), a dispatch loop running handlers in receive
-/// order, and the ping and connect timers.
+/// One Engine.IO connection over one WebSocket: a single reader loop, a single writer (so frames
+/// never interleave), a serial dispatch queue running handlers in receive order (inline on the
+/// reader while they complete synchronously), and the ping and connect timers.
 /// </summary>
 internal sealed class EngineSession
 {
@@ -23,8 +22,8 @@ internal sealed class EngineSession
     private readonly WebSocket _socket;
     private readonly SocketIoServerOptions _options;
     private readonly ILogger _logger;
-    private readonly Channel<byte[]> _outbound = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true });
-    private readonly Channel<DispatchItem> _dispatch = Channel.CreateBounded<DispatchItem>(new BoundedChannelOptions(1024) { SingleReader = true, SingleWriter = false });
+    private readonly SerialWriter _writer;
+    private readonly SerialQueue<DispatchItem> _dispatch;
     private readonly Dictionary<string, SocketIoConnection> _connections = new();
     private readonly List<SocketIoConnection> _everConnected = new();
     private readonly CancellationTokenSource _abort = new();
@@ -33,7 +32,7 @@ internal sealed class EngineSession
     private readonly Timer _connectTimer;
     private readonly TaskCompletionSource _closedTcs = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private Timer? _abortTimer;
-    private int _queued;
+    private bool _closedRaised;
     private bool _awaitingPong;
     private int _closed;
     private string _closeReason = DisconnectReasons.TransportClose;
@@ -48,6 +47,12 @@ internal sealed class EngineSession
         Sid = sid;
         RemoteAddress = remoteAddress;
         RemotePort = remotePort;
+        _writer = new SerialWriter(socket, () =>
+        {
+            Close(DisconnectReasons.TransportError, WebSocketCloseStatus.NormalClosure, sendEngineClose: false);
+            Abort();
+        }, _abort.Token);
+        _dispatch = new SerialQueue<DispatchItem>(ExecuteAsync, logger);
         _pingTimer = new Timer(static s => ((EngineSession)s!).OnPingTimer(), this, Timeout.Infinite, Timeout.Infinite);
         _connectTimer = new Timer(static s => ((EngineSession)s!).OnConnectTimeout(), this, Timeout.Infinite, Timeout.Infinite);
     }
@@ -68,14 +73,12 @@ internal sealed class EngineSession
             ["maxPayload"] = _options.MaxPayload,
         };
         Enqueue(Encoding.UTF8.GetBytes(PacketCodec.EncodeEngine(EnginePacketType.Open, open.ToJsonString())));
-        var writer = Task.Run(WriteLoopAsync);
-        _ = Task.Run(DispatchLoopAsync);
         _pingTimer.Change(_options.PingInterval, Timeout.InfiniteTimeSpan);
         _connectTimer.Change(_options.ConnectTimeout, Timeout.InfiniteTimeSpan);
 
         var (reason, status) = await ReadLoopAsync().ConfigureAwait(false);
         Close(reason, status, sendEngineClose: false);
-        await writer.ConfigureAwait(false);
+        await _writer.Completion.ConfigureAwait(false);
         _abortTimer?.Dispose();
         _closedTcs.TrySetResult();
         _socket.Dispose();
@@ -89,13 +92,13 @@ internal sealed class EngineSession
     {
         if (IsClosed)
             return;
-        if (Interlocked.Increment(ref _queued) > _options.MaxQueuedMessages)
+        if (_writer.Queued >= _options.MaxQueuedMessages)
         {
             _logger.LogWarning("Session {Sid} stopped reading; {Count} messages queued, disconnecting", Sid, _options.MaxQueuedMessages);
             Close(DisconnectReasons.SendQueueFull, WebSocketCloseStatus.PolicyViolation, sendEngineClose: false);
             return;
         }
-        _outbound.Writer.TryWrite(frame);
+        _writer.TryWrite(frame);
     }
 
     public void CollectConnections(string nsp, List<SocketIoConnection> into)
@@ -111,11 +114,11 @@ internal sealed class EngineSession
     {
         lock (_connections)
         {
-            if (_connections.Remove(connection.Namespace) && connection.Deactivate())
+            if (_connections.Remove(connection.Namespace) && connection.Deactivate(DisconnectReasons.ServerDisconnect))
             {
                 _server.SocketLeft();
-                _outbound.Writer.TryWrite(Encoding.UTF8.GetBytes(PacketCodec.EncodeMessage(new SocketPacket(SocketPacketType.Disconnect, connection.Namespace))));
-                _dispatch.Writer.TryWrite(DispatchItem.Left(connection, DisconnectReasons.ServerDisconnect));
+                _writer.TryWrite(Encoding.UTF8.GetBytes(PacketCodec.EncodeMessage(new SocketPacket(SocketPacketType.Disconnect, connection.Namespace))));
+                _ = _dispatch.PostAsync(DispatchItem.Left(connection, DisconnectReasons.ServerDisconnect), inline: false);
             }
         }
         Close(DisconnectReasons.TransportClose, WebSocketCloseStatus.NormalClosure, sendEngineClose: true);
@@ -143,9 +146,9 @@ internal sealed class EngineSession
             _connections.Clear();
         }
         if (sendEngineClose)
-            _outbound.Writer.TryWrite(CloseFrame);
-        _outbound.Writer.TryComplete();
-        _dispatch.Writer.TryComplete();
+            _writer.TryWrite(CloseFrame);
+        _writer.Complete(status, reason);
+        _ = _dispatch.PostAsync(DispatchItem.Closed, inline: false);
         _abortTimer = new Timer(static s => ((EngineSession)s!).Abort(), this, _options.CloseGrace, Timeout.InfiniteTimeSpan);
         _server.SessionEnded(this);
         if (reason != DisconnectReasons.TransportClose && reason != DisconnectReasons.ServerShutdown)
@@ -170,17 +173,17 @@ internal sealed class EngineSession
         using var reader = new FrameReader(_socket, _options.MaxPayload);
         while (true)
         {
-            Frame frame;
+            FrameKind kind;
             try
             {
-                frame = await reader.ReadAsync(_abort.Token).ConfigureAwait(false);
+                kind = await reader.ReadAsync(_abort.Token).ConfigureAwait(false);
             }
             catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException or ObjectDisposedException)
             {
                 return (DisconnectReasons.TransportError, WebSocketCloseStatus.NormalClosure);
             }
 
-            switch (frame.Kind)
+            switch (kind)
             {
                 case FrameKind.Closed:
                     return (DisconnectReasons.TransportClose, WebSocketCloseStatus.NormalClosure);
@@ -194,7 +197,8 @@ internal sealed class EngineSession
             if (IsClosed)
                 continue; // draining until the peer answers our close frame
 
-            if (!PacketCodec.TryDecodeEngine(frame.Text, out var type, out var data))
+            var (valid, type, status, packet) = Decode(reader);
+            if (!valid)
                 return (DisconnectReasons.ParseError, WebSocketCloseStatus.ProtocolError);
             switch (type)
             {
@@ -206,7 +210,8 @@ internal sealed class EngineSession
                 case EnginePacketType.Close:
                     return (DisconnectReasons.TransportClose, WebSocketCloseStatus.NormalClosure);
                 case EnginePacketType.Message:
-                    var status = await OnMessageAsync(data).ConfigureAwait(false);
+                    if (status == PacketDecodeStatus.Ok)
+                        status = await OnMessageAsync(packet!).ConfigureAwait(false);
                     if (status == PacketDecodeStatus.Binary)
                         return (DisconnectReasons.ParseError, WebSocketCloseStatus.InvalidMessageType);
                     if (status == PacketDecodeStatus.Malformed)
@@ -218,12 +223,19 @@ internal sealed class EngineSession
         }
     }
 
-    private async ValueTask<PacketDecodeStatus> OnMessageAsync(string text)
+    private static (bool Valid, EnginePacketType Type, PacketDecodeStatus Status, SocketPacket? Packet) Decode(FrameReader reader)
     {
-        var status = PacketCodec.TryDecodeSocket(text, out var packet);
-        if (status != PacketDecodeStatus.Ok)
-            return status;
-        switch (packet!.Type)
+        if (!PacketCodec.TryDecodeEngine(reader.Payload, out var type, out var data))
+            return (false, default, PacketDecodeStatus.Malformed, null);
+        if (type != EnginePacketType.Message)
+            return (true, type, PacketDecodeStatus.Ok, null);
+        var status = PacketCodec.TryDecodeSocket(data, out var packet);
+        return (true, type, status, packet);
+    }
+
+    private async ValueTask<PacketDecodeStatus> OnMessageAsync(SocketPacket packet)
+    {
+        switch (packet.Type)
         {
             case SocketPacketType.Connect:
                 await OnConnectAsync(packet).ConfigureAwait(false);
@@ -232,7 +244,7 @@ internal sealed class EngineSession
                 SocketIoConnection? gone = null;
                 lock (_connections)
                 {
-                    if (_connections.Remove(packet.Namespace, out gone) && gone.Deactivate())
+                    if (_connections.Remove(packet.Namespace, out gone) && gone.Deactivate(DisconnectReasons.ClientDisconnect))
                         _server.SocketLeft();
                 }
                 if (gone is not null)
@@ -289,63 +301,30 @@ internal sealed class EngineSession
         await PostAsync(DispatchItem.Joined(connection)).ConfigureAwait(false);
     }
 
-    private async ValueTask PostAsync(DispatchItem item)
-    {
-        try
-        {
-            await _dispatch.Writer.WriteAsync(item).ConfigureAwait(false);
-        }
-        catch (ChannelClosedException)
-        {
-            // Closing: the event arrived after the connection was given up.
-        }
-    }
+    private ValueTask PostAsync(DispatchItem item) => _dispatch.PostAsync(item);
 
-    private async Task DispatchLoopAsync()
+    private ValueTask ExecuteAsync(DispatchItem item)
     {
-        await foreach (var item in _dispatch.Reader.ReadAllAsync().ConfigureAwait(false))
+        switch (item.Kind)
         {
-            switch (item.Kind)
-            {
-                case DispatchKind.Joined:
-                    _server.RaiseConnection(item.Connection);
-                    break;
-                case DispatchKind.Event:
-                    await item.Connection.DispatchAsync(item.Name!, item.Args!, item.AckId, _logger).ConfigureAwait(false);
-                    break;
-                case DispatchKind.Left:
-                    item.Connection.RaiseDisconnected(item.Name!, _logger);
-                    break;
-            }
+            case DispatchKind.Joined:
+                _server.RaiseConnection(item.Connection!);
+                break;
+            case DispatchKind.Event when !_closedRaised:
+                return item.Connection!.DispatchAsync(item.Name!, item.Args!, item.AckId, _logger);
+            case DispatchKind.Left:
+                item.Connection!.RaiseDisconnected(item.Name!, _logger);
+                break;
+            case DispatchKind.Closed:
+                _closedRaised = true;
+                SocketIoConnection[] all;
+                lock (_connections)
+                    all = _everConnected.ToArray();
+                foreach (var connection in all)
+                    connection.RaiseDisconnected(connection.LeftReason ?? _closeReason, _logger);
+                break;
         }
-        SocketIoConnection[] all;
-        lock (_connections)
-            all = _everConnected.ToArray();
-        foreach (var connection in all)
-            connection.RaiseDisconnected(_closeReason, _logger);
-    }
-
-    private async Task WriteLoopAsync()
-    {
-        try
-        {
-            var reader = _outbound.Reader;
-            while (await reader.WaitToReadAsync().ConfigureAwait(false))
-            {
-                while (reader.TryRead(out var frame))
-                {
-                    Interlocked.Decrement(ref _queued);
-                    await _socket.SendAsync(frame, WebSocketMessageType.Text, true, _abort.Token).ConfigureAwait(false);
-                }
-            }
-            if (_socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
-                await _socket.CloseOutputAsync(_closeStatus, _closeReason, _abort.Token).ConfigureAwait(false);
-        }
-        catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException or ObjectDisposedException)
-        {
-            Close(DisconnectReasons.TransportError, WebSocketCloseStatus.NormalClosure, sendEngineClose: false);
-            Abort();
-        }
+        return ValueTask.CompletedTask;
     }
 
     private void OnPingTimer()
@@ -385,10 +364,11 @@ internal sealed class EngineSession
             Close(DisconnectReasons.ConnectTimeout, WebSocketCloseStatus.NormalClosure, sendEngineClose: true);
     }
 
-    private enum DispatchKind { Joined, Event, Left }
+    private enum DispatchKind { Joined, Event, Left, Closed }
 
-    private readonly record struct DispatchItem(DispatchKind Kind, SocketIoConnection Connection, string? Name, JsonArray? Args, long? AckId)
+    private readonly record struct DispatchItem(DispatchKind Kind, SocketIoConnection? Connection, string? Name, JsonArray? Args, long? AckId)
     {
+        public static DispatchItem Closed => new(DispatchKind.Closed, null, null, null, null);
         public static DispatchItem Joined(SocketIoConnection c) => new(DispatchKind.Joined, c, null, null, null);
         public static DispatchItem Event(SocketIoConnection c, string name, JsonArray args, long? ackId) => new(DispatchKind.Event, c, name, args, ackId);
         public static DispatchItem Left(SocketIoConnection c, string reason) => new(DispatchKind.Left, c, reason, null, null);

@@ -101,8 +101,17 @@ public sealed class SocketIoConnection
             _session.Enqueue(frame);
     }
 
+    /// <summary>Why this socket alone left its namespace, when it did so before the whole connection closed.</summary>
+    internal string? LeftReason { get; private set; }
+
     /// <summary>Marks the connection gone; true the first time (the caller updates counts).</summary>
-    internal bool Deactivate() => Interlocked.Exchange(ref _active, 0) == 1;
+    internal bool Deactivate(string? leftReason = null)
+    {
+        if (Interlocked.Exchange(ref _active, 0) != 1)
+            return false;
+        LeftReason = leftReason;
+        return true;
+    }
 
     internal async ValueTask DispatchAsync(string eventName, JsonArray args, long? ackId, ILogger logger)
     {

@@ -1,23 +1,22 @@
 using System.Buffers;
 using System.Net.WebSockets;
-using System.Text;
+using System.Text.Unicode;
 
 namespace SocketIo.Transport;
 
 internal enum FrameKind { Text, Binary, TooBig, Closed, BadUtf8 }
 
-internal readonly record struct Frame(FrameKind Kind, string Text = "");
-
 /// <summary>
 /// Reads whole WebSocket messages, joining fragments, with a size limit. One instance per socket;
-/// not thread-safe (there is exactly one reader per socket).
+/// not thread-safe (there is exactly one reader per socket). <see cref="Payload"/> holds the last
+/// text message until the next read.
 /// </summary>
 internal sealed class FrameReader : IDisposable
 {
-    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
     private readonly WebSocket _socket;
     private readonly int _maxBytes;
     private byte[] _buffer;
+    private int _length;
 
     public FrameReader(WebSocket socket, int maxBytes)
     {
@@ -26,15 +25,18 @@ internal sealed class FrameReader : IDisposable
         _buffer = ArrayPool<byte>.Shared.Rent(Math.Min(4096, maxBytes + 1));
     }
 
-    public async ValueTask<Frame> ReadAsync(CancellationToken ct)
+    public ReadOnlySpan<byte> Payload => _buffer.AsSpan(0, _length);
+
+    public async ValueTask<FrameKind> ReadAsync(CancellationToken ct)
     {
         int length = 0;
+        _length = 0;
         while (true)
         {
             if (length == _buffer.Length)
             {
                 if (length > _maxBytes)
-                    return new Frame(FrameKind.TooBig);
+                    return FrameKind.TooBig;
                 var bigger = ArrayPool<byte>.Shared.Rent(Math.Min(_buffer.Length * 2, _maxBytes + 1));
                 _buffer.AsSpan(0, length).CopyTo(bigger);
                 ArrayPool<byte>.Shared.Return(_buffer);
@@ -42,22 +44,18 @@ internal sealed class FrameReader : IDisposable
             }
             var result = await _socket.ReceiveAsync(_buffer.AsMemory(length), ct).ConfigureAwait(false);
             if (result.MessageType == WebSocketMessageType.Close)
-                return new Frame(FrameKind.Closed);
+                return FrameKind.Closed;
             length += result.Count;
             if (length > _maxBytes)
-                return new Frame(FrameKind.TooBig);
+                return FrameKind.TooBig;
             if (!result.EndOfMessage)
                 continue;
             if (result.MessageType == WebSocketMessageType.Binary)
-                return new Frame(FrameKind.Binary);
-            try
-            {
-                return new Frame(FrameKind.Text, StrictUtf8.GetString(_buffer, 0, length));
-            }
-            catch (DecoderFallbackException)
-            {
-                return new Frame(FrameKind.BadUtf8);
-            }
+                return FrameKind.Binary;
+            if (!Utf8.IsValid(_buffer.AsSpan(0, length)))
+                return FrameKind.BadUtf8;
+            _length = length;
+            return FrameKind.Text;
         }
     }
 
