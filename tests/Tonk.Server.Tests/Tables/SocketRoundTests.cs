@@ -28,7 +28,7 @@ internal sealed class SocketPlayer : IAsyncDisposable
     public RecordingChannel Log { get; private set; } = new("");
     private int _read;
 
-    public async Task LoginAsync(string device)
+    public async Task<JsonObject> LoginAsync(string device)
     {
         Assert.True(await _socket.ConnectAsync());
         Send(EventCodes.Login, new JsonObject
@@ -41,6 +41,7 @@ internal sealed class SocketPlayer : IAsyncDisposable
         var log = new RecordingChannel(Id);
         foreach (var m in Log.Messages) log.Send(m.En, m.Data, m.Status, m.Message);
         Log = log;
+        return (JsonObject)gl["data"]!;
     }
 
     public void Send(string code, JsonNode? data) => _socket.Emit(EventCodes.Socket.Request, Wire.Wrap(Wire.Request(code, data ?? new JsonObject()), _cipher));
@@ -128,5 +129,33 @@ public class SocketRoundTests
         Assert.Contains("RTS", alice.Log.Messages.Select(m => m.En)); // bob sat down during the countdown: his snapshot said so
         Assert.Equal(3, alice.Log.Last("CBV")!.Body["s"]!.AsArray().Count);
         Assert.Equal(0, await server.Server.Accounts.LedgerSumAsync());
+    }
+
+    [Fact]
+    public async Task A_dropped_player_logs_in_again_is_told_its_table_and_gets_its_hand_back()
+    {
+        var settings = new GameSettings { CountdownSeconds = 0.2, DealDelaySeconds = 0.1, DealSecondsPerCard = 0, RevealSeconds = 0.1 };
+        await using var server = await TestServer.StartAsync(encrypt: true, o => o.ConfigureServices = s => s.AddSingleton(settings));
+        var alice = new SocketPlayer(server.BaseAddress);
+        await using var bob = new SocketPlayer(server.BaseAddress);
+        await alice.LoginAsync("dev-alice");
+        await bob.LoginAsync("dev-bob");
+        alice.Send(EventCodes.MakePrivateRoom, new JsonObject { ["bv"] = 100, ["gameType"] = "classic", ["gameCardType"] = "sevenCards" });
+        var gt = (JsonObject)(await alice.NextAsync(EventCodes.GameTable))["data"]!;
+        bob.Send(EventCodes.JoinPrivateTable, new JsonObject { ["code"] = gt["ptc"]!.DeepClone() });
+        var deal = (await alice.NextAsync("SDC"))["data"]!["s"]!.AsArray();
+        var mine = deal.Single(e => e!["si"]!.GetValue<int>() == 0)!["cards"]!.AsArray().Select(c => c!.GetValue<string>()).ToArray();
+        Assert.Equal(7, mine.Length);
+
+        await alice.DisposeAsync();
+        await using var again = new SocketPlayer(server.BaseAddress);
+        var gl = await again.LoginAsync("dev-alice");
+        Assert.Equal(gt["_id"]!.GetValue<string>(), gl["tbid"]!.GetValue<string>());
+        again.Send(EventCodes.RejoinTable, new JsonObject { ["_id"] = gl["_id"]!.DeepClone(), ["tbid"] = gl["tbid"]!.DeepClone() });
+        var back = (JsonObject)(await again.NextAsync(EventCodes.GameTable))["data"]!;
+        Assert.Contains(back["tst"]!.GetValue<string>(), new[] { "StartDealingCard", "RoundStarted" });
+        var seats = back["pi"]!.AsArray();
+        Assert.Equal(mine, seats.Single(p => p!["si"]!.GetValue<int>() == 0)!["cards"]!.AsArray().Select(c => c!.GetValue<string>()));
+        Assert.All(seats.Single(p => p!["si"]!.GetValue<int>() == 1)!["cards"]!.AsArray(), c => Assert.Equal(CardCode.Masked, c!.GetValue<string>()));
     }
 }
