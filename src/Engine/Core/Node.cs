@@ -91,6 +91,7 @@ public sealed partial class Node
             if (_parent is null) return;
             var list = _parent._children;
             int from = list.IndexOf(this);
+            if (from < 0) return; // destroyed: no longer among its siblings
             int to = Math.Clamp(value, 0, list.Count - 1);
             if (from == to) return;
             list.RemoveAt(from);
@@ -112,6 +113,7 @@ public sealed partial class Node
         ThrowIfDestroyed();
         if (newParent == _parent) return;
         if (newParent.Game != Game) throw new InvalidOperationException("a node cannot move to another game");
+        if (newParent.IsDestroyed) throw new InvalidOperationException($"node '{newParent.Name}' is destroyed");
         for (var p = newParent; p is not null; p = p._parent)
             if (p == this) throw new InvalidOperationException("a node cannot become its own descendant");
         if (_parent is null) throw new InvalidOperationException("the root cannot be moved");

@@ -133,9 +133,9 @@ public sealed class Text : Graphic
         // Flatten into characters with their run colours.
         var chars = new List<(char Ch, Color? Color)>(_content.Length);
         if (RichText)
-            foreach (var run in UI.RichText.Parse(_content)) foreach (var ch in run.Text) chars.Add((ch, run.Color));
+            foreach (var run in UI.RichText.Parse(_content)) foreach (var ch in run.Text) AddChar(chars, ch, run.Color);
         else
-            foreach (var ch in _content) chars.Add((ch, null));
+            foreach (var ch in _content) AddChar(chars, ch, null);
         layout.Chars = chars;
 
         // Greedy line breaking at spaces; a word longer than the line breaks between characters.
@@ -177,6 +177,13 @@ public sealed class Text : Graphic
         foreach (var line in layout.Lines) layout.Width = MathF.Max(layout.Width, line.Width);
         layout.Height = layout.Lines.Count * layout.LineHeight;
         return layout;
+    }
+
+    // Carriage returns vanish and tabs read as a space, so pasted text lays out cleanly.
+    private static void AddChar(List<(char, Color?)> chars, char ch, Color? color)
+    {
+        if (ch == '\r') return;
+        chars.Add((ch == '\t' ? ' ' : ch, color));
     }
 
     private static float Advance(Layout l, char ch, char previous)
