@@ -1,7 +1,9 @@
 using System.Numerics;
+using Engine.Assets;
 using Engine.Graphics;
 using Engine.Graphics.Raster;
 using Engine.Rendering;
+using Tonk.Client.Art.Sounds;
 
 namespace Tonk.Client.Art;
 
@@ -20,6 +22,19 @@ public static class ArtLibrary
         var set = new ArtSet();
         for (int i = 0; i < jobs.Count; i++) set.Add(jobs[i].Key, made[i]);
         return set;
+    }
+
+    /// <summary>Draws one picture by key (without the rest); throws for a key the library does not make.</summary>
+    public static Texture Make(string key)
+    {
+        foreach (var (k, make) in Jobs())
+            if (k == key)
+            {
+                var t = make();
+                t.Name = key[(key.LastIndexOf('/') + 1)..];
+                return t;
+            }
+        throw new KeyNotFoundException($"no generated picture '{key}'");
     }
 
     /// <summary>Every key the library makes, in order.</summary>
@@ -75,10 +90,30 @@ public static class ArtLibrary
         return jobs;
     }
 
-    /// <summary>Hands every picture to a registry (for example the engine's asset store) by key.</summary>
+    /// <summary>Hands every picture to any registry by key.</summary>
     public static void Register(ArtSet set, Action<string, Texture> register)
     {
         foreach (var key in set.Keys) register(key, set[key]);
+    }
+
+    /// <summary>
+    /// Puts the pictures (as sprites under their keys, named by the part after the folder, with
+    /// nine-slice borders where they stretch), both fonts (regular is the default) and the sounds
+    /// into the engine's asset store.
+    /// </summary>
+    public static void Register(AssetRegistry assets, ArtSet set, SoundBank? sounds = null)
+    {
+        foreach (var key in set.Keys)
+        {
+            var texture = set[key];
+            float b = SliceBorder(key);
+            assets.AddSprite(key, new Sprite(texture, null, texture.Name, b, b, b, b));
+        }
+        assets.AddFont(Fonts.Regular.Name, Fonts.Regular, makeDefault: true);
+        assets.AddFont(Fonts.Bold.Name, Fonts.Bold);
+        if (sounds is null) return;
+        foreach (var clip in sounds.Clips) assets.AddClip(clip);
+        assets.AddClip(sounds.Deal);
     }
 
     /// <summary>All pictures on one sheet in key order, each scaled into a labelled cell (for the gallery and for checking by eye).</summary>

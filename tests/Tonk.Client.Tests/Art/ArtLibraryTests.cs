@@ -1,7 +1,9 @@
 using System.Security.Cryptography;
+using Engine.Assets;
 using Engine.Graphics;
 using Engine.Graphics.Imaging;
 using Tonk.Client.Art;
+using Tonk.Client.Art.Sounds;
 
 namespace Tonk.Client.Tests.Art;
 
@@ -110,6 +112,16 @@ public class ArtLibraryTests(GeneratedArt art) : IClassFixture<GeneratedArt>
         Assert.Same(art.Set["UI/felt"], seen["UI/felt"]);
         Assert.True(ArtLibrary.SliceBorder("UI/panel") > 0 && ArtLibrary.SliceBorder("UI/button_red_pressed") > 0);
         Assert.Equal(0, ArtLibrary.SliceBorder("Cards/l-1"));
+
+        var assets = new AssetRegistry();
+        ArtLibrary.Register(assets, art.Set, SoundBank.Generate());
+        Assert.Equal("l-1", assets.GetSprite("Cards/l-1")!.Name);
+        Assert.Equal(52, assets.GetSprites("Cards").Count(s => s.Name != "back"));
+        Assert.Equal(Enumerable.Range(0, 12).Select(i => i.ToString()), assets.GetSprites("Emoji").Select(s => s.Name));
+        Assert.True(assets.GetSprite("UI/panel")!.HasBorders);
+        Assert.False(assets.GetSprite("UI/felt")!.HasBorders);
+        Assert.Same(Fonts.Regular, assets.DefaultFont);
+        Assert.NotNull(assets.GetClip("deal"));
 
         var sheet = ArtLibrary.ContactSheet(art.Set, columns: 10, cell: 64);
         Assert.Equal(640, sheet.Width);
