@@ -13,7 +13,8 @@ namespace Engine;
 /// <summary>
 /// One running game: the node tree (its root is the canvas), the clock, scheduler, timed sequences,
 /// tweens, input, camera, assets and platform services. Hosts call <see cref="Frame"/> once per frame
-/// and then <see cref="Draw"/>.
+/// and then <see cref="Draw"/>. Everything here belongs to the game thread; other threads reach it only
+/// through <see cref="Platform.MainThreadQueue.Post"/>.
 /// </summary>
 public sealed class Game
 {

@@ -123,7 +123,7 @@ public sealed class HostServices
     private bool OpenWithDesktop(string url)
     {
         // Arguments go as a list, never through a shell, so the address cannot become a command.
-        var psi = new ProcessStartInfo("xdg-open") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        var psi = new ProcessStartInfo("xdg-open") { UseShellExecute = false };
         psi.ArgumentList.Add(url);
         using var p = Process.Start(psi);
         return p is not null;
