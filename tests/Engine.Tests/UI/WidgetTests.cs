@@ -225,3 +225,45 @@ public class FitToTextTests
         Assert.Equal(100f, bubble.Width);
     }
 }
+
+public class HorizontalScrollTests
+{
+    [Fact]
+    public void A_horizontal_list_starts_at_its_left_end_and_scrolls_with_the_handle()
+    {
+        using var host = new HeadlessHost();
+        var list = host.Game.AddNode("carousel").Add<ScrollList>();
+        list.Vertical = false;
+        list.Horizontal = true;
+        list.Node.Size = new Vector2(400, 100);
+        var row = list.Content.Add<HorizontalLayout>();
+        row.FitToContent = true;
+        list.Content.Height = 100;
+        for (int i = 0; i < 8; i++)
+        {
+            var item = list.Content.AddChild("item" + i);
+            item.Size = new Vector2(100, 100);
+            item.Add<Image>();
+        }
+        var barNode = host.Game.AddNode("bar");
+        barNode.Size = new Vector2(400, 20);
+        barNode.LocalPosition = new Vector2(0, -200);
+        barNode.Add<Image>();
+        var bar = barNode.Add<Scrollbar>();
+        bar.Vertical = false;
+        bar.Handle = barNode.AddChild("handle");
+        bar.Handle.Add<Image>();
+        list.Scrollbar = bar;
+        host.RunFrames(2);
+        Assert.Equal(new Vector2(-150, 0), list.Content.GetChild(0).CanvasPosition);
+        Assert.Equal(0.5f, bar.HandleSize, 3);
+
+        // The handle covers the left half of the bar; dragging it right by 100 scrolls half way.
+        host.Drag(new Vector2(-100, -200), new Vector2(0, -200), steps: 4);
+        Assert.Equal(0.5f, list.Position, 2);
+        Assert.Equal(200f, list.Offset.X, 1);
+
+        host.Drag(new Vector2(0, 0), new Vector2(-300, 0), steps: 3); // pulling the list left goes to its end
+        Assert.Equal(1f, list.Position);
+    }
+}
