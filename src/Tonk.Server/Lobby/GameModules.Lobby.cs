@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Tonk.Rules.Cards;
@@ -14,13 +15,7 @@ public static partial class GameModules
 {
     static partial void AddGameServices(IServiceCollection services, ServerOptions options)
     {
-        // The client paces itself from the same configuration record, so the tables read their timings from it.
-        services.AddSingleton(_ => new GameSettings
-        {
-            CountdownSeconds = options.Config.RST,
-            TurnSeconds = options.Config.STT,
-            NextRoundSeconds = options.Config.NRT + 1,
-        });
+        services.AddSingleton(sp => GameSettings.From(sp.GetService<IConfiguration>(), options));
         services.AddSingleton<BotRoster>();
         services.AddSingleton<IDeckSource>(sp => new ShuffledDeckSource(sp.GetRequiredService<IRandomSource>()));
         services.AddSingleton(sp => new TableServices(

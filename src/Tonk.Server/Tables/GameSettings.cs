@@ -1,3 +1,6 @@
+using Microsoft.Extensions.Configuration;
+using Tonk.Server.Hosting;
+
 namespace Tonk.Server.Tables;
 
 /// <summary>One public table type offered in the lobby list.</summary>
@@ -41,7 +44,30 @@ public sealed class GameSettings
     public int LevelPointsPerWin { get; set; } = 20;
     public int PrivateCodeLength { get; set; } = 6;
 
-    public IReadOnlyList<TableType> TableTypes { get; set; } = DefaultTableTypes;
+    public TableType[] TableTypes { get; set; } = DefaultTableTypes;
+
+    public const string Section = "Tonk:Game";
+
+    /// <summary>
+    /// Defaults, then the "Tonk:Game" section, then the three timings the client also receives in its configuration
+    /// record ("RST", "STT", "NRT"), which must agree with what the client animates.
+    /// </summary>
+    public static GameSettings From(IConfiguration? configuration, ServerOptions options)
+    {
+        var settings = new GameSettings();
+        var section = configuration?.GetSection(Section);
+        if (section is not null && section.Exists())
+        {
+            section.Bind(settings);
+            // a bound array is appended to the defaults; a configured list replaces them instead
+            var types = section.GetSection(nameof(TableTypes));
+            if (types.Exists()) settings.TableTypes = types.Get<TableType[]>() ?? DefaultTableTypes;
+        }
+        settings.CountdownSeconds = options.Config.RST;
+        settings.TurnSeconds = options.Config.STT;
+        settings.NextRoundSeconds = options.Config.NRT + 1;
+        return settings;
+    }
 
     public static readonly TableType[] DefaultTableTypes =
     [

@@ -411,6 +411,10 @@ public sealed partial class TableActor
 
     private void AfterRound()
     {
+        // a person who can no longer cover a boot and a penalty is told, rather than left waiting for a deal
+        foreach (var seat in _seats)
+            if (seat is { IsBot: false } person && person.Chips < 2 * Boot)
+                person.Channel.Send(EventCodes.StartAndJoin, null, MessageStatus.Error, Lobby.LobbyMessages.NotEnoughCoins);
         ConsiderBots();
         MaybeStartCountdown();
     }

@@ -10,10 +10,10 @@ public class DealtTonkTests
     private static readonly string[] Tonk50 = ["l-11", "k-11", "c-11", "f-11", "l-12"];
     private static readonly string[] Plain = ["k-1", "c-1", "f-5", "f-6", "l-2"];
 
-    private static async Task<(TestPlayer A, TestPlayer B)> DealAsync(TableHarness h, string[] handA, string[] handB)
+    private static async Task<(TestPlayer A, TestPlayer B)> DealAsync(TableHarness h, string[] handA, string[] handB, long? chipsA = null)
     {
         h.Decks.Enqueue(Deal([handA, handB]));
-        var a = await h.NewPlayerAsync("alice");
+        var a = await h.NewPlayerAsync("alice", chipsA);
         var b = await h.NewPlayerAsync("bob");
         await h.SendAsync(a, EventCodes.MakePrivateRoom, new JsonObject { ["bv"] = 100, ["gameType"] = "classic", ["gameCardType"] = "fiveCards" });
         await h.SendAsync(b, EventCodes.JoinPrivateTable, new JsonObject { ["code"] = a.Channel.Last("GT")!.Body["ptc"]!.GetValue<string>() });
@@ -62,5 +62,17 @@ public class DealtTonkTests
         });
         Assert.Equal(10_000, (await h.Store.GetAsync(a.Id))!.Chips);
         Assert.Equal(0, await h.Store.LedgerSumAsync());
+    }
+
+    [Fact]
+    public async Task A_player_left_unable_to_cover_the_next_boot_is_told_and_no_round_starts()
+    {
+        using var h = new TableHarness();
+        var (a, b) = await DealAsync(h, Plain, Tonk49, chipsA: 250);
+        Assert.Equal(50, (await h.Store.GetAsync(a.Id))!.Chips);
+        await h.RunAsync(h.Settings.NextRoundSeconds + 1);
+        Assert.Equal("You do not have enough coins to play!", a.Channel.Messages.Last(m => m.IsError).Message);
+        Assert.DoesNotContain(b.Channel.Messages, m => m.IsError);
+        Assert.Equal(1, b.Channel.Count("RTS"));
     }
 }
