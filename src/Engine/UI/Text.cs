@@ -9,7 +9,7 @@ public enum AlignY { Top, Middle, Bottom }
 
 /// <summary>
 /// A text label laid out inside its node's rectangle. Glyphs are rasterised at the window's pixel size
-/// (font size × canvas scale) so text stays sharp at any window size. Colour markup is read when
+/// (font size × canvas scale, ×2 or ×4 when shown enlarged) so text stays sharp at any window size. Colour markup is read when
 /// <see cref="RichText"/> is on. Without any font the text still measures (roughly) but draws nothing.
 /// </summary>
 public sealed class Text : Graphic
@@ -56,7 +56,12 @@ public sealed class Text : Graphic
     protected internal override void Draw(DrawContext ctx, in Matrix3x2 toScreen, float alpha)
     {
         if (_content.Length == 0) return;
-        var layout = Current(ctx.PixelScale);
+        // Text shown enlarged (a label scaled up ×2) gets a bigger face so it stays sharp; the steps are coarse
+        // so a scale animation does not rasterise a new face every frame.
+        float shown = MathF.Max(MathF.Sqrt(toScreen.M11 * toScreen.M11 + toScreen.M12 * toScreen.M12),
+                                MathF.Sqrt(toScreen.M21 * toScreen.M21 + toScreen.M22 * toScreen.M22)) / ctx.PixelScale;
+        float zoom = shown >= 3f ? 4f : shown >= 1.5f ? 2f : 1f;
+        var layout = Current(ctx.PixelScale * zoom);
         if (layout.Face is null) return;
         var tint = DrawColor(alpha);
         if (tint.A == 0) return;

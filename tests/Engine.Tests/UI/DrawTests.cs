@@ -157,3 +157,29 @@ public class ParticleTests
         Assert.Equal(0, burst.AliveCount);
     }
 }
+
+public class TextScaleTests
+{
+    [Fact]
+    public void Enlarged_text_gets_a_bigger_face_in_coarse_steps()
+    {
+        using var host = new HeadlessHost();
+        host.Game.Assets.AddFont("sans", TestFonts.Sans);
+        var label = host.Game.AddNode("label");
+        label.Size = new Vector2(300, 80);
+        var text = label.Add<Text>();
+        text.FontSize = 30;
+        text.Content = "Tonk";
+        var r = new RecordingRenderer();
+        host.Game.Draw(r, 1280, 720);
+        Assert.Contains("@30", r.Quads[0].Texture.Name);
+        label.Scale = new Vector2(1.3f, 1.3f);
+        host.Game.Draw(r, 1280, 720);
+        Assert.Contains("@30", r.Quads[0].Texture.Name);
+        label.Scale = new Vector2(2, 2);
+        host.Game.Draw(r, 1280, 720);
+        Assert.Contains("@60", r.Quads[0].Texture.Name);
+        var height = r.Quads[0].BottomLeft.Y - r.Quads[0].TopLeft.Y;
+        Assert.Equal(r.Quads[0].Source.H, height, 2);
+    }
+}
