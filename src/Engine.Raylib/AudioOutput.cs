@@ -16,11 +16,25 @@ public sealed class AudioOutput : IAudioOutput, IDisposable
     /// <summary>Opens the audio device; null when the machine has none (CI, servers).</summary>
     public static AudioOutput? TryOpen()
     {
+        if (!SoundSystemLikely()) return null;
         RL.InitAudioDevice();
         return RL.IsAudioDeviceReady() ? new AudioOutput() : null;
     }
 
     private AudioOutput() { }
+
+    /// <summary>
+    /// On Linux, a machine with no sound card and no sound server (CI under Xvfb, containers) is
+    /// known before trying; skipping the attempt spares a slow failure and pages of driver noise.
+    /// </summary>
+    private static bool SoundSystemLikely()
+    {
+        if (!OperatingSystem.IsLinux()) return true;
+        if (Directory.Exists("/dev/snd") || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER"))) return true;
+        var runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        return !string.IsNullOrEmpty(runtime)
+               && (File.Exists(Path.Combine(runtime, "pulse", "native")) || File.Exists(Path.Combine(runtime, "pipewire-0")));
+    }
 
     public void Play(AudioClip clip, float volume = 1f)
     {

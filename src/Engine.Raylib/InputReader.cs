@@ -6,26 +6,36 @@ using RL = Raylib_cs.Raylib;
 namespace Engine.Raylib;
 
 /// <summary>Reads Raylib's input state for one frame into the engine's <see cref="RawInput"/>.</summary>
+/// <remarks>
+/// Raylib keeps button state, not events: a click that starts and ends between two frames (under
+/// about 16 ms, as synthetic clicks do) is never seen. Real presses last far longer.
+/// </remarks>
 internal static class InputReader
 {
-    // Keys that repeat while held, as text editing expects.
+    private static readonly Dictionary<KeyboardKey, Key> Keys = new()
+    {
+        [KeyboardKey.Escape] = Key.Escape, [KeyboardKey.Enter] = Key.Enter, [KeyboardKey.KpEnter] = Key.Enter,
+        [KeyboardKey.Backspace] = Key.Backspace, [KeyboardKey.Delete] = Key.Delete,
+        [KeyboardKey.Left] = Key.Left, [KeyboardKey.Right] = Key.Right, [KeyboardKey.Home] = Key.Home,
+        [KeyboardKey.End] = Key.End, [KeyboardKey.Tab] = Key.Tab, [KeyboardKey.F11] = Key.F11, [KeyboardKey.F12] = Key.F12,
+    };
+
+    // Held down, these repeat as text editing expects.
     private static readonly (KeyboardKey From, Key To)[] RepeatingKeys =
     {
         (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.Delete, Key.Delete),
         (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right),
     };
 
-    private static readonly (KeyboardKey From, Key To)[] SingleKeys =
+    private static readonly Dictionary<KeyboardKey, Key> ControlKeys = new()
     {
-        (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Enter, Key.Enter), (KeyboardKey.KpEnter, Key.Enter),
-        (KeyboardKey.Home, Key.Home), (KeyboardKey.End, Key.End), (KeyboardKey.Tab, Key.Tab),
-        (KeyboardKey.F11, Key.F11), (KeyboardKey.F12, Key.F12),
+        [KeyboardKey.V] = Key.Paste, [KeyboardKey.C] = Key.Copy, [KeyboardKey.A] = Key.SelectAll,
     };
 
-    private static readonly (KeyboardKey From, Key To)[] ControlKeys =
-    {
-        (KeyboardKey.V, Key.Paste), (KeyboardKey.C, Key.Copy), (KeyboardKey.A, Key.SelectAll),
-    };
+    private static readonly KeyboardKey[] ControlModifiers =
+        { KeyboardKey.LeftControl, KeyboardKey.RightControl, KeyboardKey.LeftSuper, KeyboardKey.RightSuper };
+
+    private static readonly List<KeyboardKey> PressedThisFrame = new();
 
     public static void Read(RawInput raw)
     {
@@ -40,16 +50,19 @@ internal static class InputReader
             foreach (var c in char.ConvertFromUtf32(cp)) raw.TypedChars.Add(c);
         }
 
+        // Presses come from Raylib's queue, so a key pressed and released between two frames still counts.
+        PressedThisFrame.Clear();
+        for (int k = RL.GetKeyPressed(); k != 0; k = RL.GetKeyPressed()) PressedThisFrame.Add((KeyboardKey)k);
+        bool control = false;
+        foreach (var modifier in ControlModifiers)
+            control |= RL.IsKeyDown(modifier) || PressedThisFrame.Contains(modifier);
+        foreach (var key in PressedThisFrame)
+        {
+            if (control && ControlKeys.TryGetValue(key, out var shortcut)) raw.PressedKeys.Add(shortcut);
+            else if (Keys.TryGetValue(key, out var mapped)) raw.PressedKeys.Add(mapped);
+        }
         foreach (var (from, to) in RepeatingKeys)
-            if (RL.IsKeyPressed(from) || RL.IsKeyPressedRepeat(from)) raw.PressedKeys.Add(to);
-        foreach (var (from, to) in SingleKeys)
-            if (RL.IsKeyPressed(from) && !raw.PressedKeys.Contains(to)) raw.PressedKeys.Add(to);
-
-        bool control = RL.IsKeyDown(KeyboardKey.LeftControl) || RL.IsKeyDown(KeyboardKey.RightControl)
-                       || RL.IsKeyDown(KeyboardKey.LeftSuper) || RL.IsKeyDown(KeyboardKey.RightSuper);
-        if (control)
-            foreach (var (from, to) in ControlKeys)
-                if (RL.IsKeyPressed(from)) raw.PressedKeys.Add(to);
+            if (RL.IsKeyPressedRepeat(from)) raw.PressedKeys.Add(to);
 
         if (RL.IsFileDropped()) ReadDroppedFiles(raw.DroppedFiles);
     }
