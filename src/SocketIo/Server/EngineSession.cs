@@ -73,8 +73,14 @@ internal sealed class EngineSession
             ["maxPayload"] = _options.MaxPayload,
         };
         Enqueue(Encoding.UTF8.GetBytes(PacketCodec.EncodeEngine(EnginePacketType.Open, open.ToJsonString())));
-        _pingTimer.Change(_options.PingInterval, Timeout.InfiniteTimeSpan);
-        _connectTimer.Change(_options.ConnectTimeout, Timeout.InfiniteTimeSpan);
+        lock (_pingLock)
+        {
+            if (!IsClosed)
+            {
+                _pingTimer.Change(_options.PingInterval, Timeout.InfiniteTimeSpan);
+                _connectTimer.Change(_options.ConnectTimeout, Timeout.InfiniteTimeSpan);
+            }
+        }
 
         var (reason, status) = await ReadLoopAsync().ConfigureAwait(false);
         Close(reason, status, sendEngineClose: false);
@@ -136,8 +142,10 @@ internal sealed class EngineSession
         _closeReason = reason;
         _closeStatus = status;
         lock (_pingLock)
+        {
             _pingTimer.Dispose();
-        _connectTimer.Dispose();
+            _connectTimer.Dispose();
+        }
         lock (_connections)
         {
             foreach (var connection in _connections.Values)

@@ -7,8 +7,10 @@ using SocketIo.Protocol;
 namespace SocketIo.Server;
 
 /// <summary>
-/// One client socket joined to one namespace. Handlers run one at a time in receive order on the
-/// connection's dispatch loop; <see cref="Emit"/> may be called from any thread.
+/// One client socket joined to one namespace. Handlers run one at a time in receive order, started
+/// on the connection's reader: a handler that blocks holds back that client's later frames (pongs
+/// included), so keep handlers short or async; an async handler delays only the next event.
+/// <see cref="Emit"/> may be called from any thread.
 /// </summary>
 public sealed class SocketIoConnection
 {

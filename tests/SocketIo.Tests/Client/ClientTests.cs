@@ -125,7 +125,7 @@ public class ClientTests
         Assert.True(await Wait.ForAsync(client.ConnectAsync(), "connect"));
         var connection = await connections.NextAsync();
 
-        await Task.Delay(TimeSpan.FromSeconds(2)); // about five ping rounds of 200 + 300 ms
+        await Task.Delay(TimeSpan.FromSeconds(3)); // past one ping timeout window: unanswered pings, or a watchdog armed only once, would have closed it
         Assert.True(client.IsOpen);
         Assert.True(connection.IsConnected);
         Assert.Empty(closes);
@@ -136,7 +136,7 @@ public class ClientTests
     {
         await using var fake = await FakeServer.StartAsync(async s =>
         {
-            await s.HandshakeAsync(pingInterval: 150, pingTimeout: 150);
+            await s.HandshakeAsync(pingInterval: 200, pingTimeout: 1000);
             await s.DrainAsync(); // never pings
         });
         await using var client = new SocketIoClient(fake.Url);

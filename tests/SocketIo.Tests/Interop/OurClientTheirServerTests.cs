@@ -85,8 +85,8 @@ public class OurClientTheirServerTests
     [Fact]
     public async Task A_frozen_server_is_noticed_by_the_ping_timeout()
     {
-        await using var s = await ConnectAsync("--pingInterval", "200", "--pingTimeout", "200");
-        await Task.Delay(600); // a few live pings first: the watchdog must be re-armed, not just armed once
+        await using var s = await ConnectAsync("--pingInterval", "200", "--pingTimeout", "2000");
+        await Task.Delay(3000); // past one watchdog window first: it must be re-armed by each ping, not armed once
         Assert.True(s.Client.IsOpen);
         s.Node.Freeze();
         await Wait.UntilAsync(() => s.Log.Any(l => l.StartsWith("close")), "ping timeout");

@@ -73,7 +73,7 @@ public class TheirClientOurServerTests
         var (host, connections, node, connection, _) = await StartAsync();
         await using var h = host;
         await using var n = node;
-        await Task.Delay(1500); // several ping rounds of 200 + 300 ms answered by socket.io-client
+        await Task.Delay(3000); // past one ping timeout window, so socket.io-client must have answered
         Assert.True(connection.IsConnected);
         await node.SendAsync(new JsonObject { ["cmd"] = "close" });
         Assert.Equal(DisconnectReasons.ClientDisconnect, await connections.ReasonAsync(connection));

@@ -44,7 +44,7 @@ public class HandshakeTests
         Assert.Equal(connection.Sid, (string?)handshake["sid"]);
         Assert.Equal("[]", handshake["upgrades"]!.ToJsonString());
         Assert.Equal(10000, (int)handshake["pingInterval"]!);
-        Assert.Equal(300, (int)handshake["pingTimeout"]!);
+        Assert.Equal(TestHost.PingTimeoutMs, (int)handshake["pingTimeout"]!);
         Assert.Equal(4321, (int)handshake["maxPayload"]!);
         Assert.Equal("40{\"sid\":\"" + connection.Id + "\"}", joined);
         Assert.NotEqual(connection.Sid, connection.Id);

@@ -141,6 +141,24 @@ public class LifecycleTests
     }
 
     [Fact]
+    public async Task A_peer_that_stops_reading_is_disconnected_instead_of_queueing_without_bound()
+    {
+        var options = TestHost.FastOptions();
+        options.PingInterval = TimeSpan.FromSeconds(10);
+        options.MaxQueuedMessages = 50;
+        var connections = new Connections();
+        await using var host = await TestHost.StartAsync(options, connections.Attach);
+        var (peer, _, _) = await RawPeer.JoinAsync(host.SocketUrl);
+        await using var _ = peer;
+        var connection = await connections.NextAsync();
+
+        var chunk = new string('z', 16 * 1024);
+        for (int i = 0; i < 20_000 && connection.IsConnected; i++)
+            connection.Emit("flood", chunk); // never blocks, even with nobody reading
+        Assert.Equal(DisconnectReasons.SendQueueFull, await connections.ReasonAsync(connection));
+    }
+
+    [Fact]
     public async Task Shutdown_closes_every_connection_with_an_engine_close()
     {
         var connections = new Connections();

@@ -25,11 +25,16 @@ public sealed class TestHost : IAsyncDisposable
     public Uri SocketUrl => new($"ws://127.0.0.1:{Port}/socket.io/?EIO=4&transport=websocket");
     public Uri HttpUrl => new($"http://127.0.0.1:{Port}");
 
-    /// <summary>Small intervals by default so timeouts show within a test's patience.</summary>
+    /// <summary>
+    /// Frequent pings so a test sees many rounds quickly; a pong may still be two seconds late
+    /// before the peer counts as lost, so a busy machine does not drop healthy connections.
+    /// </summary>
+    public const int PingTimeoutMs = 2000;
+
     public static SocketIoServerOptions FastOptions() => new()
     {
         PingInterval = TimeSpan.FromMilliseconds(200),
-        PingTimeout = TimeSpan.FromMilliseconds(300),
+        PingTimeout = TimeSpan.FromMilliseconds(PingTimeoutMs),
         ConnectTimeout = TimeSpan.FromSeconds(5),
         CloseGrace = TimeSpan.FromMilliseconds(500),
     };
