@@ -35,6 +35,7 @@ internal sealed class ClientSession
     private State _state = State.Connecting;
     private TimeSpan _pingWindow;
     private Timer? _abortTimer;
+    private CancellationTokenRegistration _cancelConnect;
 
     public ClientSession(SocketIoClient client)
     {
@@ -69,7 +70,8 @@ internal sealed class ClientSession
 
     public async Task RunAsync(CancellationToken ct)
     {
-        using var registration = ct.Register(() => Shutdown("connect cancelled", "Connect cancelled"));
+        // The token bounds the connect attempt only; an open session is closed with CloseAsync.
+        _cancelConnect = ct.Register(() => Shutdown("connect cancelled", "Connect cancelled"));
         Rearm(_connectTimer, _options.ConnectTimeout);
         try
         {
@@ -95,6 +97,7 @@ internal sealed class ClientSession
             Shutdown("transport error", null);
             await _writer.Completion.ConfigureAwait(false);
             _abortTimer?.Dispose();
+            _cancelConnect.Dispose();
             _socket.Dispose();
             _finished.TrySetResult();
         }
@@ -325,6 +328,7 @@ internal sealed class ClientSession
             _held.Clear();
         }
         Rearm(_connectTimer, Timeout.InfiniteTimeSpan);
+        _cancelConnect.Dispose();
         lock (_raiseLock)
             _client.RaiseOpen();
         _opened.TrySetResult(true);

@@ -11,16 +11,4 @@ public sealed record SocketPacket(SocketPacketType Type, string Namespace = "/",
 {
     /// <summary>The event name of an EVENT packet (the array's first element).</summary>
     public string? EventName => Type == SocketPacketType.Event && Data is JsonArray { Count: > 0 } a ? (string?)a[0] : null;
-
-    /// <summary>The arguments of an EVENT packet (a new array without the name) or of an ACK packet.</summary>
-    public JsonArray EventArgs()
-    {
-        var result = new JsonArray();
-        if (Data is not JsonArray array)
-            return result;
-        int start = Type == SocketPacketType.Event ? 1 : 0;
-        for (int i = start; i < array.Count; i++)
-            result.Add(array[i]?.DeepClone());
-        return result;
-    }
 }

@@ -115,15 +115,17 @@ public class ClientTests
     }
 
     [Fact]
-    public async Task Stays_connected_across_many_pings()
+    public async Task Stays_connected_across_many_pings_and_after_its_connect_token_is_cancelled()
     {
         var connections = new Connections();
         await using var host = await TestHost.StartAsync(TestHost.FastOptions(), connections.Attach);
         await using var client = new SocketIoClient(host.SocketUrl);
         var closes = new ConcurrentQueue<string>();
         client.OnClose += closes.Enqueue;
-        Assert.True(await Wait.ForAsync(client.ConnectAsync(), "connect"));
+        using var connectLimit = new CancellationTokenSource();
+        Assert.True(await Wait.ForAsync(client.ConnectAsync(connectLimit.Token), "connect"));
         var connection = await connections.NextAsync();
+        connectLimit.Cancel(); // bounds the attempt only, not the session
 
         await Task.Delay(TimeSpan.FromSeconds(3)); // past one ping timeout window: unanswered pings, or a watchdog armed only once, would have closed it
         Assert.True(client.IsOpen);
