@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 using Engine.Assets;
 using Engine.Graphics;
@@ -18,11 +19,16 @@ public static class ArtLibrary
     {
         var jobs = Jobs();
         var made = new Texture[jobs.Count];
-        Parallel.For(0, jobs.Count, i => made[i] = jobs[i].Make());
+        // Large backgrounds start first and items are handed out one at a time, so no core is left
+        // finishing a big picture after the others are idle.
+        var order = Enumerable.Range(0, jobs.Count).OrderByDescending(i => IsLarge(jobs[i].Key)).ToList();
+        Parallel.ForEach(Partitioner.Create(order, EnumerablePartitionerOptions.NoBuffering), i => made[i] = jobs[i].Make());
         var set = new ArtSet();
         for (int i = 0; i < jobs.Count; i++) set.Add(jobs[i].Key, made[i]);
         return set;
     }
+
+    private static bool IsLarge(string key) => key is "UI/felt" or "UI/lobby_bg" || key.StartsWith("Results/bg_", StringComparison.Ordinal);
 
     /// <summary>Draws one picture by key (without the rest); throws for a key the library does not make.</summary>
     public static Texture Make(string key)
@@ -87,6 +93,21 @@ public static class ArtLibrary
         jobs.Add(("UI/star", IconArt.Star));
         jobs.Add(("UI/trophy", IconArt.Trophy));
         jobs.Add(("UI/lock", IconArt.Lock));
+        for (int i = 1; i <= 3; i++) { int n = i; jobs.Add(($"UI/medal_{n}", () => ExtraArt.Medal(n))); }
+        jobs.Add(("UI/toggle_on", () => ExtraArt.Toggle(true)));
+        jobs.Add(("UI/toggle_off", () => ExtraArt.Toggle(false)));
+        jobs.Add(("UI/online", () => ExtraArt.Presence(true)));
+        jobs.Add(("UI/offline", () => ExtraArt.Presence(false)));
+        jobs.Add(("UI/check", ExtraArt.Check));
+        jobs.Add(("UI/wheel", ExtraArt.Wheel));
+        jobs.Add(("UI/wheel_pointer", ExtraArt.WheelPointer));
+        jobs.Add(("UI/icon", ExtraArt.Icon));
+        for (int i = 0; i < ExtraArt.Titles.Length; i++)
+        {
+            int n = i;
+            jobs.Add(($"Results/title_{n}", () => ExtraArt.Title(n)));
+            jobs.Add(($"Results/bg_{n}", () => ExtraArt.ResultBackground(n)));
+        }
         return jobs;
     }
 

@@ -30,14 +30,17 @@ internal static class CardArt
         return c.Finish();
     }
 
-    private static Canvas Blank()
+    // Every card starts from the same blank, so it is drawn once and copied.
+    private static readonly Lazy<byte[]> BlankPixels = new(() =>
     {
         var c = new Canvas(Width, Height);
         var body = new RectF(0.5f, 0.5f, Width - 1, Height - 1);
         c.FillRoundedRect(body, Corner, Palette.CardEdge);
         c.FillRoundedRect(new RectF(1.5f, 1.5f, Width - 3, Height - 3), Corner - 1, Paint.Vertical(0, Height, Palette.CardWhite, new Color(240, 238, 232)));
-        return c;
-    }
+        return c.Target.Pixels;
+    });
+
+    private static Canvas Blank() => new(new Texture(Width, Height, (byte[])BlankPixels.Value.Clone()));
 
     /// <summary>Rank over a small suit in the top-left corner, repeated upside down in the bottom-right.</summary>
     private static void Indices(Canvas c, Suit suit, int rank, Color ink)
@@ -66,9 +69,15 @@ internal static class CardArt
             float x = Columns[col];
             float y = PipTop + (PipBottom - PipTop) * row;
             // Pips below the middle face the other way, as on printed cards.
-            c.Fill(Suits.Shape(suit, new Vector2(x, y), PipHeight, upsideDown: row > 0.5f), ink);
+            c.Fill(Pip(suit, row > 0.5f).Clone().Offset((int)MathF.Round(x), (int)MathF.Round(y)), ink);
         }
     }
+
+    // One mask per suit and direction, drawn about the origin and moved into place by whole pixels.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(Suit, bool), Mask> PipMasks = new();
+
+    private static Mask Pip(Suit suit, bool upsideDown) =>
+        PipMasks.GetOrAdd((suit, upsideDown), k => Suits.Shape(k.Item1, Vector2.Zero, PipHeight, k.Item2));
 
     /// <summary>Classic pip positions: column 0 left, 1 middle, 2 right; row 0 top to 1 bottom.</summary>
     internal static IEnumerable<(int Col, float Row)> Layout(int rank)

@@ -18,9 +18,9 @@ internal static class PackArt
     /// <summary>Stacks as (centre x, base y, chips, colour index) for each pack.</summary>
     private static readonly (float X, float Y, int N, int C)[][] Piles =
     [
-        [(128, 170, 3, 0)],
-        [(108, 172, 4, 0), (150, 176, 3, 1)],
-        [(90, 170, 5, 0), (166, 170, 4, 1), (128, 184, 3, 2)],
+        [(118, 170, 5, 0), (156, 184, 1, 1)],
+        [(106, 172, 7, 0), (150, 178, 5, 1)],
+        [(90, 170, 8, 0), (166, 170, 6, 1), (128, 186, 5, 2)],
         [(76, 166, 6, 1), (180, 166, 5, 2), (128, 160, 7, 0), (104, 186, 3, 3), (154, 188, 4, 4)],
         [(60, 160, 6, 2), (196, 160, 7, 1), (100, 150, 9, 0), (156, 150, 8, 4), (84, 184, 4, 3), (128, 188, 5, 0), (172, 186, 4, 2)],
         [(48, 156, 7, 1), (208, 156, 8, 2), (88, 142, 10, 4), (168, 142, 11, 0), (128, 134, 13, 3), (70, 184, 5, 0), (128, 190, 6, 4), (186, 184, 5, 1)],
@@ -32,14 +32,15 @@ internal static class PackArt
         // A warm glow behind the larger packs makes them feel more valuable.
         float glow = 0.25f + index * 0.12f;
         c.Fill(Shapes.Ellipse(new Vector2(128, 130), 110, 70).Blur(20), new Color(255, 220, 120, (byte)(90 * glow)));
-        var stacks = Piles[Math.Clamp(index, 0, Count - 1)].OrderBy(s => s.Y).ToArray();
-        foreach (var (x, y, n, col) in stacks) Stack(c, x, y, n, ChipColours[col]);
+        // Sparkles go behind the chips so they only twinkle in the gaps.
         if (index >= 3)
         {
             var rnd = new Random(index);
             for (int i = 0; i < index + 2; i++)
-                c.Fill(Shapes.Polygon(Geometry.Star(new Vector2(20 + rnd.Next(W - 40), 20 + rnd.Next(90)), 7 + rnd.Next(5), 2, 4)), new Color(255, 255, 230, 230));
+                c.Fill(Shapes.Polygon(Geometry.Star(new Vector2(20 + rnd.Next(W - 40), 16 + rnd.Next(80)), 7 + rnd.Next(5), 2, 4)), new Color(255, 255, 230, 230));
         }
+        var stacks = Piles[Math.Clamp(index, 0, Count - 1)].OrderBy(s => s.Y).ToArray();
+        foreach (var (x, y, n, col) in stacks) Stack(c, x, y, n, ChipColours[col]);
         return c.Finish();
     }
 
