@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using StbImageSharp;
 using StbImageWriteSharp;
 
@@ -42,9 +43,9 @@ public static class ImageCodec
         }
     }
 
-    public static bool TryDecode(byte[]? bytes, out Texture texture)
+    public static bool TryDecode(byte[]? bytes, [NotNullWhen(true)] out Texture? texture)
     {
-        texture = Decode(bytes)!;
+        texture = Decode(bytes);
         return texture is not null;
     }
 }
