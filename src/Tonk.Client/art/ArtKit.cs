@@ -37,5 +37,4 @@ internal static class ArtKit
     public static Paint Shaded(Color colour, RectF r, float light = 0.25f, float dark = 0.2f) =>
         Paint.Vertical(r.Y, r.Bottom, Palette.Lighter(colour, light), Palette.Darker(colour, dark));
 
-    public static Canvas New(int w, int h) => new(w, h);
 }

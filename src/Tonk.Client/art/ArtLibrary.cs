@@ -137,6 +137,9 @@ public static class ArtLibrary
         assets.AddClip(sounds.Deal);
     }
 
+    /// <summary>Draws everything and lays it out on one sheet (the gallery screen's picture).</summary>
+    public static Texture ContactSheet() => ContactSheet(Generate());
+
     /// <summary>All pictures on one sheet in key order, each scaled into a labelled cell (for the gallery and for checking by eye).</summary>
     public static Texture ContactSheet(ArtSet set, int columns = 10, int cell = 128)
     {

@@ -13,8 +13,6 @@ internal static class Palette
     public static readonly Color GoldDark = new(170, 120, 20);
     public static readonly Color GoldLight = new(255, 230, 140);
     public static readonly Color Ink = new(30, 26, 40);
-    public static readonly Color Skin1 = new(255, 220, 185);
-    public static readonly Color Shadow = new(0, 0, 0, 110);
 
     public static Color Rgb(int hex, byte alpha = 255) => new((byte)(hex >> 16), (byte)(hex >> 8), (byte)hex, alpha);
 

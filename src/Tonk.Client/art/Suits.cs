@@ -15,7 +15,6 @@ internal static class Suits
     public static char Letter(Suit s) => s switch { Suit.Spades => 'l', Suit.Hearts => 'k', Suit.Clubs => 'c', _ => 'f' };
     public static bool IsRed(Suit s) => s is Suit.Hearts or Suit.Diamonds;
     public static Color Colour(Suit s) => IsRed(s) ? Palette.CardRed : Palette.CardBlack;
-    public static char Symbol(Suit s) => s switch { Suit.Spades => '♠', Suit.Hearts => '♥', Suit.Clubs => '♣', _ => '♦' };
 
     /// <summary>The suit shape centred on <paramref name="centre"/>, <paramref name="height"/> pixels tall, optionally upside down.</summary>
     public static Mask Shape(Suit suit, Vector2 centre, float height, bool upsideDown = false)
@@ -29,9 +28,6 @@ internal static class Suits
             _ => Club(m, height),
         };
     }
-
-    /// <summary>Width of the shape relative to its height (for layout).</summary>
-    public static float Aspect(Suit suit) => suit == Suit.Diamonds ? 0.74f : 0.9f;
 
     // A heart from the classic parametric curve, fitted to the box [-0.45, 0.45] × [-0.5, 0.5].
     private static Vector2[] HeartOutline(float top = -0.5f, float bottom = 0.5f)
