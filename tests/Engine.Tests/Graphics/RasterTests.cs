@@ -125,4 +125,15 @@ public class RasterTests
         Assert.InRange(ink.X + ink.W / 2f, 48, 52);
         Assert.InRange(ink.Y + ink.H / 2f, 29, 31);
     }
+
+    [Fact]
+    public void Fitted_text_shrinks_only_when_it_would_overflow()
+    {
+        var wide = Canvas.FitFace(TestFonts.Sans, "WWWWWWWWWW", 60, 40);
+        Assert.True(wide.Measure("WWWWWWWWWW") <= 60);
+        Assert.True(wide.PixelSize < 40);
+        Assert.Equal(40, Canvas.FitFace(TestFonts.Sans, "i", 60, 40).PixelSize);
+        // Nothing fits in no room: the smallest face, not a crash.
+        Assert.Equal(Font.MinPixelSize, Canvas.FitFace(TestFonts.Sans, "WWWW", 0.5f, 40).PixelSize);
+    }
 }
