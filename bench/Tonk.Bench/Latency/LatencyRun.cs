@@ -49,7 +49,8 @@ public static class LatencyRun
     private const string Key = "0123456789abcdefABCDEFGHIJKLMNOP";
     private const string Iv = "fedcba9876543210";
 
-    public static async Task<Result> RunAsync(int clients = 500, int tables = 150, double seconds = 20)
+    /// <param name="skipSeconds">Samples of the first seconds are dropped (e.g. to look past the first boot collection).</param>
+    public static async Task<Result> RunAsync(int clients = 500, int tables = 150, double seconds = 20, double skipSeconds = 0)
     {
         var probe = new Probe();
         var dir = Path.Combine(Path.GetTempPath(), "tonk-latency-" + Guid.NewGuid().ToString("N"));
@@ -82,8 +83,8 @@ public static class LatencyRun
             }
 
             var samples = new ConcurrentBag<double>();
-            probe.Recording = true;
             var stop = Stopwatch.StartNew();
+            _ = Task.Delay(TimeSpan.FromSeconds(skipSeconds)).ContinueWith(_ => probe.Recording = true);
             await Task.WhenAll(players.Take(seated / 3 * 3).Select(async (p, i) =>
             {
                 var jitter = new Random(i);
@@ -91,7 +92,7 @@ public static class LatencyRun
                 while (stop.Elapsed.TotalSeconds < seconds)
                 {
                     var ms = await p.ChatRoundTripAsync(i % 12);
-                    if (ms >= 0) samples.Add(ms);
+                    if (ms >= 0 && stop.Elapsed.TotalSeconds >= skipSeconds) samples.Add(ms);
                     await Task.Delay(1100 + jitter.Next(200));
                 }
             }));
