@@ -14,7 +14,7 @@ public static class DashboardUITemplate
     {
         var root = parent.AddChild("DashboardUI");
         root.StretchToParent();
-        UiKit.Fill(root, "Background", UiKit.Felt, "UI/lobby_bg");
+        UiKit.FeltBackground(root);
         LobbyBackdrop.AddVignette(root);
         var d = root.Add<DashboardUI>();
         var assets = root.Game.Assets;
@@ -37,14 +37,14 @@ public static class DashboardUITemplate
 
         var chips = UiKit.Panel(header, "Chips", new Vector2(330, 68), UiKit.WoodDark, new Vector2(90, 0));
         chips.Node.HitTarget = false;
-        UiKit.Panel(chips.Node, "Coin", new Vector2(54, 54), UiKit.Gold, new Vector2(-132, 0), "UI/chip").Node.HitTarget = false;
+        UiKit.Panel(chips.Node, "Coin", new Vector2(54, 54), Color.White, new Vector2(-132, 0), "UI/chip").Node.HitTarget = false;
         d.userCoinTxt = UiKit.Label(chips.Node, "UserCoin", "0", 38, UiKit.Cream, new Vector2(220, 56), new Vector2(10, 0), bold: true);
         UiKit.Button(chips.Node, "Add", "+", new Vector2(50, 50), UiKit.ButtonGreen, new Vector2(136, 0), () => d.OnDashboardBtnClick("chipstore"), 34);
 
-        var avatar = UiKit.Panel(header, "Avatar", new Vector2(70, 70), Color.White, new Vector2(360, 0), "Avatars/1");
+        var avatar = UiKit.Panel(header, "Avatar", new Vector2(72, 72), Color.White, new Vector2(370, 0), "Avatars/1");
         d.avatarImg = avatar;
         d._avtarSprites = new[] { assets.GetSprite("Avatars/1"), assets.GetSprite("Avatars/2") };
-        avatar.Node.Add<Button>().Clicked += d.onTapAvatar;
+        avatar.Node.Add<Button>().Clicked += () => { Tonk.Client.Core.GS.Inst?.PlaySFX(0); d.onTapAvatar(); };
         UiKit.Button(header, "Setting", "SETTINGS", new Vector2(170, 60), UiKit.ButtonBlue, new Vector2(540, 0), () => d.OnDashboardBtnClick("setting"), 22);
 
         // ----- body: the play tiles and the table lists -----
@@ -52,24 +52,26 @@ public static class DashboardUITemplate
         body.LocalPosition = new Vector2(0, 40);
         body.BlocksPointer = false;
         d.Body = body;
-        PlayTile(body, "Knock", "CLASSIC", "5 cards · knock allowed", UiKit.ButtonGold, new Vector2(-450, 40), () => d.OnDashboardPlayClick("knock"));
-        PlayTile(body, "NoKnock", "NO KNOCK", "5 cards · no knocking", UiKit.ButtonRed, new Vector2(-150, 40), () => d.OnDashboardPlayClick("noknock"));
-        PlayTile(body, "SevenCards", "7 CARDS", "Classic with 7 cards", UiKit.ButtonBlue, new Vector2(150, 40), () => d.OnDashboardPlayClick("7CardsPlayClassic"));
-        PlayTile(body, "Private", "PRIVATE", "Play with friends by code", new Color(120, 70, 160), new Vector2(450, 40), () => d.OnDashboardPlayClick("private"), "CREATE / JOIN");
-        UiKit.Button(body, "ClassicTables", "CLASSIC TABLES", new Vector2(300, 64), UiKit.Wood, new Vector2(-170, -140), () => d.ShowTables(false), 24);
-        UiKit.Button(body, "NoKnockTables", "NO KNOCK TABLES", new Vector2(300, 64), UiKit.Wood, new Vector2(170, -140), () => d.ShowTables(true), 24);
+        PlayTile(body, "Knock", "CLASSIC", "5 cards · knock allowed", UiKit.ButtonGold, new Vector2(-450, 60), () => d.OnDashboardPlayClick("knock"));
+        PlayTile(body, "NoKnock", "NO KNOCK", "5 cards · no knocking", UiKit.ButtonRed, new Vector2(-150, 60), () => d.OnDashboardPlayClick("noknock"));
+        PlayTile(body, "SevenCards", "7 CARDS", "Classic with 7 cards", UiKit.ButtonBlue, new Vector2(150, 60), () => d.OnDashboardPlayClick("7CardsPlayClassic"));
+        PlayTile(body, "Private", "PRIVATE", "Friends only, by code", new Color(120, 70, 160), new Vector2(450, 60), () => d.OnDashboardPlayClick("private"), "CREATE / JOIN");
+        UiKit.Button(body, "ClassicTables", "CLASSIC TABLES", new Vector2(300, 62), UiKit.Wood, new Vector2(-170, -132), () => d.ShowTables(false), 24);
+        UiKit.Button(body, "NoKnockTables", "NO KNOCK TABLES", new Vector2(300, 62), UiKit.Wood, new Vector2(170, -132), () => d.ShowTables(true), 24);
 
         // ----- top players -----
         var rankersStrip = body.AddChild("LeaderboardRankers");
-        rankersStrip.LocalPosition = new Vector2(0, -225);
+        rankersStrip.LocalPosition = new Vector2(0, -222);
         rankersStrip.BlocksPointer = false;
-        UiKit.Label(rankersStrip, "Caption", "TOP PLAYERS", 20, UiKit.Gold, new Vector2(200, 26), new Vector2(-530, 0), bold: true);
+        UiKit.Panel(rankersStrip, "Shelf", new Vector2(1220, 90), new Color(0, 0, 0, 70)).Node.HitTarget = false;
+        UiKit.Label(rankersStrip, "Caption", "TOP PLAYERS", 22, UiKit.Gold, new Vector2(200, 30), new Vector2(-500, 0), bold: true);
         var container = rankersStrip.AddChild("RankerContainer");
-        container.Size = new Vector2(1100, 80);
-        container.LocalPosition = new Vector2(60, 0);
+        container.Size = new Vector2(980, 80);
+        container.LocalPosition = new Vector2(100, 0);
         container.BlocksPointer = false;
         var layout = container.Add<HorizontalLayout>();
-        layout.Spacing = 12;
+        layout.Spacing = 16;
+        layout.AlignX = AlignX.Left;
         d.LeaderboardRankers = rankersStrip;
         d.rankerContainer = container;
         rankersStrip.SetActive(false);
@@ -112,7 +114,7 @@ public static class DashboardUITemplate
         pt.playTableTitle = UiKit.Label(listHeader, "Mode", "", 24, UiKit.Cream, new Vector2(420, 32), new Vector2(-170, -26));
         var myChipsBox = UiKit.Panel(listHeader, "MyChips", new Vector2(300, 64), UiKit.WoodDark, new Vector2(420, 0));
         myChipsBox.Node.HitTarget = false;
-        UiKit.Panel(myChipsBox.Node, "Coin", new Vector2(48, 48), UiKit.Gold, new Vector2(-115, 0), "UI/chip").Node.HitTarget = false;
+        UiKit.Panel(myChipsBox.Node, "Coin", new Vector2(48, 48), Color.White, new Vector2(-115, 0), "UI/chip").Node.HitTarget = false;
         pt.myChips = UiKit.Label(myChipsBox.Node, "Value", "", 34, UiKit.Cream, new Vector2(220, 54), new Vector2(20, 0), bold: true);
         d.playTableHeader = listHeader;
         d.PlayTableHeaderRef = listHeader;
@@ -121,6 +123,7 @@ public static class DashboardUITemplate
         list.Size = new Vector2(1080, 560);
         list.LocalPosition = new Vector2(0, -60);
         list.Add<Image>().Color = new Color(0, 0, 0, 60);
+        list.ClipsChildren = true;
         var scroll = list.Add<ScrollList>();
         var rowsLayout = scroll.Content.Add<VerticalLayout>();
         rowsLayout.Spacing = 12;
@@ -145,13 +148,14 @@ public static class DashboardUITemplate
 
     private static void PlayTile(Node body, string name, string title, string caption, Color color, Vector2 pos, Action play, string action = "PLAY NOW")
     {
-        var tile = UiKit.Panel(body, name, new Vector2(270, 300), UiKit.Wood, pos, "UI/panel").Node;
-        UiKit.Panel(tile, "Inner", new Vector2(252, 282), UiKit.FeltDark).Node.HitTarget = false;
-        var band = UiKit.Panel(tile, "Band", new Vector2(252, 70), color, new Vector2(0, 100));
+        var tile = UiKit.Panel(body, name, new Vector2(276, 286), UiKit.Gold, pos).Node;
+        UiKit.Panel(tile, "Wood", new Vector2(270, 280), UiKit.Wood).Node.HitTarget = false;
+        UiKit.Panel(tile, "Inner", new Vector2(250, 260), UiKit.FeltDark).Node.HitTarget = false;
+        var band = UiKit.Panel(tile, "Band", new Vector2(250, 64), color, new Vector2(0, 98));
         band.Node.HitTarget = false;
-        UiKit.Label(band.Node, "Title", title, 34, Color.White, new Vector2(240, 60), bold: true);
-        UiKit.Label(tile, "Caption", caption, 20, UiKit.Cream, new Vector2(240, 60), new Vector2(0, 10));
-        UiKit.Panel(tile, "Chip", new Vector2(56, 56), UiKit.Gold, new Vector2(0, -45), "UI/chip").Node.HitTarget = false;
-        UiKit.Button(tile, "Play", action, new Vector2(220, 64), UiKit.ButtonGreen, new Vector2(0, -110), play, action.Length > 10 ? 22 : 28);
+        UiKit.Label(band.Node, "Title", title, 34, Color.White, new Vector2(236, 56), bold: true);
+        UiKit.Label(tile, "Caption", caption, 20, UiKit.Cream, new Vector2(236, 34), new Vector2(0, 44));
+        UiKit.Panel(tile, "Chip", new Vector2(64, 64), Color.White, new Vector2(0, -18), "UI/chip").Node.HitTarget = false;
+        UiKit.Button(tile, "Play", action, new Vector2(224, 68), UiKit.ButtonGreen, new Vector2(0, -92), play, action.Length > 10 ? 22 : 28);
     }
 }

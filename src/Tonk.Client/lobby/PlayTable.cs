@@ -124,9 +124,10 @@ public sealed class CellPlayTable : Behaviour
         c.activePlayers = UiKit.Label(row, "Players", "", 32, UiKit.Cream, new Vector2(160, 40), new Vector2(250, -10), bold: true);
         var play = UiKit.Button(row, "Play", "PLAY", new Vector2(130, 60), UiKit.ButtonGreen, new Vector2(430, 0), c.OnPlayTableClick, 26);
         var lockNode = UiKit.Panel(row, "Lock", new Vector2(1040, 96), new Color(0, 0, 0, 150)).Node;
-        var badge = UiKit.Panel(lockNode, "Badge", new Vector2(300, 60), UiKit.Gold, new Vector2(330, 0));
+        var badge = UiKit.Panel(lockNode, "Badge", new Vector2(190, 70), UiKit.Gold, new Vector2(415, 0));
         badge.Node.HitTarget = false;
-        UiKit.Label(badge.Node, "Text", "LOCKED - WATCH VIDEO", 22, UiKit.Ink, new Vector2(290, 50), bold: true);
+        UiKit.Panel(badge.Node, "Icon", new Vector2(40, 40), Color.White, new Vector2(-68, 0), "UI/lock").Node.HitTarget = false;
+        UiKit.Label(badge.Node, "Text", "WATCH\nTO UNLOCK", 18, UiKit.Ink, new Vector2(130, 60), new Vector2(22, 0), bold: true);
         lockNode.Add<Button>().Clicked += c.OnPlayTableClick;
         lockNode.SetActive(false);
         c.lockObj = lockNode;

@@ -16,7 +16,11 @@ internal static class PopupFrame
         UiKit.Fill(root, "Dim", new Color(0, 0, 0, 170));
         var board = UiKit.Board(root, "Popup", size, title);
         board.Scale = Vector2.Zero;
-        UiKit.Button(board, "Close", "X", new Vector2(64, 64), UiKit.ButtonRed, new Vector2(size.X / 2 - 20, size.Y / 2 - 20), close, 30);
+        UiKit.Button(board, "Close", "X", new Vector2(64, 64), UiKit.ButtonRed, new Vector2(size.X / 2 - 20, size.Y / 2 - 20), () =>
+        {
+            Tonk.Client.Core.GS.Inst?.PlaySFX(0);
+            close();
+        }, 30);
         return (root, board);
     }
 }
@@ -26,7 +30,7 @@ public static class PrivateTableTemplate
     public static PrivateTable Create(Node parent)
     {
         PrivateTable? p = null;
-        var (root, board) = PopupFrame.Build(parent, "PrivateTable", new Vector2(760, 420), "PRIVATE TABLE", () => p!.OnPrivateTableAction("close"));
+        var (root, board) = PopupFrame.Build(parent, "PrivateTable", new Vector2(760, 420), "PRIVATE TABLE", () => p!.OnCloseScreen());
         p = root.Add<PrivateTable>();
         p.CreateTableUI = root;
         p.Popup = board;
@@ -61,13 +65,22 @@ public static class CreateTableTemplate
             var b = UiKit.Button(board, "Variant" + i, names[i], new Vector2(230, 70), UiKit.Muted, new Vector2(-250 + 250 * i, 105), () => c.onTypeSelection(type), 26);
             c.btns[i] = b.Node.Get<Image>()!;
         }
+        var assets = parent.Game.Assets;
+        if (assets.GetSprite("UI/button_gold") is { } chosen && assets.GetSprite("UI/button_grey") is { } other)
+        {
+            c.btnSprites = new[] { chosen, other };
+            c.btnColors = new[] { Color.White, Color.White };
+        }
         // The template starts with the first variant looking chosen.
-        c.btns[0].Color = UiKit.ButtonGold;
+        c.btns[0].Sprite = c.btnSprites[0] ?? c.btns[0].Sprite;
+        c.btns[0].Color = c.btnColors[0];
         UiKit.Label(board, "StakeCaption", "BOOT AMOUNT", 24, UiKit.Gold, new Vector2(300, 34), new Vector2(0, 35), bold: true);
         var chip = UiKit.Panel(board, "BetBox", new Vector2(300, 66), UiKit.WoodDark, new Vector2(0, -20));
         chip.Node.HitTarget = false;
         c.betValueTxt = UiKit.Label(chip.Node, "BetValue", "", 40, UiKit.Cream, new Vector2(280, 60), bold: true);
-        c.betSlider = SliderKit.Create(board, "BetSlider", new Vector2(620, 34), new Vector2(0, -95));
+        c.betSlider = SliderKit.Create(board, "BetSlider", new Vector2(560, 26), new Vector2(0, -95));
+        c.minTxt = UiKit.Label(board, "Min", "", 22, UiKit.Cream, new Vector2(90, 30), new Vector2(-372, -95), align: AlignX.Right);
+        c.maxTxt = UiKit.Label(board, "Max", "", 22, UiKit.Cream, new Vector2(110, 30), new Vector2(350, -95), align: AlignX.Left);
         UiKit.Button(board, "Create", "CREATE", new Vector2(280, 80), UiKit.ButtonGreen, new Vector2(0, -190), c.OnPlayOptionsClick, 32);
         return c;
     }
@@ -110,8 +123,10 @@ internal static class SliderKit
         fillImg.Fill = FillMethod.Horizontal;
         fillNode.HitTarget = false;
         var handle = n.AddChild("Handle");
-        handle.Size = new Vector2(size.Y + 18, size.Y + 18);
-        handle.Add<Image>().Color = UiKit.Cream;
+        handle.Size = new Vector2(size.Y + 26, size.Y + 26);
+        var knob = handle.Add<Image>();
+        knob.Sprite = parent.Game.Assets.GetSprite("UI/chip");
+        knob.Color = knob.Sprite is null ? UiKit.Cream : Color.White;
         handle.HitTarget = false;
         var s = n.Add<Slider>();
         s.FillImage = fillImg;

@@ -66,6 +66,8 @@ public sealed class CreateTable : Behaviour
     public Node Popup = null!;
     public Slider betSlider = null!;
     public Text betValueTxt = null!;
+    /// <summary>The smallest and the largest stake the slider offers, at its two ends.</summary>
+    public Text? minTxt, maxTxt;
     public Image[] btns = Array.Empty<Image>();
     /// <summary>[0] the chosen look, [1] the others; colours stand in when no pictures are registered.</summary>
     public Sprite?[] btnSprites = new Sprite?[2];
@@ -96,6 +98,8 @@ public sealed class CreateTable : Behaviour
         betSlider.SetWithoutNotify(BootSlotRules.InitialIndex(Slots, gs.boot_amount, max));
         betIndex = Math.Max(0, (int)betSlider.Value);
         betValueTxt.Content = GS.FormatNumber(BootSlotRules.SlotAt(Slots, betSlider.Value));
+        if (minTxt is not null) minTxt.Content = GS.FormatNumber(BootSlotRules.SlotAt(Slots, 0));
+        if (maxTxt is not null) maxTxt.Content = GS.FormatNumber(BootSlotRules.SlotAt(Slots, max));
         gs._gameMode = GameMODE.Classic;
         gs._gameCardMode = GameCardMODE.FiveCards;
         betSlider.ValueChanged += _ => OnSliderValueChange();

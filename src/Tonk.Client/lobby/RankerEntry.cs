@@ -1,34 +1,57 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
 using Engine;
+using Engine.Graphics;
 using Engine.UI;
 using Tonk.Client.Core;
 using Tonk.Client.Core.Dialogs;
 using Tonk.Client.Services.Images;
+using Tonk.Protocol;
 
 namespace Tonk.Client.Lobby;
 
-/// <summary>One player of the dashboard's top-players strip: picture, name and chips.</summary>
+/// <summary>One picture of the dashboard's top-players strip; the first three wear a medal.</summary>
 public sealed class RankerEntry : Behaviour
 {
-    public IMGLoader Picture = null!;
-    public Text NameText = null!, ChipsText = null!;
+    private static readonly Color[] Medals = { new(240, 196, 60), new(200, 206, 214), new(205, 127, 50) };
 
-    public void Init(JsonNode player, int index)
+    public IMGLoader loader = null!;
+    public Image rankImg = null!;
+    public Text rankTxt = null!;
+    public string id = "";
+
+    public void Init(JsonNode entry, int position)
     {
-        NameText.Content = (index + 1) + ". " + JsonRead.String(player, "un", "user");
-        ChipsText.Content = GS.FormatNumber(JsonRead.Double(player, "Chips", JsonRead.Double(player, "chips", 0)));
-        Picture.LoadIMG(JsonRead.String(player, "pp", ""));
+        id = JsonRead.String(entry, "_id", "");
+        loader.LoadIMG(JsonRead.String(entry, "pp", ""));
+        rankImg.Node.SetActive(position <= 2);
+        if (position <= 2) rankImg.Color = Medals[position];
+        rankTxt.Content = (position + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
-    public static Behaviour Create(Node parent, JsonNode player, int index)
+    public void onRankerClick()
     {
-        var n = UiKit.Panel(parent, "Ranker" + index, new Vector2(210, 74), new Engine.Graphics.Color(0, 0, 0, 90)).Node;
+        var gs = GS.Inst;
+        if (gs is null) return;
+        gs.PlaySFX(0);
+        Preloader.Inst?.EnablePreloader(10);
+        gs.SocketHandler_OnSocketEmit(EventCodes.MyProfile, new JsonObject { ["uid"] = id });
+    }
+
+    public static Behaviour Create(Node parent, JsonNode entry, int index)
+    {
+        var n = parent.AddChild("Ranker" + index);
+        n.Size = new Vector2(76, 76);
         var r = n.Add<RankerEntry>();
-        r.Picture = IMGLoaderTemplate.Create(n, "Pic", new Vector2(56, 56), new Vector2(-70, 0), parent.Game.Assets.GetSprite("Avatars/0"));
-        r.NameText = UiKit.Label(n, "Name", "", 20, UiKit.Cream, new Vector2(130, 28), new Vector2(30, 14), bold: true, align: AlignX.Left);
-        r.ChipsText = UiKit.Label(n, "Chips", "", 20, UiKit.Gold, new Vector2(130, 26), new Vector2(30, -14), align: AlignX.Left);
-        r.Init(player, index);
+        r.loader = IMGLoaderTemplate.Create(n, "Pic", new Vector2(68, 68), Vector2.Zero, parent.Game.Assets.GetSprite("Avatars/0"));
+        r.loader.Node.Add<Button>().Clicked += r.onRankerClick;
+        var medal = UiKit.Panel(n, "Medal", new Vector2(30, 30), Medals[0], new Vector2(26, -26), "UI/star");
+        medal.Node.HitTarget = false;
+        r.rankImg = medal;
+        var badge = UiKit.Panel(n, "Rank", new Vector2(26, 26), new Color(0, 0, 0, 170), new Vector2(-26, -26));
+        badge.Node.HitTarget = false;
+        r.rankTxt = UiKit.Label(badge.Node, "Text", "", 18, Color.White, new Vector2(26, 26), bold: true);
+        r.Init(entry, index);
         return r;
     }
 }

@@ -18,7 +18,9 @@ public sealed class DialogsInstaller : IClientInstaller
         var play = playPreloader.Create(layerNode);
         NetworkPreLoader.Create(layerNode);
         var timer = layerNode.Add<MaintenanceTimer>();
-        timer.ScreenParent = () => LoginUI.Inst?.Node.Parent;
+        // Above the network overlay, which shows while maintenance keeps the socket closed: the screen
+        // explains the wait, the overlay alone would promise a reconnect that is not coming.
+        timer.ScreenParent = () => layerNode;
 
         var hooks = context.GS.Hooks;
         hooks.HidePreloader = preloader.DisablePreloader;

@@ -11,11 +11,11 @@ public static class MaintenanceUITemplate
     {
         var root = parent.AddChild("MaintenanceUI");
         root.StretchToParent();
-        UiKit.Fill(root, "Backdrop", UiKit.FeltDark, "UI/lobby_bg");
+        UiKit.FeltBackground(root);
         UiKit.Fill(root, "Shade", new Color(0, 0, 0, 120));
         var box = UiKit.Board(root, "Box", new Vector2(820, 470), "MAINTENANCE");
         var m = root.Add<MaintenanceUI>();
-        UiKit.Panel(box, "Icon", new Vector2(110, 110), UiKit.Gold, new Vector2(0, 110), "UI/icon_settings").Node.HitTarget = false;
+        UiKit.Panel(box, "Icon", new Vector2(100, 100), Color.White, new Vector2(0, 110), "UI/settings").Node.HitTarget = false;
         m.msgTxt = UiKit.Label(box, "Message", "", 30, UiKit.Cream, new Vector2(740, 110), new Vector2(0, -5));
         UiKit.Label(box, "Until", "Back in", 24, UiKit.Gold, new Vector2(400, 36), new Vector2(0, -88));
         var clock = UiKit.Panel(box, "Clock", new Vector2(330, 84), UiKit.WoodDark, new Vector2(0, -150));

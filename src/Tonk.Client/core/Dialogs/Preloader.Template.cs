@@ -45,6 +45,14 @@ public sealed class Spinner : Behaviour
         n.Size = new Vector2(diameter, diameter);
         n.LocalPosition = position;
         n.BlocksPointer = false;
+        if (parent.Game.Assets.GetSprite("UI/spinner") is { } art)
+        {
+            var img = n.Add<Image>();
+            img.Sprite = art;
+            img.PreserveAspect = true;
+            n.HitTarget = false;
+            return n.Add<Spinner>();
+        }
         const int dots = 10;
         for (int i = 0; i < dots; i++)
         {

@@ -42,7 +42,7 @@ public sealed class ToastHelper : Behaviour
         n.BlocksPointer = false;
         float width = Math.Clamp(toastMsg.Length * 15f + 80, 260, 1000);
         n.Size = new Vector2(width, 64);
-        n.LocalPosition = new Vector2(0, -300);
+        n.LocalPosition = new Vector2(0, -235);
         var bg = n.Add<Image>();
         bg.Color = new Color(30, 30, 30, 225);
         n.HitTarget = false;

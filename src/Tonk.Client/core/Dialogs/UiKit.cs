@@ -79,21 +79,71 @@ public static class UiKit
         var n = parent.AddChild(name);
         n.Size = size;
         n.LocalPosition = position;
-        var lip = Panel(n, "Lip", size, Shade(color, 0.55f), new Vector2(0, -4));
-        lip.Node.HitTarget = false;
         var face = n.Add<Image>();
-        face.Color = color;
-        face.Sprite = Art(n, sprite);
-        var shine = Panel(n, "Shine", new Vector2(size.X - 8, size.Y * 0.42f), new Color(255, 255, 255, 38), new Vector2(0, size.Y * 0.22f));
-        shine.Node.HitTarget = false;
-        Label(n, "Label", label, fontSize, Color.White, new Vector2(size.X - 12, size.Y - 6), bold: true);
+        var art = Art(n, sprite ?? ButtonArt(color));
+        if (art is not null)
+        {
+            face.Sprite = art;
+            face.Color = Color.White;
+            face.SliceScale = Math.Min(1f, size.Y / 84f);
+        }
+        else
+        {
+            // Wood-coloured and custom buttons: a dark lip under a flat face.
+            var lip = Panel(n, "Lip", size, Shade(color, 0.5f), new Vector2(0, -5));
+            lip.Node.HitTarget = false;
+            lip.Node.SendToBack();
+            face.Color = color;
+            Panel(n, "Edge", new Vector2(size.X, 3), Shade(color, 1.35f), new Vector2(0, size.Y / 2 - 1.5f)).Node.HitTarget = false;
+        }
+        var text = Label(n, "Label", label, fontSize, Color.White, new Vector2(size.X - 16, size.Y - 10), new Vector2(0, art is null ? 0 : 2), bold: true);
+        text.Node.BlocksPointer = false;
         var b = n.Add<Button>();
         b.Target = face;
-        b.PressedTint = new Color(170, 170, 170);
+        b.PressedTint = new Color(175, 175, 175);
         b.Clicked += onClick;
-        // The lip draws first so it sits behind the face.
-        lip.Node.SendToBack();
         return b;
+    }
+
+    /// <summary>The generated button picture for our standard colours, or null for the rest.</summary>
+    private static string? ButtonArt(Color c) =>
+        c == ButtonGreen ? "UI/button_green" : c == ButtonBlue ? "UI/button_blue" : c == ButtonRed ? "UI/button_red"
+        : c == ButtonGold ? "UI/button_gold" : c == Muted ? "UI/button_grey" : null;
+
+    private static readonly Dictionary<Game, Sprite> FeltCache = new();
+
+    /// <summary>A fine-grained green baize with a soft light in the middle, made once per game.</summary>
+    public static Sprite FeltSprite(Game game)
+    {
+        lock (FeltCache)
+        {
+            if (FeltCache.TryGetValue(game, out var s)) return s;
+            const int w = 640, h = 360;
+            var tex = new Texture(w, h, null, "lobby/felt");
+            var rng = new Random(7);
+            for (int y = 0; y < h; y++)
+                for (int x = 0; x < w; x++)
+                {
+                    float dx = (x - w / 2f) / (w / 2f), dy = (y - h * 0.42f) / (h / 2f);
+                    float light = Math.Clamp(1.05f - 0.55f * (dx * dx * 0.8f + dy * dy), 0.35f, 1f);
+                    float grain = (float)rng.NextDouble() * 0.10f - 0.05f;
+                    float v = Math.Clamp(light + grain, 0f, 1.2f);
+                    tex.SetPixel(x, y, new Color((byte)Math.Min(255, 22 * v), (byte)Math.Min(255, 112 * v), (byte)Math.Min(255, 66 * v)));
+                }
+            s = Sprite.FromTexture(tex, "lobby/felt");
+            FeltCache[game] = s;
+            game.TornDown += () => { lock (FeltCache) FeltCache.Remove(game); };
+            return s;
+        }
+    }
+
+    /// <summary>The felt backdrop of the lobby screens.</summary>
+    public static Image FeltBackground(Node parent)
+    {
+        var img = Fill(parent, "Background", Color.White);
+        img.Sprite = FeltSprite(parent.Game);
+        img.Sliced = false;
+        return img;
     }
 
     public static Color Shade(Color c, float f) => new((byte)(c.R * f), (byte)(c.G * f), (byte)(c.B * f), c.A);
@@ -101,10 +151,14 @@ public static class UiKit
     /// <summary>A framed wooden board with a felt inside: the dialog box of our pop-ups.</summary>
     public static Node Board(Node parent, string name, Vector2 size, string? title = null)
     {
-        var frame = Panel(parent, name, size, Wood, default, "UI/panel");
+        var frame = Panel(parent, name, size + new Vector2(6, 6), Gold);
         var n = frame.Node;
-        Panel(n, "Rim", size - new Vector2(10, 10), WoodDark).Node.HitTarget = false;
-        Panel(n, "Felt", size - new Vector2(26, 26), Felt).Node.HitTarget = false;
+        Panel(n, "Wood", size, Wood).Node.HitTarget = false;
+        Panel(n, "Rim", size - new Vector2(16, 16), WoodDark).Node.HitTarget = false;
+        var felt = Panel(n, "Felt", size - new Vector2(26, 26), Color.White);
+        felt.Sprite = FeltSprite(parent.Game);
+        felt.Sliced = false;
+        felt.Node.HitTarget = false;
         if (title is not null)
         {
             var banner = Panel(n, "Banner", new Vector2(Math.Min(size.X * 0.7f, 420), 56), Gold, new Vector2(0, size.Y / 2 - 6));

@@ -11,7 +11,7 @@ public static class LoginUITemplate
     {
         var root = parent.AddChild("LoginUI");
         root.StretchToParent();
-        UiKit.Fill(root, "Background", UiKit.Felt, "UI/lobby_bg");
+        UiKit.FeltBackground(root);
         LobbyBackdrop.AddVignette(root);
         var ui = root.Add<LoginUI>();
 
@@ -27,9 +27,9 @@ public static class LoginUITemplate
         options.BlocksPointer = false;
         var size = new Vector2(360, 78);
         UiKit.Button(options, "Guest", "PLAY AS GUEST", size, UiKit.ButtonGold, new Vector2(-195, 50), () => ui.OnUIBtnClick("guest"), 28);
-        UiKit.Button(options, "Facebook", "FACEBOOK", size, new Color(24, 119, 242), new Vector2(195, 50), () => ui.OnUIBtnClick("facebook"), 28);
-        UiKit.Button(options, "Google", "GOOGLE", size, new Color(219, 68, 55), new Vector2(-195, -55), () => ui.OnUIBtnClick("google"), 28);
-        UiKit.Button(options, "Apple", "APPLE", size, new Color(30, 30, 30), new Vector2(195, -55), () => ui.OnUIBtnClick("apple"), 28);
+        UiKit.Button(options, "Facebook", "FACEBOOK", size, UiKit.ButtonBlue, new Vector2(195, 50), () => ui.OnUIBtnClick("facebook"), 28);
+        UiKit.Button(options, "Google", "GOOGLE", size, UiKit.ButtonRed, new Vector2(-195, -55), () => ui.OnUIBtnClick("google"), 28);
+        UiKit.Button(options, "Apple", "APPLE", size, UiKit.Muted, new Vector2(195, -55), () => ui.OnUIBtnClick("apple"), 28);
         options.SetActive(false);
         ui.andoroidLoginOption = options;
         UiKit.Label(root, "Footer", "Sign in to keep your chips on every device", 22, UiKit.Cream.WithAlpha(0.8f), new Vector2(900, 34), new Vector2(0, -320));

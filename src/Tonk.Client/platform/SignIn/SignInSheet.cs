@@ -130,7 +130,7 @@ public static class SignInSheetTemplate
         s.ErrorText = UiKit.Label(box, "Error", "", 22, new Color(198, 40, 40), new Vector2(560, 34), new Vector2(0, -70));
         s.SignInButton = UiKit.Button(box, "SignIn", provider == "facebook" ? "LOG IN" : "SIGN IN", new Vector2(240, 66),
             provider == "google" ? UiKit.ButtonBlue : brand == Color.Black ? new Color(40, 40, 40) : brand, new Vector2(130, -160), s.Submit);
-        UiKit.Button(box, "Cancel", "CANCEL", new Vector2(240, 66), new Color(150, 150, 150), new Vector2(-130, -160), s.Cancel);
+        UiKit.Button(box, "Cancel", "CANCEL", new Vector2(240, 66), UiKit.Muted, new Vector2(-130, -160), s.Cancel);
         return s;
     }
 }
