@@ -13,6 +13,7 @@ public sealed class TableInstaller : IClientInstaller
         var gs = context.GS;
         var ui = PlayUITemplate.Create(context.UIParent);
         gs.coincollectTemplate ??= parent => CoinCollectCell.Create(parent);
+        gs.lvlUpTemplate ??= parent => Seats.Result.LevelUP.Create(parent);
 
         // Each hook looks the table up again, so a torn-down table is never called.
         var h = gs.Hooks;

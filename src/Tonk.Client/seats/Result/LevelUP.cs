@@ -1,0 +1,47 @@
+using System.Numerics;
+using Engine;
+using Engine.Graphics;
+using Engine.Tweening;
+using Engine.UI;
+using Tonk.Client.Ads;
+using Tonk.Client.Core;
+using Tonk.Client.Core.Dialogs;
+
+namespace Tonk.Client.Seats.Result;
+
+/// <summary>The level-up pop-up: a star badge that grows in, holds, and leaves with an advert.</summary>
+public sealed class LevelUP : Behaviour
+{
+    public bool Completed { get; private set; }
+
+    protected override void OnFirstFrame()
+    {
+        var badge = Node.Find("Badge");
+        if (badge is null) { CompleteAnimation(); return; }
+        badge.Scale = Vector2.Zero;
+        badge.ScaleTo(1f, 0.5f).WithEase(Ease.OutBack).UseRealTime();
+        Delay(2.2f, CompleteAnimation, realTime: true);
+    }
+
+    public void CompleteAnimation()
+    {
+        if (Completed) return;
+        Completed = true;
+        AdsManager.Inst?.showInterstitialAd();
+        Node.Destroy();
+    }
+
+    public static LevelUP Create(Node parent)
+    {
+        var root = parent.AddChild("LevelUP");
+        root.StretchToParent();
+        UiKit.Fill(root, "Dim", new Color(0, 0, 0, 150));
+        var badge = root.AddChild("Badge");
+        UiKit.Panel(badge, "Star", new Vector2(260, 260), UiKit.Gold, default, "UI/star").Node.HitTarget = false;
+        var level = GS.Inst?.myProfile.LevelInfo.levelNumber ?? 0;
+        UiKit.Label(badge, "Title", "LEVEL UP!", 44, Color.White, new Vector2(420, 60), new Vector2(0, 170), bold: true);
+        UiKit.Label(badge, "Level", level.ToString(System.Globalization.CultureInfo.InvariantCulture), 72, UiKit.Ink,
+            new Vector2(160, 90), new Vector2(0, -6), bold: true);
+        return root.Add<LevelUP>();
+    }
+}

@@ -1,0 +1,171 @@
+using System.Text.Json.Nodes;
+using Engine;
+using Tonk.Client.Core;
+using Tonk.Protocol;
+
+namespace Tonk.Client.Table.Autoplay;
+
+/// <summary>Choices of an unattended session.</summary>
+public sealed record AutoplayOptions
+{
+    /// <summary>Rounds to play before leaving the table and quitting; null plays on.</summary>
+    public int? Rounds { get; init; }
+    public bool NoKnock { get; init; }
+    public bool SevenCards { get; init; }
+    /// <summary>Seconds to wait before each move, so the table's animations show.</summary>
+    public float ThinkSeconds { get; init; } = 0.4f;
+    /// <summary>A session that sees no round end for this long (real seconds) has stalled and fails.</summary>
+    public float StallSeconds { get; init; } = 180f;
+}
+
+/// <summary>
+/// Plays the local seat with a bot through the same requests a player makes (draw, spread, hit, throw,
+/// knock), from the lobby's play request to leaving the table. Prints one line per finished round and,
+/// after the asked number of rounds, leaves the table and asks the host to quit.
+/// </summary>
+public sealed class AutoplaySession : Behaviour
+{
+    public const int ExitOk = 0, ExitFailed = 1;
+
+    public AutoplayOptions Options { get; private set; } = new();
+    public TextWriter Output { get; private set; } = TextWriter.Null;
+    public BotTable Table { get; } = new();
+    public RoundLog Log { get; } = new();
+    public bool Finished { get; private set; }
+    public int ExitCode { get; private set; } = ExitOk;
+    public string? Failure { get; private set; }
+    public int Refusals { get; private set; }
+
+    private bool _joinAsked;
+    private bool _leaving;
+    private string? _awaiting;
+    private int _awaitVersion;
+    private double _awaitSince, _nextMoveAt, _lastProgress, _leaveAskedAt;
+    private int _errors;
+
+    private GS Gs => GS.Inst!;
+
+    /// <summary>The one entry point: attaches the bot to a client and starts playing once logged in.</summary>
+    public static AutoplaySession Attach(ClientApp app, AutoplayOptions options, TextWriter output)
+    {
+        var s = app.Root.AddChild("Autoplay").Add<AutoplaySession>();
+        s.Options = options;
+        s.Output = output;
+        return s;
+    }
+
+    protected override void OnActivated()
+    {
+        GS.OnSocketResponse += OnMessage;
+        Game.Error += OnGameError;
+        _lastProgress = Clock.UnscaledTime;
+    }
+
+    protected override void OnDeactivated()
+    {
+        GS.OnSocketResponse -= OnMessage;
+        Game.Error -= OnGameError;
+    }
+
+    private void OnGameError(Behaviour? where, Exception e) => Fail("game error: " + e.Message);
+
+    private void Fail(string why)
+    {
+        if (Finished) return;
+        Failure = why;
+        ExitCode = ExitFailed;
+        Output.WriteLine("autoplay failed: " + why);
+        Finish();
+    }
+
+    private void Finish()
+    {
+        Finished = true;
+        Services.Quit();
+    }
+
+    private void OnMessage(JsonNode? message)
+    {
+        if (Finished || message is not JsonObject m) return;
+        var en = JsonRead.String(m, "en", "");
+        var status = JsonRead.String(m, "status", "error");
+        var data = JsonRead.Json(m, "data") ?? new JsonObject();
+        var gs = Gs;
+        if (status == "error")
+        {
+            Refusals++;
+            Services.Log.Info($"autoplay: \"{en}\" refused: {JsonRead.String(m, "message", "")}");
+            if (en == EventCodes.StartAndJoin) Fail("could not join a table: " + JsonRead.String(m, "message", ""));
+            if (_awaiting is not null && en == _awaiting.Split(' ')[0])
+            {
+                Table.Refused.Add(_awaiting);
+                _awaiting = null;
+            }
+            return;
+        }
+        Table.Apply(en, data, gs.myProfile._id);
+        if (en == EventCodes.LeaveTable && JsonRead.String(data, "uid", "") == gs.myProfile._id)
+        {
+            if (_leaving) Finish();
+            else _joinAsked = false; // put out of the table (lives gone): sit down again
+        }
+        var round = Log.Apply(en, data, gs.myProfile._id, Table.Names, gs.myProfile.userchips);
+        if (round is null) return;
+        _lastProgress = Clock.UnscaledTime;
+        Output.WriteLine(round.ToString());
+        if (gs.DispatchFaults > 0) Fail($"{gs.DispatchFaults} server message(s) could not be handled");
+        if (Options.Rounds is int n && Log.Rounds.Count >= n && !_leaving)
+        {
+            _leaving = true;
+            _leaveAskedAt = Clock.UnscaledTime;
+            gs.SocketHandler_OnSocketEmit(EventCodes.LeaveTable, new JsonObject());
+        }
+    }
+
+    protected override void OnFrame()
+    {
+        if (Finished) return;
+        var gs = Gs;
+        double now = Clock.UnscaledTime;
+        if (gs.DispatchFaults > _errors) { _errors = gs.DispatchFaults; Fail("a server message could not be handled"); return; }
+        if (_leaving)
+        {
+            // The leave is confirmed by "LT"; a server that never answers still lets the run end.
+            if (now - _leaveAskedAt > 15) Finish();
+            return;
+        }
+        if (now - _lastProgress > Options.StallSeconds) { Fail("no round finished for " + Options.StallSeconds + " s"); return; }
+        if (SocketHandler.Inst is not { IsReady: true }) return;
+
+        if (!_joinAsked && gs.currentState == UIState.Dashboard)
+        {
+            _joinAsked = true;
+            gs._gameMode = Options.NoKnock ? GameMODE.NoKnock : GameMODE.Classic;
+            gs._gameCardMode = Options.SevenCards ? GameCardMODE.SevenCards : GameCardMODE.FiveCards;
+            gs.SocketHandler_OnSocketEmit(EventCodes.StartAndJoin, new JsonObject
+            {
+                ["bv"] = (float)gs.boot_amount,
+                ["gameType"] = Options.NoKnock ? "noKnock" : "classic",
+                ["gameCardType"] = Options.SevenCards ? "sevenCards" : "fiveCards",
+            });
+            return;
+        }
+
+        if (_awaiting is not null)
+        {
+            // Answered when the bot's own view changed; a lost answer is given up after a while.
+            if (Table.Version == _awaitVersion && now - _awaitSince < 5) return;
+            _awaiting = null;
+            _nextMoveAt = now + Options.ThinkSeconds;
+        }
+        if (!Table.MyTurn) { _nextMoveAt = Math.Max(_nextMoveAt, now + Options.ThinkSeconds); return; }
+        if (now < _nextMoveAt) return;
+        var move = BotBrain.Decide(Table, gs._gameMode == GameMODE.Classic);
+        if (move is null) return;
+        _awaiting = move.ToString();
+        _awaitVersion = Table.Version;
+        _awaitSince = now;
+        Services.Log.Info("autoplay: " + move);
+        gs.SocketHandler_OnSocketEmit(move.Code, move.Body);
+    }
+}
