@@ -66,7 +66,7 @@ public sealed class RaylibHost : IDisposable
         int exitCode = 0;
         try
         {
-            while (!RL.WindowShouldClose() && !_window.CloseRequested && !game.Services.IsQuitRequested && !game.IsTornDown)
+            while (!RL.WindowShouldClose() && !_options.Stop.IsCancellationRequested && !_window.CloseRequested && !game.Services.IsQuitRequested && !game.IsTornDown)
             {
                 float elapsed = Math.Clamp(RL.GetFrameTime(), 0f, _options.MaxFrameSeconds);
                 if (RL.IsWindowMinimized() != minimized)

@@ -20,7 +20,8 @@ public sealed class WindowServices : IWindowServices
 
     public int Width => RL.GetScreenWidth();
     public int Height => RL.GetScreenHeight();
-    public bool CloseRequested { get; private set; }
+    private volatile bool _closeRequested;
+    public bool CloseRequested => _closeRequested;
 
     public string GetClipboard() => RL.GetClipboardText_() ?? "";
 
@@ -43,7 +44,7 @@ public sealed class WindowServices : IWindowServices
         _shakeLeft = ShakeSeconds;
     }
 
-    public void RequestClose() => CloseRequested = true;
+    public void RequestClose() => _closeRequested = true;
 
     /// <summary>Moves the window while a shake runs; called once a frame with real time.</summary>
     internal void Update(float realDelta)

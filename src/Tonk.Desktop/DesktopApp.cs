@@ -28,12 +28,13 @@ public static class DesktopApp
             return ExitOk;
         }
         if (options.CheckNotBlank != null) return BlankCheck.Run(options.CheckNotBlank, Console.Out);
-        if (options.Gallery) return RunWindow(options, host => DesktopGame.Gallery(options, host.Window, host.Audio));
-        return RunClient(options);
+        using var signals = new StopSignals();
+        if (options.Gallery) return RunWindow(options, signals.Token, host => DesktopGame.Gallery(options, host.Window, host.Audio));
+        return RunClient(options, signals.Token);
     }
 
     /// <summary>The game: the client against the chosen server, in the window or headless.</summary>
-    private static int RunClient(DesktopOptions options)
+    private static int RunClient(DesktopOptions options, CancellationToken stop)
     {
         ServerConnection connection;
         try
@@ -55,9 +56,9 @@ public static class DesktopApp
             if (options.Headless)
             {
                 app = ClientLaunch.Start(DesktopGame.Services(options, null, null), connection.Settings);
-                return HeadlessRunner.Run(app.Game);
+                return HeadlessRunner.Run(app.Game, stop);
             }
-            return RunWindow(options, host =>
+            return RunWindow(options, stop, host =>
             {
                 app = ClientLaunch.Start(DesktopGame.Services(options, host.Window, host.Audio), connection.Settings);
                 return app.Game;
@@ -70,7 +71,7 @@ public static class DesktopApp
         }
     }
 
-    private static int RunWindow(DesktopOptions options, Func<RaylibHost, Engine.Game> createGame)
+    private static int RunWindow(DesktopOptions options, CancellationToken stop, Func<RaylibHost, Engine.Game> createGame)
     {
         var hostOptions = new RaylibHostOptions
         {
@@ -80,6 +81,7 @@ public static class DesktopApp
             MinHeight = DesktopOptions.MinHeight,
             ScreenshotOnExit = options.Screenshot,
             ExitAfterSeconds = options.Screenshot != null ? options.ScreenshotAfter : null,
+            Stop = stop,
         };
         try
         {

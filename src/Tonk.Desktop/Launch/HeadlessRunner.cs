@@ -6,23 +6,16 @@ using Engine.Rendering;
 namespace Tonk.Desktop.Launch;
 
 /// <summary>
-/// Runs a game with no window on the real clock, about 60 frames a second, until it quits or the
-/// process is interrupted (Ctrl+C ends the run cleanly).
+/// Runs a game with no window on the real clock, about 60 frames a second, until it quits,
+/// <paramref name="finished"/> says so, or <c>stop</c> is cancelled.
 /// </summary>
 internal static class HeadlessRunner
 {
     private static readonly TimeSpan FrameTime = TimeSpan.FromSeconds(1.0 / 60);
     private const float MaxFrameSeconds = 0.1f;
 
-    public static int Run(Game game, Func<bool>? finished = null)
+    public static int Run(Game game, CancellationToken stop, Func<bool>? finished = null)
     {
-        using var stop = new CancellationTokenSource();
-        ConsoleCancelEventHandler onCancel = (_, e) =>
-        {
-            e.Cancel = true;
-            stop.Cancel();
-        };
-        Console.CancelKeyPress += onCancel;
         var renderer = new NullRenderer();
         var input = new RawInput();
         var clock = Stopwatch.StartNew();
@@ -37,12 +30,11 @@ internal static class HeadlessRunner
                 game.Frame(elapsed, input, game.Services.Window.Width, game.Services.Window.Height);
                 game.Draw(renderer, game.Services.Window.Width, game.Services.Window.Height);
                 var wait = FrameTime - (clock.Elapsed - now);
-                if (wait > TimeSpan.Zero) stop.Token.WaitHandle.WaitOne(wait);
+                if (wait > TimeSpan.Zero) stop.WaitHandle.WaitOne(wait);
             }
         }
         finally
         {
-            Console.CancelKeyPress -= onCancel;
             if (!game.IsTornDown && !game.Services.IsQuitRequested) game.Quit();
         }
         return 0;
