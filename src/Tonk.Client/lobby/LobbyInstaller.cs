@@ -14,6 +14,7 @@ public sealed class LobbyInstaller : IClientInstaller
         var gs = context.GS;
         var d = DashboardUITemplate.Create(context.UIParent);
         d.Sharing = new ShareSheet(context.Game.Services, gs.ShowToastMsg);
+        PrivateTableShare.Sheet = d.Sharing;
         d.RulesUrl = context.Settings.ServerBaseAddress + "rules/fennimar";
         gs.PrivateTableUI = p => PrivateTableTemplate.Create(p);
         gs.CreatePrivateTableUI = p => CreateTableTemplate.Create(p);

@@ -29,15 +29,28 @@ public sealed class ToastHelper : Behaviour
 
     protected override void OnDestroyed()
     {
-        if (Current == this) Current = null;
+        if (Current != this) return;
+        Current = null;
+        if (Waiting.Count > 0)
+        {
+            var (text, duration) = Waiting.Dequeue();
+            ShowToast(text, duration);
+        }
     }
+
+    // Toasts wait their turn, as a phone shows them; a few at most, so a burst cannot pile up.
+    private static readonly Queue<(string Text, int Duration)> Waiting = new();
+    private const int MaxWaiting = 3;
 
     public static ToastHelper? ShowToast(string toastMsg, int duration)
     {
         var layer = DialogLayer.Inst;
-        if (layer is null) return null;
-        // One toast at a time, the newest wins, as a phone shows them.
-        if (Current is { IsDestroyed: false } old) old.Node.Destroy();
+        if (layer is null || layer.IsDestroyed || !layer.Node.ActiveInHierarchy) return null;
+        if (Current is { IsDestroyed: false })
+        {
+            if (Waiting.Count < MaxWaiting) Waiting.Enqueue((toastMsg, duration));
+            return null;
+        }
         var n = layer.Node.AddChild("Toast");
         n.BlocksPointer = false;
         float width = Math.Clamp(toastMsg.Length * 15f + 80, 260, 1000);
@@ -53,5 +66,9 @@ public sealed class ToastHelper : Behaviour
         return t;
     }
 
-    public static void ResetStatics() => Current = null;
+    public static void ResetStatics()
+    {
+        Current = null;
+        Waiting.Clear();
+    }
 }

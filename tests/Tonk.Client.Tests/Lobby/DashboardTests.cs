@@ -1,0 +1,78 @@
+using System.Text.Json.Nodes;
+using Tonk.Client.Core;
+using Tonk.Client.Core.Dialogs;
+using Tonk.Client.Lobby;
+using Tonk.Client.Tests.Core;
+using Tonk.Client.Tests.Login;
+
+namespace Tonk.Client.Tests.Lobby;
+
+[Collection(SpineCollection.Name)]
+public class DashboardTests
+{
+    private static LobbyHarness InLobby()
+    {
+        var h = new LobbyHarness();
+        h.GS.game_session = GameSession.guest;
+        h.Connected();
+        h.AnswerLogin();
+        return h;
+    }
+
+    [Fact]
+    public void Level_reward_is_announced_once_even_when_the_dashboard_opens_twice()
+    {
+        using var h = InLobby();
+        int popups = 0;
+        h.GS.lvlUpTemplate = parent => { popups++; return parent.AddChild("LevelUp").Add<DialogLayer>(); };
+        h.GS.levelUPChip = 250;
+        GS.OpenScreenUI("DashboardUI");
+        GS.OpenScreenUI("DashboardUI");
+        h.Frames(2);
+        Assert.Equal(1, popups);
+        Assert.Equal("You got 250 levelup rewards.", ToastHelper.Current!.Message.Content);
+    }
+
+    [Fact]
+    public void Conversion_lowers_diamonds_only_and_invites_need_a_facebook_login()
+    {
+        using var h = InLobby();
+        h.GS.myProfile.userdiamonds = 300;
+        h.ServerSends("DTOC", new JsonObject { ["Coins"] = 100, ["Chips"] = 5000 });
+        Assert.Equal(200, h.GS.myProfile.userdiamonds);
+        Assert.Equal(10000, h.GS.myProfile.userchips);
+        Assert.Contains(h.FindAll<AlertUI>(), a => a.Msg.Content == "Congratulations, You successfully converted 100 diamonds to 5,000 coins.");
+
+        DashboardUI.Inst!.OnInviteFBFrindz();
+        h.Frames(1);
+        Assert.Contains(h.FindAll<AlertUI>(), a => a.Title.Content == "Alert" && a.Msg.Content == "Please login with facebook to invite friend.");
+    }
+
+    [Fact]
+    public void Private_code_share_copies_the_code_then_shares_the_invitation_text()
+    {
+        using var h = InLobby();
+        h.GS._gameMode = GameMODE.NoKnock;
+        h.GS.boot_amount = 1000;
+        PrivateTableShare.Share("K7Q2XM");
+        h.Frames(1);
+        Assert.Equal(PrivateTableShare.CopiedToast, ToastHelper.Current!.Message.Content);
+        var text = h.Services.Clipboard;
+        Assert.StartsWith("Hey, Let's go! Use my private table code 'K7Q2XM' and come on the game to play a private table with NoKnock mode on 1,000 coin amount.", text);
+        Assert.Contains("\nhttps://play.google.com/store/apps/details?id=", text);
+    }
+
+    [Fact]
+    public void Toasts_wait_their_turn_short_for_0_2_3_and_long_for_1()
+    {
+        using var h = InLobby();
+        h.GS.ShowToastMsg("first", 1);
+        h.GS.ShowToastMsg("second", 3);
+        h.Frames(1);
+        Assert.Equal(("first", ToastHelper.LongSeconds), (ToastHelper.Current!.Message.Content, ToastHelper.Current.Seconds));
+        h.Seconds(ToastHelper.LongSeconds + 0.6f);
+        Assert.Equal(("second", ToastHelper.ShortSeconds), (ToastHelper.Current!.Message.Content, ToastHelper.Current.Seconds));
+        h.Seconds(ToastHelper.ShortSeconds + 0.6f);
+        Assert.Null(ToastHelper.Current);
+    }
+}
