@@ -16,10 +16,14 @@ namespace Tonk.Client.Tests.Login;
 public sealed class FakeSignIn : ISignInEndpoint
 {
     public int Calls;
+    /// <summary>What the next sign-ins answer; default: the account for the e-mail.</summary>
+    public Func<string, string, string, SignInOutcome>? Outcome;
+
     public Task<SignInOutcome> SignInAsync(string provider, string name, string email, CancellationToken cancel)
     {
         Interlocked.Increment(ref Calls);
-        return Task.FromResult(SignInOutcome.Ok(new SignInIdentity(provider + "-" + email, name, email, "", "tok-" + provider)));
+        return Task.FromResult(Outcome?.Invoke(provider, name, email)
+            ?? SignInOutcome.Ok(new SignInIdentity(provider + "-" + email, name, email, "", "tok-" + provider)));
     }
 }
 
