@@ -101,14 +101,20 @@ public class HelperTests
     }
 
     [Fact]
-    public void Teardown_clears_the_single_instances()
+    public void Teardown_clears_the_single_instances_and_the_broadcast()
     {
         var h = new SpineHarness();
+        var names = new List<string>();
+        GS.OnOpenUI += names.Add;
+        GS.OpenScreenUI("DashboardUI");
+        Assert.Equal(new[] { "DashboardUI" }, names);
         Assert.Same(h.GS, GS.Inst);
         Assert.Same(h.Handler, SocketHandler.Inst);
         h.Dispose();
         Assert.Null(GS.Inst);
         Assert.Null(SocketHandler.Inst);
+        GS.OpenScreenUI("Play");
+        Assert.Single(names);   // a torn-down game keeps no listeners
     }
 
     [Fact]
