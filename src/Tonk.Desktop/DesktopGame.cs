@@ -2,6 +2,7 @@ using Engine;
 using Engine.Audio;
 using Engine.Platform;
 using Tonk.Client.Art;
+using Tonk.Client.Art.Sounds;
 using Tonk.Desktop.Gallery;
 using Tonk.Desktop.Options;
 
@@ -23,7 +24,7 @@ internal static class DesktopGame
             LogToConsole = true,
         });
 
-    /// <summary>A game with the shipped fonts and every generated picture registered.</summary>
+    /// <summary>A game with the shipped fonts, every generated picture and every sound registered.</summary>
     public static (Game Game, ArtSet Art) WithAssets(HostServices services)
     {
         var game = new Game(services);
@@ -31,6 +32,8 @@ internal static class DesktopGame
         game.Assets.AddFont(GalleryFonts.Bold, Fonts.Bold);
         var art = ArtLibrary.Generate();
         ArtLibrary.Register(art, (key, texture) => game.Assets.AddTexture(key, texture));
+        var sounds = SoundBank.Generate();
+        foreach (var clip in sounds.Clips.Append(sounds.Deal)) game.Assets.AddClip(clip);
         return (game, art);
     }
 

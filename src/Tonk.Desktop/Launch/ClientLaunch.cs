@@ -9,7 +9,9 @@ internal static class ClientLaunch
 {
     public static ClientApp Start(HostServices services, ClientSettings settings)
     {
-        var (game, _) = DesktopGame.WithAssets(services);
+        // When the client installs its own art, making it here as well would only double the start-up.
+        bool clientBringsArt = ClientApp.Discover().Any(i => i.Order == ClientSlots.Art);
+        var game = clientBringsArt ? new Game(services) : DesktopGame.WithAssets(services).Game;
         return ClientApp.Start(game, settings);
     }
 
