@@ -53,6 +53,43 @@ public class LobbyEndToEndTests
         }
     }
 
+    [Fact]
+    public async Task Google_sign_in_through_the_server_then_a_restart_logs_in_with_the_stored_token()
+    {
+        await using var server = await LiveServer.StartAsync();
+        var profile = Path.Combine(Path.GetTempPath(), "tonk-e2e-lobby-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            string playerId;
+            using (var client = new HeadlessClient(server, fullClient: true, profileFolder: profile))
+            {
+                var gs = client.GS;
+                Assert.True(client.RunUntil(() => gs.currentState == UIState.Login, Limit));
+                LoginUI.Inst!.OnUIBtnClick("google");
+                Tonk.Client.Platform.SignIn.SignInSheet? sheet = null;
+                Assert.True(client.RunUntil(() => (sheet = client.App.Root.FindInChildren<Tonk.Client.Platform.SignIn.SignInSheet>()) is not null, Limit));
+                sheet!.NameField.Content = "Ann";
+                sheet.EmailField.Content = "ann@example.com";
+                sheet.Submit();
+                Assert.True(client.RunUntil(() => gs.currentState == UIState.Dashboard, Limit), "the signed-in account reaches the dashboard");
+                Assert.Equal(GameSession.google, gs.game_session);
+                Assert.Equal("Ann", DashboardUI.Inst!.userNameTxt.Content);
+                playerId = gs.myProfile._id;
+            }
+            using (var again = new HeadlessClient(server, fullClient: true, profileFolder: profile))
+            {
+                var gs = again.GS;
+                Assert.True(again.RunUntil(() => gs.currentState == UIState.Dashboard, Limit), "the restart logs in with the stored identity");
+                Assert.Null(again.App.Root.FindInChildren<Tonk.Client.Platform.SignIn.SignInSheet>(includeInactive: true));
+                Assert.Equal(playerId, gs.myProfile._id);
+            }
+        }
+        finally
+        {
+            try { Directory.Delete(profile, true); } catch (IOException) { }
+        }
+    }
+
     /// <summary>
     /// The table screen owns "GT" and "LT"; until it is part of the client, the smallest stand-in does
     /// its screen switches so the lobby's side of the road can be checked.
