@@ -99,8 +99,6 @@ public static class JoinTableTemplate
         j.joinCodeField = UiKit.Input(board, "Code", "CODE", new Vector2(440, 76), new Vector2(0, 20),
             Lobby.JoinCodeFilter.MaxLength, CharacterFilters.Alphanumeric);
         j.joinCodeField.TextView.FontSize = 38;
-        j.joinCodeField.TextView.AlignX = AlignX.Center;
-        j.joinCodeField.PlaceholderView.AlignX = AlignX.Center;
         j.joinCodeField.PlaceholderView.FontSize = 34;
         j.joinCodeField.Submitted += _ => j.onTableJoin();
         UiKit.Button(board, "Join", "JOIN", new Vector2(260, 80), UiKit.ButtonGreen, new Vector2(0, -110), j.onTableJoin, 32);
