@@ -52,10 +52,11 @@ public static class DashboardUITemplate
         body.LocalPosition = new Vector2(0, 40);
         body.BlocksPointer = false;
         d.Body = body;
-        PlayTile(body, "Knock", "CLASSIC", "5 cards · knock allowed", UiKit.ButtonGold, new Vector2(-450, 60), () => d.OnDashboardPlayClick("knock"));
-        PlayTile(body, "NoKnock", "NO KNOCK", "5 cards · no knocking", UiKit.ButtonRed, new Vector2(-150, 60), () => d.OnDashboardPlayClick("noknock"));
-        PlayTile(body, "SevenCards", "7 CARDS", "Classic with 7 cards", UiKit.ButtonBlue, new Vector2(150, 60), () => d.OnDashboardPlayClick("7CardsPlayClassic"));
-        PlayTile(body, "Private", "PRIVATE", "Friends only, by code", new Color(120, 70, 160), new Vector2(450, 60), () => d.OnDashboardPlayClick("private"), "CREATE / JOIN");
+        var idle = d.idleNodes;
+        idle.Add(PlayTile(body, "Knock", "CLASSIC", "5 cards · knock allowed", UiKit.ButtonGold, new Vector2(-450, 60), () => d.OnDashboardPlayClick("knock")));
+        idle.Add(PlayTile(body, "NoKnock", "NO KNOCK", "5 cards · no knocking", UiKit.ButtonRed, new Vector2(-150, 60), () => d.OnDashboardPlayClick("noknock")));
+        idle.Add(PlayTile(body, "SevenCards", "7 CARDS", "Classic with 7 cards", UiKit.ButtonBlue, new Vector2(150, 60), () => d.OnDashboardPlayClick("7CardsPlayClassic")));
+        idle.Add(PlayTile(body, "Private", "PRIVATE", "Friends only, by code", new Color(120, 70, 160), new Vector2(450, 60), () => d.OnDashboardPlayClick("private"), "CREATE / JOIN"));
         UiKit.Button(body, "ClassicTables", "CLASSIC TABLES", new Vector2(300, 62), UiKit.Wood, new Vector2(-170, -132), () => d.ShowTables(false), 24);
         UiKit.Button(body, "NoKnockTables", "NO KNOCK TABLES", new Vector2(300, 62), UiKit.Wood, new Vector2(170, -132), () => d.ShowTables(true), 24);
 
@@ -146,7 +147,7 @@ public static class DashboardUITemplate
         return d;
     }
 
-    private static void PlayTile(Node body, string name, string title, string caption, Color color, Vector2 pos, Action play, string action = "PLAY NOW")
+    private static Node PlayTile(Node body, string name, string title, string caption, Color color, Vector2 pos, Action play, string action = "PLAY NOW")
     {
         var tile = UiKit.Panel(body, name, new Vector2(276, 286), UiKit.Gold, pos).Node;
         UiKit.Panel(tile, "Wood", new Vector2(270, 280), UiKit.Wood).Node.HitTarget = false;
@@ -156,6 +157,6 @@ public static class DashboardUITemplate
         UiKit.Label(band.Node, "Title", title, 34, Color.White, new Vector2(236, 56), bold: true);
         UiKit.Label(tile, "Caption", caption, 20, UiKit.Cream, new Vector2(236, 34), new Vector2(0, 44));
         UiKit.Panel(tile, "Chip", new Vector2(64, 64), Color.White, new Vector2(0, -18), "UI/chip").Node.HitTarget = false;
-        UiKit.Button(tile, "Play", action, new Vector2(224, 68), UiKit.ButtonGreen, new Vector2(0, -92), play, action.Length > 10 ? 22 : 28);
+        return UiKit.Button(tile, "Play", action, new Vector2(224, 68), UiKit.ButtonGreen, new Vector2(0, -92), play, action.Length > 10 ? 22 : 28).Node;
     }
 }

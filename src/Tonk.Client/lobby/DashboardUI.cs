@@ -36,8 +36,26 @@ public sealed partial class DashboardUI : Behaviour
     public Node? rankAnimator;
     public Func<Node, Behaviour>? _giftTemplate;
     public PlayTable playTable = null!;
-    /// <summary>The idle shimmer of the play tiles; stopped while the table list is open.</summary>
+    /// <summary>The idle pulse of the play buttons; stopped while the table list is open.</summary>
     public bool _dashboardAnim = true;
+    public List<Node> idleNodes = new();
+
+    private void StartIdle()
+    {
+        _dashboardAnim = true;
+        for (int i = 0; i < idleNodes.Count; i++)
+            idleNodes[i].ScaleTo(1.05f, 0.9f).WithEase(Ease.InOutSine).WithDelay(0.15f * i).WithLoops(-1, LoopMode.PingPong);
+    }
+
+    private void StopIdle()
+    {
+        _dashboardAnim = false;
+        foreach (var n in idleNodes)
+        {
+            n.CancelTweens(TweenProperty.Scale);
+            n.Scale = Vector2.One;
+        }
+    }
 
     private GS Gs => GS.Inst!;
 
@@ -53,6 +71,8 @@ public sealed partial class DashboardUI : Behaviour
         MaintenanceTimer.NoticeChanged += OnMaintenanceNotice;
         maintanaceTxt.Content = MaintenanceTimer.Notice;
     }
+
+    protected override void OnFirstFrame() => StartIdle();
 
     protected override void OnDeactivated()
     {
@@ -231,7 +251,7 @@ public sealed partial class DashboardUI : Behaviour
     public void ShowSubOptions()
     {
         Gs.PlaySFX(0);
-        _dashboardAnim = false;
+        StopIdle();
         playTable.InitData();
         OnPlayTable();
     }
@@ -261,7 +281,7 @@ public sealed partial class DashboardUI : Behaviour
     public void OnStartOverDashboard()
     {
         playTableObj.Scale = new Vector2(0.001f, 0.001f);
-        _dashboardAnim = true;
+        StartIdle();
         Header.MoveLocalTo(headerVector3, 0.2f).WithEase(Ease.InOutExpo);
         Footer.MoveLocalTo(footerVector3, 0.2f).WithEase(Ease.InOutExpo);
         Body.ScaleTo(1f, 0.2f);

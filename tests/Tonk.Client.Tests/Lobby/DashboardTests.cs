@@ -49,6 +49,28 @@ public class DashboardTests
     }
 
     [Fact]
+    public void Every_button_name_is_logged_upper_cased_only_for_a_facebook_player_online()
+    {
+        using var h = InLobby();
+        var fb = Tonk.Client.Core.Login.FacebookLoginManager.Inst!.Service!;
+        h.GS.isInternetActive = true;
+        DashboardUI.Inst!.OnDashboardBtnClick("nosuchbutton");
+        Assert.Empty(fb.LoggedEvents); // not logged in to Facebook
+
+        fb.LogInWithReadPermissions(new[] { "public_profile" }, _ => { });
+        var sheet = h.Find<Tonk.Client.Platform.SignIn.SignInSheet>()!;
+        sheet.NameField.Content = "Ann";
+        sheet.EmailField.Content = "a@x.io";
+        sheet.Submit();
+        for (int i = 0; i < 200 && !fb.IsLoggedIn; i++) { Thread.Sleep(2); h.Frames(1); }
+        DashboardUI.Inst!.OnDashboardBtnClick("nosuchbutton");
+        h.GS.isInternetActive = false;
+        DashboardUI.Inst!.OnDashboardBtnClick("rate");
+        Assert.Equal(new[] { "NOSUCHBUTTON" }, fb.LoggedEvents);
+        Assert.DoesNotContain(h.Requests(), r => (string?)r["en"] != "GL");
+    }
+
+    [Fact]
     public void Private_code_share_copies_the_code_then_shares_the_invitation_text()
     {
         using var h = InLobby();

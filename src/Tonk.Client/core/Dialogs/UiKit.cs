@@ -86,6 +86,13 @@ public static class UiKit
             face.Sprite = art;
             face.Color = Color.White;
             face.SliceScale = Math.Min(1f, size.Y / 84f);
+            if (Art(n, (sprite ?? ButtonArt(color)) + "_pressed") is { } pressed)
+            {
+                var look = n.Add<PressedLook>();
+                look.Face = face;
+                look.Up = art;
+                look.Down = pressed;
+            }
         }
         else
         {
@@ -103,6 +110,22 @@ public static class UiKit
         b.PressedTint = new Color(175, 175, 175);
         b.Clicked += onClick;
         return b;
+    }
+
+    /// <summary>Swaps a button's face to its pressed picture while it is held down.</summary>
+    public sealed class PressedLook : Behaviour
+    {
+        public Image Face = null!;
+        public Sprite Up = null!, Down = null!;
+        private Button? _button;
+
+        protected override void OnLateFrame()
+        {
+            _button ??= Node.Get<Button>();
+            if (_button is null) return;
+            var want = _button.IsPressed ? Down : Up;
+            if (Face.Sprite != want) Face.Sprite = want;
+        }
     }
 
     /// <summary>The generated button picture for our standard colours, or null for the rest.</summary>
