@@ -43,6 +43,16 @@ public sealed class PreferencesTests : IDisposable
     }
 
     [Fact]
+    public void The_file_is_readable_by_its_owner_only()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var p = Open();
+        p.SetString("google_token", "signed-token");
+        Assert.True(p.Save());
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(FilePath));
+    }
+
+    [Fact]
     public void A_torn_write_leaves_the_previous_file_in_force()
     {
         var p = Open();
