@@ -58,7 +58,9 @@ internal static class PicturesPage
                 {
                     var at = new Vector2(-590 + cell.X / 2 + (i - start) * (cell.X + 6), 10);
                     Picture(row, art, keys[i], at, cell - new Vector2(8, 8));
-                    GalleryKit.Label(row, keys[i][(folder.Length + 1)..], at + new Vector2(0, -cell.Y / 2 - 4), new Vector2(cell.X, 18), 13, GalleryKit.Muted);
+                    var name = GalleryKit.Label(row, keys[i][(folder.Length + 1)..], at + new Vector2(0, -cell.Y / 2 - 4), new Vector2(cell.X, 18), 13, GalleryKit.Muted);
+                    name.BestFit = true;
+                    name.MinFontSize = 9;
                 }
             }
         }
