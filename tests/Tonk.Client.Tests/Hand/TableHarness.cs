@@ -114,12 +114,13 @@ public sealed class TableHarness : IDisposable
     public bool Logged(string fragment) => Services.Log.Contains(fragment);
 
     /// <summary>A press and release on a card where it sits.</summary>
-    public void Tap(CardCell card)
+    public void Tap(CardCell card) => Tap(card.Node.CanvasPosition);
+
+    public void Tap(Vector2 canvas)
     {
-        var p = card.Node.CanvasPosition;
-        PointerDown(p);
+        PointerDown(canvas);
         Frames(1);
-        PointerUp(p);
+        PointerUp(canvas);
         Frames(1);
     }
 
