@@ -37,6 +37,7 @@ public sealed class AutoplaySession : Behaviour
     public int Refusals { get; private set; }
 
     private bool _joinAsked;
+    private double _loginAskedAt = double.NegativeInfinity;
     private bool _leaving;
     private string? _awaiting;
     private int _awaitVersion;
@@ -137,6 +138,13 @@ public sealed class AutoplaySession : Behaviour
         if (now - _lastProgress > Options.StallSeconds) { Fail("no round finished for " + Options.StallSeconds + " s"); return; }
         if (SocketHandler.Inst is not { IsReady: true }) return;
 
+        // A first start lands on the login screen: play as a guest.
+        if (gs.currentState == UIState.Login && Core.Login.LoginUI.Inst is { } login && now - _loginAskedAt > 10)
+        {
+            _loginAskedAt = now;
+            login.OnUIBtnClick("guest");
+            return;
+        }
         if (!_joinAsked && gs.currentState == UIState.Dashboard)
         {
             _joinAsked = true;
