@@ -45,6 +45,23 @@ public sealed class RaylibHost : IDisposable
         Audio = _audio ?? (IAudioOutput)new NullAudioOutput();
     }
 
+    /// <summary>Shows this picture as the window's icon (task bar, title bar).</summary>
+    public unsafe void SetIcon(Engine.Graphics.Texture icon)
+    {
+        fixed (byte* pixels = icon.Pixels)
+        {
+            // The window library copies the pixels, so they need to stay put only for the call.
+            RL.SetWindowIcon(new Image
+            {
+                Data = pixels,
+                Width = icon.Width,
+                Height = icon.Height,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            });
+        }
+    }
+
     /// <summary>
     /// Opens the window, lets <paramref name="createGame"/> build the game on the host's services,
     /// runs it and closes the window. Returns the exit code of <see cref="Run(Game)"/>.

@@ -12,6 +12,7 @@ public static class DesktopApp
     public const int ExitOk = 0;
     public const int ExitFailed = 1;
     public const int ExitUsage = 2;
+    private const string AppIcon = "UI/icon";
 
     public static int Run(string[] args)
     {
@@ -85,7 +86,12 @@ public static class DesktopApp
         };
         try
         {
-            return RaylibHost.Run(hostOptions, createGame);
+            return RaylibHost.Run(hostOptions, host =>
+            {
+                var game = createGame(host);
+                if (game.Assets.GetSprite(AppIcon) is { } icon) host.SetIcon(icon.Texture);
+                return game;
+            });
         }
         catch (WindowUnavailableException e)
         {
