@@ -22,7 +22,6 @@ public static class DashboardUITemplate
         // ----- header: picture, name, level; chips; settings -----
         var header = root.AddChild("Header");
         header.LocalPosition = new Vector2(0, 308);
-        header.BlocksPointer = false;
         UiKit.Panel(header, "Bar", new Vector2(1280, 104), UiKit.Wood, default, "UI/bar").Node.HitTarget = false;
         UiKit.Panel(header, "BarEdge", new Vector2(1280, 6), UiKit.Gold, new Vector2(0, -52)).Node.HitTarget = false;
         d.Header = header;
@@ -50,7 +49,6 @@ public static class DashboardUITemplate
         // ----- body: the play tiles and the table lists -----
         var body = root.AddChild("Body");
         body.LocalPosition = new Vector2(0, 40);
-        body.BlocksPointer = false;
         d.Body = body;
         var idle = d.idleNodes;
         idle.Add(PlayTile(body, "Knock", "CLASSIC", "5 cards · knock allowed", UiKit.ButtonGold, new Vector2(-450, 60), () => d.OnDashboardPlayClick("knock")));
@@ -63,13 +61,11 @@ public static class DashboardUITemplate
         // ----- top players -----
         var rankersStrip = body.AddChild("LeaderboardRankers");
         rankersStrip.LocalPosition = new Vector2(0, -222);
-        rankersStrip.BlocksPointer = false;
         UiKit.Panel(rankersStrip, "Shelf", new Vector2(1220, 90), new Color(0, 0, 0, 70)).Node.HitTarget = false;
         UiKit.Label(rankersStrip, "Caption", "TOP PLAYERS", 22, UiKit.Gold, new Vector2(200, 30), new Vector2(-500, 0), bold: true);
         var container = rankersStrip.AddChild("RankerContainer");
         container.Size = new Vector2(980, 80);
         container.LocalPosition = new Vector2(100, 0);
-        container.BlocksPointer = false;
         var layout = container.Add<HorizontalLayout>();
         layout.Spacing = 16;
         layout.AlignX = AlignX.Left;
@@ -80,7 +76,6 @@ public static class DashboardUITemplate
         // ----- footer: the other screens -----
         var footer = root.AddChild("Footer");
         footer.LocalPosition = new Vector2(0, -318);
-        footer.BlocksPointer = false;
         UiKit.Panel(footer, "Bar", new Vector2(1280, 84), UiKit.Wood, default, "UI/bar").Node.HitTarget = false;
         UiKit.Panel(footer, "BarEdge", new Vector2(1280, 6), UiKit.Gold, new Vector2(0, 42)).Node.HitTarget = false;
         d.Footer = footer;
@@ -103,10 +98,8 @@ public static class DashboardUITemplate
         // ----- the table list panel -----
         var tables = root.AddChild("PlayTableObj");
         tables.StretchToParent();
-        tables.BlocksPointer = false;
         var listHeader = tables.AddChild("PlayTableHeader");
         listHeader.LocalPosition = new Vector2(0, 300);
-        listHeader.BlocksPointer = false;
         UiKit.Panel(listHeader, "Bar", new Vector2(1280, 110), UiKit.Wood).Node.HitTarget = false;
         UiKit.Panel(listHeader, "BarEdge", new Vector2(1280, 6), UiKit.Gold, new Vector2(0, -55)).Node.HitTarget = false;
         UiKit.Button(listHeader, "Back", "BACK", new Vector2(150, 62), UiKit.ButtonRed, new Vector2(-540, 0), d.OnClosePlayNowTable, 24);

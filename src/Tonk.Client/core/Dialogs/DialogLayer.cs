@@ -14,7 +14,6 @@ public sealed class DialogLayer : Behaviour
     {
         Inst = this;
         Node.StretchToParent();
-        Node.BlocksPointer = false;
     }
 
     protected override void OnLateFrame()

@@ -24,7 +24,6 @@ public static class LoginUITemplate
 
         var options = root.AddChild("AndroidLoginOption");
         options.LocalPosition = new Vector2(0, -130);
-        options.BlocksPointer = false;
         var size = new Vector2(360, 78);
         UiKit.Button(options, "Guest", "PLAY AS GUEST", size, UiKit.ButtonGold, new Vector2(-195, 50), () => ui.OnUIBtnClick("guest"), 28);
         UiKit.Button(options, "Facebook", "FACEBOOK", size, UiKit.ButtonBlue, new Vector2(195, 50), () => ui.OnUIBtnClick("facebook"), 28);
