@@ -25,7 +25,6 @@ public sealed class FrameRenderer : IRenderer, IDisposable
     public bool HasFrame { get; private set; }
     public int FrameWidth => _hasTarget ? _target.Texture.Width : 0;
     public int FrameHeight => _hasTarget ? _target.Texture.Height : 0;
-    internal int UploadedTextures => _textures.Count;
 
     public void BeginFrame(int windowWidth, int windowHeight, EngineColor clear)
     {

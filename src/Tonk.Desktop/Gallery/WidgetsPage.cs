@@ -77,10 +77,23 @@ internal static class WidgetsPage
         digits.CharacterLimit = 6;
         digits.TextView.Color = new Color(30, 30, 36);
         digits.Content = "123456";
+        BuildToggle(panel, kit, new Vector2(-90, -250));
+
         var locked = kit.Box(panel, "Locked", new Vector2(90, -200), new Vector2(160, 48), new Color(200, 200, 200)).Node.Add<InputField>();
         locked.Placeholder = "Read only";
         locked.Interactable = false;
         locked.TextView.Color = new Color(90, 90, 96);
+    }
+
+    private static void BuildToggle(Node panel, GalleryKit kit, Vector2 at)
+    {
+        var box = kit.Box(panel, "Toggle", at + new Vector2(-60, 0), new Vector2(36, 36), Color.White);
+        var check = kit.Box(box.Node, "Check", Vector2.Zero, new Vector2(22, 22), new Color(40, 150, 80));
+        var toggle = box.Node.Add<Toggle>();
+        toggle.Checkmark = check.Node;
+        var label = GalleryKit.Label(panel, "", at + new Vector2(30, 0), new Vector2(120, 28), 18, GalleryKit.Ink, AlignX.Left);
+        toggle.Changed += on => label.Content = on ? "Sound on" : "Sound off";
+        toggle.IsOn = true;
     }
 
     private static void BuildScrollList(Node panel, GalleryKit kit)
