@@ -36,17 +36,18 @@ public class EchoThroughputBench
     private WebApplication? _app;
     private NodeProcess? _nodeServer;
     private Process? _serverProcess;
-    private long _runs;
-    private TimeSpan _wall;
-    private TimeSpan _cpu;
+    private const int MeasuredIterations = 8;
+    private readonly List<(TimeSpan Wall, TimeSpan Cpu)> _samples = new();
 
+    // Long warm-up: on a busy or single core the JIT needs many seconds to reach its optimised
+    // tier, and measuring before that compares half-compiled .NET code with a warmed-up V8.
     private sealed class Config : ManualConfig
     {
         public Config()
         {
             AddJob(Job.Default
                 .WithStrategy(RunStrategy.Monitoring)
-                .WithLaunchCount(1).WithWarmupCount(2).WithIterationCount(8)
+                .WithLaunchCount(1).WithWarmupCount(10).WithIterationCount(MeasuredIterations)
                 .WithInvocationCount(1).WithUnrollFactor(1)
                 .WithToolchain(InProcessEmitToolchain.Instance));
         }
@@ -101,12 +102,17 @@ public class EchoThroughputBench
     [GlobalCleanup]
     public void Cleanup()
     {
-        if (_runs > 0)
+        // Warm-up runs call the benchmark too; only the measured ones (the last) count here.
+        var measured = _samples.TakeLast(MeasuredIterations).ToList();
+        _samples.Clear();
+        if (measured.Count > 0)
         {
-            double trips = (double)_runs * RoundTripsPerRun;
+            double trips = (double)measured.Count * RoundTripsPerRun;
+            var wall = TimeSpan.FromTicks(measured.Sum(m => m.Wall.Ticks));
+            var cpu = TimeSpan.FromTicks(measured.Sum(m => m.Cpu.Ticks));
             Console.WriteLine($"// SOCKETIO-BENCH {_label}: " +
-                $"{trips / _wall.TotalSeconds:N0} round trips/s, {trips / _cpu.TotalSeconds:N0} round trips per server CPU-second, " +
-                $"server used {_cpu.TotalSeconds / _wall.TotalSeconds:N2} cores (this process sees {System.Environment.ProcessorCount} CPUs)");
+                $"{trips / wall.TotalSeconds:N0} round trips/s, {trips / cpu.TotalSeconds:N0} round trips per server CPU-second, " +
+                $"server used {cpu.TotalSeconds / wall.TotalSeconds:N2} cores (this process sees {System.Environment.ProcessorCount} CPUs)");
         }
         foreach (var generator in _generators)
             generator.Dispose();
@@ -142,8 +148,6 @@ public class EchoThroughputBench
             generator.WaitFor("DONE");
         watch.Stop();
         _serverProcess.Refresh();
-        _cpu += _serverProcess.TotalProcessorTime - cpuBefore;
-        _wall += watch.Elapsed;
-        _runs++;
+        _samples.Add((watch.Elapsed, _serverProcess.TotalProcessorTime - cpuBefore));
     }
 }

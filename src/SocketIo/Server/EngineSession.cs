@@ -184,7 +184,7 @@ internal sealed class EngineSession
             FrameKind kind;
             try
             {
-                kind = await reader.ReadAsync(_abort.Token).ConfigureAwait(false);
+                kind = await reader.ReadAsync(CancellationToken.None).ConfigureAwait(false);
             }
             catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException or ObjectDisposedException)
             {

@@ -54,7 +54,7 @@ internal sealed class SerialWriter
         ValueTask sending;
         try
         {
-            sending = _socket.SendAsync(frame.AsMemory(), WebSocketMessageType.Text, true, _ct);
+            sending = _socket.SendAsync(frame.AsMemory(), WebSocketMessageType.Text, true, CancellationToken.None);
         }
         catch (Exception e) when (IsSocketFailure(e))
         {
@@ -66,6 +66,7 @@ internal sealed class SerialWriter
             _ = DrainAsync(sending);
             return true;
         }
+        sending.GetAwaiter().GetResult(); // releases a pooled operation behind the ValueTask
         lock (_queue)
         {
             if (_queue.Count == 0 && !_completed)
@@ -116,7 +117,7 @@ internal sealed class SerialWriter
                         break;
                     }
                 }
-                await _socket.SendAsync(frame.AsMemory(), WebSocketMessageType.Text, true, _ct).ConfigureAwait(false);
+                await _socket.SendAsync(frame.AsMemory(), WebSocketMessageType.Text, true, CancellationToken.None).ConfigureAwait(false);
             }
             if (_socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
                 await _socket.CloseOutputAsync(_closeStatus, _closeDescription, _ct).ConfigureAwait(false);
