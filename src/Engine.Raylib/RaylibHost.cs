@@ -131,7 +131,12 @@ public sealed class RaylibHost : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
-        _audio?.Dispose();
+        if (_audio != null)
+        {
+            // Closing the device waits on the sound server; one that has gone away must not hang the exit.
+            var audio = _audio;
+            if (!Task.Run(audio.Dispose).Wait(TimeSpan.FromSeconds(2))) _options.Log("the audio device did not close in time");
+        }
         _renderer.Dispose();
         RL.CloseWindow();
     }
