@@ -117,6 +117,8 @@ public sealed partial class PlayUI
         {
             UpdateKnockCOUNTER(_player);
             ClearUserCard_ReArrangeUserCard();
+            // The cards laid down no longer count against the hand.
+            if (t != 0) _player.updatePlayerDeadwood(true);
         }
         _player.ResetUserCards();
         _tmpGrpList.Clear();
@@ -218,7 +220,11 @@ public sealed partial class PlayUI
         }
         HitCardTable(_player, _grpplayer, card);
         yield return Wait.EndOfFrame;
-        if (_player.isLocalUser) ClearUserCard_ReArrangeUserCard();
+        if (_player.isLocalUser)
+        {
+            ClearUserCard_ReArrangeUserCard();
+            _player.updatePlayerDeadwood(true);
+        }
         else if (!_player.IsDestroyed) _player.ResetUserCards();
     }
 

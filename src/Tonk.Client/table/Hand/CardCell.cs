@@ -16,6 +16,8 @@ public sealed partial class CardCell : Behaviour
     public static readonly Vector2 HandSize = new(100, 140), SeatSize = new(20, 28), PileSize = new(80, 110), SpreadSize = new(40, 55);
     /// <summary>How far a selected card rises, in world units.</summary>
     public const float RaiseHeight = 1.5f;
+    /// <summary>How far the spread overlay reaches past each side of the card.</summary>
+    public static readonly Vector2 BigOverlayMargin = new(9, 12);
 
     public CARD _card = new();
     /// <summary>Tap target for taking the open card; only open-pile cards switch it on.</summary>
@@ -155,8 +157,10 @@ public sealed partial class CardCell : Behaviour
         n.Tag = CardTag;
         n.Size = HandSize;
         var img = n.Add<Image>();
+        // The spread overlay is drawn larger than the small spread card so a laid meld fans out and
+        // every card's corner stays readable.
         var big = n.AddChild("Big");
-        big.StretchToParent();
+        big.StretchToParent(-BigOverlayMargin.X, -BigOverlayMargin.Y, -BigOverlayMargin.X, -BigOverlayMargin.Y);
         big.BlocksPointer = false;
         big.SetActive(false);
         var bigImg = big.Add<Image>();
