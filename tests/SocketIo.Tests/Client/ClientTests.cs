@@ -134,6 +134,21 @@ public class ClientTests
     }
 
     [Fact]
+    public async Task Stopping_the_host_closes_its_sockets_promptly_and_the_client_sees_a_transport_close()
+    {
+        var host = await TestHost.StartAsync();
+        await using var client = new SocketIoClient(host.SocketUrl);
+        var closes = new ConcurrentQueue<string>();
+        client.OnClose += closes.Enqueue;
+        Assert.True(await Wait.ForAsync(client.ConnectAsync(), "connect"));
+
+        // Without closing the sockets on stop, the host would wait out its shutdown timeout for the open requests.
+        await Wait.ForAsync(host.DisposeAsync().AsTask().ContinueWith(_ => true), "host stop");
+        await Wait.UntilAsync(() => !closes.IsEmpty, "close");
+        Assert.Equal(["transport close"], closes);
+    }
+
+    [Fact]
     public async Task A_server_that_stops_pinging_is_noticed_as_a_ping_timeout()
     {
         await using var fake = await FakeServer.StartAsync(async s =>
