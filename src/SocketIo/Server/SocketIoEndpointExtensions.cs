@@ -24,14 +24,7 @@ public static class SocketIoEndpointExtensions
         lifetime?.ApplicationStopping.Register(() =>
         {
             // Kestrel waits for open requests on shutdown; closing the sockets first lets it stop promptly.
-            try
-            {
-                server.ShutdownAsync().Wait(server.Options.CloseGrace + TimeSpan.FromSeconds(1));
-            }
-            catch (AggregateException)
-            {
-                // Timed out: the sockets' own grace timers cut what is left.
-            }
+            server.ShutdownAsync().Wait();
         });
         return endpoints.Map(pattern, server.HandleAsync);
     }

@@ -115,7 +115,8 @@ public sealed class SocketIoServer : IAsyncDisposable
 
     /// <summary>
     /// Closes every connection with an Engine.IO close (clients see a transport close and may
-    /// reconnect elsewhere) and waits for them to finish; new handshakes get 503.
+    /// reconnect elsewhere) and waits, at most the close grace and a second, for them to finish;
+    /// new handshakes get 503.
     /// </summary>
     public async Task ShutdownAsync(CancellationToken ct = default)
     {
@@ -124,20 +125,18 @@ public sealed class SocketIoServer : IAsyncDisposable
         foreach (var session in sessions)
             session.Close(DisconnectReasons.ServerShutdown, WebSocketCloseStatus.EndpointUnavailable, sendEngineClose: true);
         var all = Task.WhenAll(sessions.Select(s => s.Completion));
-        await all.WaitAsync(Options.CloseGrace + TimeSpan.FromSeconds(1), ct).ConfigureAwait(false);
-    }
-
-    public async ValueTask DisposeAsync()
-    {
         try
         {
-            await ShutdownAsync().ConfigureAwait(false);
+            await all.WaitAsync(Options.CloseGrace + TimeSpan.FromSeconds(1), ct).ConfigureAwait(false);
         }
         catch (TimeoutException)
         {
             // Sockets that did not finish are cut by their own grace timers.
+            _logger.LogWarning("{Count} sockets still closing after shutdown", sessions.Count(s => !s.Completion.IsCompleted));
         }
     }
+
+    public async ValueTask DisposeAsync() => await ShutdownAsync().ConfigureAwait(false);
 
     internal static string NewId()
     {
