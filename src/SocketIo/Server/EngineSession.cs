@@ -289,13 +289,14 @@ internal sealed class EngineSession
         SocketIoConnection connection;
         lock (_connections)
         {
-            if (_connections.ContainsKey(nsp))
+            // Close clears this map under the same lock, so a socket added here is either cleared by it or never added.
+            if (IsClosed || _connections.ContainsKey(nsp))
                 return; // a repeated CONNECT keeps the existing socket
             connection = new SocketIoConnection(this, nsp, SocketIoServer.NewId(), packet.Data as JsonObject);
             _connections[nsp] = connection;
             _everConnected.Add(connection);
+            _server.SocketJoined();
         }
-        _server.SocketJoined();
         try
         {
             _connectTimer.Change(Timeout.Infinite, Timeout.Infinite);
