@@ -20,11 +20,14 @@ public sealed partial class PlayUI
     public const float TouchBlockSeconds = 1f;
 
     private ScheduledCall? _touchUnblock;
+    /// <summary>The card of a throw request the server has not answered yet.</summary>
+    private CardCell? _pendingThrow;
 
     /// <summary>"UTS": the turn passes to seat "nt"; starts its turn timer.</summary>
     public void OnTurnStarted(JsonNode data)
     {
         var gs = Gs;
+        _pendingThrow = null;
         DisableTurnEnable();
         foreach (var p in _Players) p.isTurn = false;
         _knockBtn.Interactable = false;
@@ -197,7 +200,25 @@ public sealed partial class PlayUI
         card.isCardUp = false;
         card.Node.Scale = Vector2.One;
         playPreloader.Inst?.EnablePreloader(10);
+        _pendingThrow = card;
+        GS.OnSocketResponse -= OnServerAnswer;
+        GS.OnSocketResponse += OnServerAnswer;
         Gs.SocketHandler_OnSocketEmit(EventCodes.ThrowCard, new JsonObject { ["c"] = card._card.card_name ?? "" });
+    }
+
+    private static void OnServerAnswer(JsonNode? message) => Inst?.ThrowAnswered(message);
+
+    // A refused throw hands the turn back: otherwise the card would hang where it was dropped and the
+    // player could do nothing until the timer ran out and cost a life.
+    private void ThrowAnswered(JsonNode? message)
+    {
+        if (_pendingThrow is null || JsonRead.String(message, "en", "") != EventCodes.ThrowCard) return;
+        var card = _pendingThrow;
+        _pendingThrow = null;
+        if (JsonRead.String(message, "status", "error") != "error") return;
+        if (card.IsDestroyed || !UserCards.Contains(card) || LocalSeat is not { isTurn: true }) return;
+        userTurn = true;
+        ClearUserCard_ReArrangeUserCard();
     }
 
     /// <summary>"TCD": a seat threw.</summary>
@@ -224,6 +245,7 @@ public sealed partial class PlayUI
 
     public void UserThrowCard(HUDPlayer _player, string throwCard)
     {
+        _pendingThrow = null;
         Gs.PlaySFX(4);
         var cell = UserCards.Find(c => c._card.card_name == throwCard)
                    ?? _player.playerCardList.Find(c => c._card.card_name == throwCard);

@@ -52,6 +52,7 @@ public sealed class SpreadTests
         Assert.Equal(4, h.Table.UserCards.Count);
         Assert.Equal(4, h.Me.playerCardList.Count);
         Assert.Equal("3 Round(s) left", h.Table._knockTxt.Content);
+        Assert.Equal((9 + 1 + 10 + 10).ToString(), h.Me.userDeadwood.Content);
         Assert.Empty(h.Table._tmpGrpList);
         Assert.Single(h.Table._spreadLists);
         h.Seconds(0.3f);
@@ -130,7 +131,7 @@ public sealed class SpreadTests
         h.Seconds(0.5f);
         h.Tap(h.Card("k-8"));   // back to k-7 alone
         marker = Assert.Single(h.Table._tmpHitList);
-        h.Tap(marker.Node.CanvasPosition == default ? Vector2.Zero : marker.Node.CanvasPosition);
+        h.Tap(marker.Node.CanvasPosition);
         var hit = Assert.Single(h.Requests("HIT"));
         Assert.Equal("k-7", (string?)hit["data"]!["c"]);
         Assert.Equal(1, (int?)hit["data"]!["hitIndex"]);

@@ -5,6 +5,7 @@ using Tonk.Client.Table.Hand;
 using Tonk.Client.Tests.Core;
 using Tonk.Client.Tests.Hand;
 using Tonk.Protocol;
+using Tonk.Client.Core;
 
 namespace Tonk.Client.Tests.Turns;
 
@@ -143,6 +144,25 @@ public sealed class TurnFlowTests
         Assert.Equal(4, h.Seat(1).playerCardList.Count);
         Assert.Equal("36", h.Table.totaldeckTxt.Content);   // the revealed card was already counted as taken
         Assert.Equal(2, h.Table.openDeckCard.Count);
+    }
+
+    [Fact]
+    public void A_refused_throw_hands_the_turn_back_with_the_card_in_the_row()
+    {
+        using var h = Dealt();
+        h.MyTurn(drawn: "f-8");
+        var card = h.Card("f-8");
+        h.Table.DummythrowCard(card);
+        card.isFreez = true;
+        card.Node.WorldPosition = new Vector2(3, 2);
+        card.ThrowCard();
+        Assert.False(h.Table.userTurn);
+        h.GS.OnReceiveData(Wire.ServerMessage("TCD", null, "error", "You cannot throw the card you took from the discard pile this turn."));
+        Assert.True(h.Table.userTurn);
+        Assert.False(card.isFreez);
+        h.Seconds(0.3f);
+        Assert.Equal(h.Table.cardinitY, card.Node.WorldPosition.Y, 0.01f);
+        Assert.Contains("f-8", h.HandCodes());
     }
 
     [Fact]
