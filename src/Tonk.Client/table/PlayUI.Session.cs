@@ -356,7 +356,7 @@ public sealed partial class PlayUI
             var seat = SeatBySi(JsonRead.Int(entry, "si", -1));
             if (seat is null) continue;
             seat.ReInstantiateCard(entry);
-            if (seat._playerDetail.si == tos && seat.isActive)
+            if (seat._playerDetail.si == tos)
             {
                 seat.isTurn = true;
                 seat.updatePlayerDeadwood(true);
