@@ -1,5 +1,7 @@
 using Engine.Raylib;
 using Tonk.Client.Core;
+using Tonk.Client.Core.Login;
+using Tonk.Client.Table.Autoplay;
 using Tonk.Desktop.Checks;
 using Tonk.Desktop.Launch;
 using Tonk.Desktop.Options;
@@ -51,19 +53,33 @@ public static class DesktopApp
             ? $"Tonk.Desktop: playing against the embedded server at {connection.BaseAddress}"
             : $"Tonk.Desktop: playing against {connection.BaseAddress}");
 
+        // Delivered before the client exists; the push stand-in picks it up when it installs.
+        if (options.Notification != null) FirebaseManager.DeliverLaunchNotification(options.Notification);
         ClientApp? app = null;
+        AutoplaySession? autoplay = null;
+        void Start(Engine.Platform.HostServices services)
+        {
+            app = ClientLaunch.Start(services, connection.Settings);
+            if (options.Autoplay)
+                autoplay = AutoplaySession.Attach(app, new AutoplayOptions { Rounds = options.Rounds }, Console.Out);
+        }
         try
         {
+            int code;
             if (options.Headless)
             {
-                app = ClientLaunch.Start(DesktopGame.Services(options, null, null), connection.Settings);
-                return HeadlessRunner.Run(app.Game, stop);
+                Start(DesktopGame.Services(options, null, null));
+                code = HeadlessRunner.Run(app!.Game, stop, () => autoplay?.Finished ?? false);
             }
-            return RunWindow(options, stop, host =>
+            else
             {
-                app = ClientLaunch.Start(DesktopGame.Services(options, host.Window, host.Audio), connection.Settings);
-                return app.Game;
-            });
+                code = RunWindow(options, stop, host =>
+                {
+                    Start(DesktopGame.Services(options, host.Window, host.Audio));
+                    return app!.Game;
+                });
+            }
+            return Math.Max(code, autoplay?.ExitCode ?? ExitOk);
         }
         finally
         {

@@ -16,6 +16,9 @@ public class CommandLineTests
         { "--screenshot out.png", o => o.After == null && o.ScreenshotAfter == DesktopOptions.DefaultScreenshotAfter },
         { "--gallery --window=1280x720", o => o.Gallery },
         { "--gallery --page Cards", o => o.Gallery && o.GalleryPage == "cards" },
+        { "--headless --autoplay --rounds 3", o => o.Autoplay && o.Rounds == 3 },
+        { "--autoplay", o => o.Autoplay && o.Rounds == null },
+        { "--notification {\"type\":\"2\"}", o => o.Notification == "{\"type\":\"2\"}" },
         { "--help", o => o.Help },
         { "--check-not-blank shot.png", o => o.CheckNotBlank == "shot.png" },
     };
@@ -49,6 +52,12 @@ public class CommandLineTests
     [InlineData("--headless=yes", "takes no value")]
     [InlineData("--profile=", "expected a path")]
     [InlineData("--page cards", "--page needs --gallery")]
+    [InlineData("--rounds 3", "--rounds needs --autoplay")]
+    [InlineData("--autoplay --rounds 0", "whole number")]
+    [InlineData("--autoplay --rounds 2.5", "whole number")]
+    [InlineData("--gallery --autoplay", "--gallery shows no game")]
+    [InlineData("--notification [1,2]", "JSON object")]
+    [InlineData("--notification {oops", "JSON object")]
     [InlineData("--gallery --page lobby", "expected one of widgets")]
     public void Refuses_bad_command_lines_with_one_line(string line, string expected)
     {

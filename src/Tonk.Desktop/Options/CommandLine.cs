@@ -29,6 +29,9 @@ public static class CommandLine
         new("--after", "SECONDS", $"seconds to run before the screenshot (default {DesktopOptions.DefaultScreenshotAfter})",
             (o, v) => o.After = ParseSeconds(v)),
         new("--gallery", null, "show every widget, curve, picture and sound instead of the game", (o, _) => o.Gallery = true),
+        new("--autoplay", null, "let a bot play the local seat", (o, _) => o.Autoplay = true),
+        new("--rounds", "N", "with --autoplay: rounds to play, then exit (0 when all went well)", (o, v) => o.Rounds = ParseCount(v)),
+        new("--notification", "JSON", "start as if opened from this push notification", (o, v) => o.Notification = ParseJsonObject(v)),
         new("--help", null, "show this help", (o, _) => o.Help = true),
         new("--page", "NAME", "the gallery page to open", (o, v) => o.GalleryPage = ParsePage(v), Hidden: true),
         new("--check-not-blank", "FILE", "exit 0 when the PNG has more than one colour", (o, v) => o.CheckNotBlank = ParsePath(v), Hidden: true),
@@ -82,6 +85,8 @@ public static class CommandLine
         if (o.Screenshot != null && o.Headless) throw new FormatException("--screenshot needs a window; drop --headless");
         if (o.Gallery && o.Headless) throw new FormatException("--gallery needs a window; drop --headless");
         if (o.GalleryPage != null && !o.Gallery) throw new FormatException("--page needs --gallery");
+        if (o.Rounds != null && !o.Autoplay) throw new FormatException("--rounds needs --autoplay");
+        if (o.Gallery && (o.Autoplay || o.Notification != null)) throw new FormatException("--gallery shows no game; drop --autoplay and --notification");
     }
 
     public static string Usage()
@@ -108,6 +113,25 @@ public static class CommandLine
     {
         if (string.IsNullOrWhiteSpace(v)) throw new FormatException("expected a path");
         return v;
+    }
+
+    private static int ParseCount(string v)
+    {
+        if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1 || n > 1_000_000)
+            throw new FormatException("expected a whole number from 1 to 1000000");
+        return n;
+    }
+
+    private static string ParseJsonObject(string v)
+    {
+        try
+        {
+            if (System.Text.Json.Nodes.JsonNode.Parse(v) is System.Text.Json.Nodes.JsonObject) return v;
+        }
+        catch (System.Text.Json.JsonException)
+        {
+        }
+        throw new FormatException("expected a JSON object such as {\"type\":\"1\"}");
     }
 
     private static string ParsePage(string v)

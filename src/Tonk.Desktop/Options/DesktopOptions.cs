@@ -22,6 +22,12 @@ public sealed class DesktopOptions
     public bool Gallery { get; set; }
     public string? GalleryPage { get; set; }
     public bool Help { get; set; }
+    /// <summary>A bot plays the local seat.</summary>
+    public bool Autoplay { get; set; }
+    /// <summary>Rounds the bot plays before the run ends; null plays on.</summary>
+    public int? Rounds { get; set; }
+    /// <summary>A push notification (JSON object text) the client starts from.</summary>
+    public string? Notification { get; set; }
     public string? CheckNotBlank { get; set; }
 
     public double ScreenshotAfter => After ?? DefaultScreenshotAfter;
