@@ -48,6 +48,25 @@ public class SeatTests
     }
 
     [Fact]
+    public void Timeout_with_a_card_moves_that_card_from_the_seat_to_the_pile()
+    {
+        using var h = new TableHarness();
+        h.JoinWith("RoundStarted", new JsonObject { ["tos"] = 1, ["Timer"] = 10 },
+            Seat("P1", 0, "Ann", s: "playing", cards: Codes("l-1", "l-2", "l-3", "f-9", "k-13")),
+            Seat("O1", 1, "Bob", s: "playing", cards: Codes("x-0", "x-0", "x-0", "x-0", "x-0")));
+        h.Seconds(1);
+        int deck = h.Table.DeckCount;
+        h.Receive("TUT", new JsonObject { ["si"] = 1, ["ctth"] = "c-12" });
+        h.Seconds(0.5f);
+        var bob = h.SeatOf(1);
+        Assert.Equal(4, bob.playerCardList.Count);
+        Assert.Equal("c-12", h.Table.openDeckCard[^1]._card.card_name);
+        Assert.Equal(2, bob._playerDetail.TimeoutCount);
+        // A masked card became a known one: the deck does not change.
+        Assert.Equal(deck, h.Table.DeckCount);
+    }
+
+    [Fact]
     public void Turn_timer_fills_over_the_turn_and_swings_colour_past_seventy_percent()
     {
         using var h = ThreeSeats("\"STT\":10");

@@ -107,8 +107,8 @@ public class TableScreenshotTests
                     if (shown()) _seenAt[name] = now;
                     continue;
                 }
-                // Two frames later the presented picture shows the state.
-                if (now - _seenAt[name] < 0.05) continue;
+                // A moment later the presented picture shows the state (a laid spread has landed).
+                if (now - _seenAt[name] < (name == "round" ? 1.2 : 0.05)) continue;
                 Renderer.TrySave(Path.Combine(Folder, $"{name}-{Suffix}.png"), out _);
                 Wanted.Remove(name);
             }

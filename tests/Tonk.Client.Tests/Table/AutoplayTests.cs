@@ -1,0 +1,77 @@
+using System.Text.Json.Nodes;
+using Tonk.Client.Table.Autoplay;
+using static Tonk.Client.Tests.Table.TableHarness;
+
+namespace Tonk.Client.Tests.Table;
+
+public class AutoplayTests
+{
+    private static BotTable MyTurn(string[] hand, bool drawn = false, string[]? pile = null, int kcount = 1)
+    {
+        var t = new BotTable { MySeat = 0, MyTurn = true, Drawn = drawn, KnockCount = kcount };
+        t.Hand.AddRange(hand);
+        if (pile is not null) t.Pile.AddRange(pile);
+        return t;
+    }
+
+    [Theory]
+    // Before drawing: knock with a tiny hand when allowed, take an open card that makes a meld, else the deck.
+    [InlineData(new[] { "l-1", "k-2", "c-1" }, false, new[] { "f-9" }, 0, true, "KOG {}")]
+    [InlineData(new[] { "l-1", "k-2", "c-1" }, false, new[] { "f-9" }, 0, false, "PPC {}")]
+    [InlineData(new[] { "l-1", "k-2", "c-1" }, false, new[] { "f-9" }, 1, true, "PPC {}")]
+    [InlineData(new[] { "l-4", "l-5", "k-9", "c-13", "f-12" }, false, new[] { "l-6" }, 1, true, "PTC {}")]
+    // After drawing: spread a meld while keeping a card to throw, else throw the heaviest loose card.
+    [InlineData(new[] { "l-4", "l-5", "l-6", "c-13", "f-2" }, true, null, 1, true, "SPRD {\"meld\":[\"l-4\",\"l-5\",\"l-6\"]}")]
+    [InlineData(new[] { "l-4", "k-9", "c-13", "f-2" }, true, null, 1, true, "TCD {\"c\":\"c-13\"}")]
+    [InlineData(new[] { "l-4", "l-5", "c-13", "f-13" }, true, null, 1, true, "TCD {\"c\":\"c-13\"}")]
+    public void Bot_moves(string[] hand, bool drawn, string[]? pile, int kcount, bool classic, string expected) =>
+        Assert.Equal(expected, BotBrain.Decide(MyTurn(hand, drawn, pile, kcount), classic)?.ToString());
+
+    [Fact]
+    public void Bot_hits_a_spread_it_extends_and_tries_something_else_after_a_refusal()
+    {
+        var t = MyTurn(new[] { "k-7", "c-13", "f-2" }, drawn: true);
+        t.Spreads.Add(new BotTable.SpreadRow(2, new List<string> { "k-4", "k-5", "k-6" }));
+        var hit = BotBrain.Decide(t, true)!;
+        Assert.Equal("HIT {\"c\":\"k-7\",\"hitIndex\":2}", hit.ToString());
+        t.Refused.Add(hit.ToString());
+        Assert.Equal("TCD {\"c\":\"c-13\"}", BotBrain.Decide(t, true)!.ToString());
+        Assert.Null(BotBrain.Decide(new BotTable { MySeat = 0 }, true));
+    }
+
+    [Fact]
+    public void Bot_follows_its_hand_from_the_servers_messages()
+    {
+        var t = new BotTable();
+        t.Apply("GT", new JsonObject { ["pi"] = new JsonArray(Seat("P1", 1, "Ann"), Seat("O1", 0, "Bob")), ["tst"] = "" }, "P1");
+        t.Apply("SDC", new JsonObject { ["s"] = new JsonArray(
+            new JsonObject { ["si"] = 0, ["cards"] = Codes("x-0", "x-0") },
+            new JsonObject { ["si"] = 1, ["cards"] = Codes("l-1", "l-2", "l-3", "k-9") }) }, "P1");
+        t.Apply("UTS", new JsonObject { ["nt"] = 1, ["kcount"] = 0 }, "P1");
+        t.Apply("PTC", new JsonObject { ["si"] = 1, ["c"] = "f-9" }, "P1");
+        t.Apply("SPRD", new JsonObject { ["si"] = 1, ["meld"] = Codes("l-3", "l-1", "l-2") }, "P1");
+        t.Apply("TCD", new JsonObject { ["si"] = 1, ["c"] = "k-9", ["kcount"] = 3 }, "P1");
+        Assert.Equal(1, t.MySeat);
+        Assert.Equal(new[] { "f-9" }, t.Hand);
+        Assert.Equal(new[] { "l-1", "l-2", "l-3" }, t.Spreads.Single().Codes);
+        Assert.Equal(new[] { "k-9" }, t.Pile);
+        Assert.False(t.MyTurn);
+        Assert.Equal(3, t.KnockCount);
+        Assert.Equal("Bob", t.Names["O1"]);
+    }
+
+    [Theory]
+    [InlineData("KOG", true, "round 1 knock winner=Bob pot=300 chips=900")]
+    [InlineData("TONKOUT", true, "round 1 tonkout winner=Bob pot=300 chips=900")]
+    [InlineData(null, false, "round 1 void winner=none pot=0 chips=900")]
+    public void Round_lines(string? end, bool winner, string expected)
+    {
+        var log = new RoundLog();
+        var names = new Dictionary<string, string> { ["O1"] = "Bob", ["P1"] = "Ann" };
+        if (end is not null) Assert.Null(log.Apply(end, new JsonObject { ["si"] = 1 }, "P1", names, 1000));
+        var o1 = new JsonObject { ["_id"] = "O1", ["chips"] = 1200 };
+        if (winner) o1["w"] = true;
+        var wd = new JsonObject { ["pv"] = winner ? 300 : 0, ["pi"] = new JsonArray(o1, new JsonObject { ["_id"] = "P1", ["chips"] = 900 }) };
+        Assert.Equal(expected, log.Apply("WD", wd, "P1", names, 1000)?.ToString());
+    }
+}
