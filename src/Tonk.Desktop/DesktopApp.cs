@@ -44,7 +44,8 @@ public static class DesktopApp
         {
             connection = ServerConnection.OpenAsync(options, DesktopGame.ProfileFolder(options)).GetAwaiter().GetResult();
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+        // Whatever stops the server (a port, a damaged database in the profile) is reported in one line.
+        catch (Exception e)
         {
             Console.Error.WriteLine($"Tonk.Desktop: could not start the embedded server: {e.Message}");
             return ExitFailed;
@@ -52,6 +53,8 @@ public static class DesktopApp
         Console.Error.WriteLine(connection.IsEmbedded
             ? $"Tonk.Desktop: playing against the embedded server at {connection.BaseAddress}"
             : $"Tonk.Desktop: playing against {connection.BaseAddress}");
+        if (!connection.IsEmbedded && (connection.Settings.AesKey.Length == 0 || connection.Settings.AesIv.Length == 0))
+            Console.Error.WriteLine("Tonk.Desktop: Tonk__AesKey and Tonk__AesIv are not both set; that server's answers cannot be read");
 
         // Delivered before the client exists; the push stand-in picks it up when it installs.
         if (options.Notification != null) FirebaseManager.DeliverLaunchNotification(options.Notification);
