@@ -251,13 +251,11 @@ public sealed partial class PlayUI
             case "privatecode":
                 GS.CopyToClipboard(PrivateTableCode.Content);
                 gs.ShowToastMsg("Private code coppied", 2);
-                ShareInvitation?.Invoke(PrivateTableCode.Content);
+                Lobby.PrivateTableShare.Sheet?.Share(gs.GameIconPath, Lobby.DashboardUI.ShareSubject(Services),
+                    Lobby.PrivateTableShare.Text(PrivateTableCode.Content, gs._gameMode == GameMODE.NoKnock, gs.boot_amount, Lobby.DashboardUI.StoreLink(gs)));
                 break;
         }
     }
-
-    /// <summary>Opens the share sheet with the private-table invitation (set by the private-table screens).</summary>
-    public Action<string>? ShareInvitation;
 
     public void OnGamesOptions(string str)
     {

@@ -150,6 +150,21 @@ public class SessionTests
         Assert.Single(h.Sent("ITF"));
     }
 
+    [Fact]
+    public void Private_table_shows_its_code_and_shares_an_invitation()
+    {
+        using var h = new TableHarness();
+        h.JoinWith("", new JsonObject { ["_ip"] = 1, ["ptc"] = "QX7K2P" }, Seat("P1", 0, "Ann"));
+        Assert.True(h.Table.PrivateTableCodeObj.ActiveSelf);
+        Assert.Equal("QX7K2P", h.Table.PrivateTableCode.Content);
+        Assert.Equal("Invite your friends to gameplay", h.Table.waitingLbl.Content);
+        h.Table.OnPlayingOptionClick("privatecode");
+        Assert.Contains("'QX7K2P'", h.Services.Clipboard);
+        h.JoinWith("", new JsonObject { ["_ip"] = 0 }, Seat("P1", 0, "Ann"));
+        Assert.False(h.Table.PrivateTableCodeObj.ActiveSelf);
+        Assert.Equal("Searching for a players..", h.Table.waitingLbl.Content);
+    }
+
     [Theory]
     [InlineData("")]
     [InlineData("RoundTimerStarted")]
