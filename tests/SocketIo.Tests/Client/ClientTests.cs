@@ -115,6 +115,31 @@ public class ClientTests
     }
 
     [Fact]
+    public async Task Emits_from_many_threads_reach_the_server_whole_and_in_each_threads_order()
+    {
+        var connections = new Connections();
+        var received = new ConcurrentQueue<JsonNode>();
+        connections.Setup = c => c.On("seq", args => received.Enqueue(args[0]!.DeepClone()));
+        await using var host = await TestHost.StartAsync(TestHost.FastOptions(), connections.Attach);
+        await using var client = new SocketIoClient(host.SocketUrl);
+        Assert.True(await Wait.ForAsync(client.ConnectAsync(), "connect"));
+
+        const int threads = 6, each = 500;
+        var emitters = Enumerable.Range(0, threads).Select(t => new Thread(() =>
+        {
+            for (int i = 0; i < each; i++)
+                client.Emit("seq", new JsonObject { ["t"] = t, ["i"] = i, ["pad"] = new string('q', 200) });
+        })).ToList();
+        emitters.ForEach(e => e.Start());
+        emitters.ForEach(e => e.Join());
+
+        await Wait.UntilAsync(() => received.Count == threads * each, "every event");
+        var next = new int[threads];
+        foreach (var body in received)
+            Assert.Equal(next[(int)body["t"]!]++, (int)body["i"]!);
+    }
+
+    [Fact]
     public async Task Stays_connected_across_many_pings_and_after_its_connect_token_is_cancelled()
     {
         var connections = new Connections();
