@@ -17,6 +17,7 @@ public sealed class RaylibHost : IDisposable
     private readonly FrameRenderer _renderer;
     private readonly WindowServices _window;
     private readonly AudioOutput? _audio;
+    private readonly DisplayProbe _display;
     private bool _disposed;
 
     public IWindowServices Window => _window;
@@ -27,12 +28,16 @@ public sealed class RaylibHost : IDisposable
     public RaylibHost(RaylibHostOptions options)
     {
         _options = options;
-        if (DisplayProbe.WhyNoDisplay() is string why) throw new WindowUnavailableException($"could not open a window: {why}");
+        _display = DisplayProbe.Open(out var whyNot)
+                   ?? throw new WindowUnavailableException($"could not open a window: {whyNot}");
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         RL.InitWindow(options.Width, options.Height, options.Title);
         if (!RL.IsWindowReady())
+        {
+            _display.Dispose();
             throw new WindowUnavailableException("could not open a window (is a display available?)");
+        }
         RL.SetWindowMinSize(options.MinWidth, options.MinHeight);
         RL.SetTargetFPS(options.TargetFps);
         // Escape is the game's back key, not a way out of the window.
@@ -139,5 +144,6 @@ public sealed class RaylibHost : IDisposable
         }
         _renderer.Dispose();
         RL.CloseWindow();
+        _display.Dispose();
     }
 }
