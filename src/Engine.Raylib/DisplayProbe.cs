@@ -21,6 +21,13 @@ internal sealed partial class DisplayProbe : IDisposable
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return new DisplayProbe(IntPtr.Zero);
         try
         {
+            // The window library loads OpenGL by name and crashes rather than report it missing.
+            if (!NativeLibrary.TryLoad("libGL.so.1", out var gl))
+            {
+                whyNot = "the OpenGL library (libGL.so.1) is not installed";
+                return null;
+            }
+            NativeLibrary.Free(gl);
             var display = XOpenDisplay(IntPtr.Zero);
             if (display != IntPtr.Zero) return new DisplayProbe(display);
             var name = Environment.GetEnvironmentVariable("DISPLAY");
