@@ -85,10 +85,11 @@ public sealed partial class PlayUI
     {
         var seat = LocalSeat;
         if (seat is null) yield break;
+        var stock = Gs.totalCards;
         yield return seat.StartReveal();
         _gameOption.SetActive(true);
         yield return Wait.RealSeconds(SortDelaySeconds);
-        if (seat.IsDestroyed) yield break;
+        if (seat.IsDestroyed || !ReferenceEquals(Gs.totalCards, stock)) yield break;
         SortUserCard();
         seat.updatePlayerDeadwood(true);
     }

@@ -203,8 +203,10 @@ public sealed partial class PlayUI
     public IEnumerator HitONTable(HUDPlayer _player, HUDPlayer _grpplayer, string HitCardName)
     {
         clearHitIndicators();
+        var stock = Gs.totalCards;
         yield return Wait.EndOfFrame;
-        if (_player.IsDestroyed || _grpplayer.IsDestroyed) yield break;
+        // A table clear in between (a re-join) leaves nothing of this hit to show.
+        if (_player.IsDestroyed || _grpplayer.IsDestroyed || !ReferenceEquals(Gs.totalCards, stock)) yield break;
         CardCell? card;
         if (_player.isLocalUser)
         {

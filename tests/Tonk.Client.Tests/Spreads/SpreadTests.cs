@@ -192,6 +192,43 @@ public sealed class SpreadTests
     }
 
     [Fact]
+    public void A_rejoin_lays_every_seats_spreads_at_once_and_twice_leaves_no_duplicates()
+    {
+        using var h = new TableHarness();
+        var snapshot = new JsonObject
+        {
+            ["gameType"] = "classic", ["gameCardType"] = "fiveCards", ["_id"] = "t1", ["pv"] = 300, ["bv"] = 100,
+            ["tst"] = "RoundStarted", ["tos"] = 0, ["Timer"] = 12, ["thc"] = TableHarness.Codes("f-8"),
+            ["pi"] = new JsonArray(
+                Entry("me", 0, "PPC", TableHarness.Codes("k-9", "c-2"), new JsonArray(TableHarness.Codes("l-3", "l-4", "l-5"))),
+                Entry("p1", 1, "playing", TableHarness.Codes("x-0", "x-0"), new JsonArray(TableHarness.Codes("c-9", "f-9", "k-9x"), TableHarness.Codes("f-3", "f-4", "f-5"))),
+                Entry("p2", 2, "playing", TableHarness.Codes("x-0", "x-0", "x-0", "x-0", "x-0"), new JsonArray(TableHarness.Codes("\"k-13\"", "k-11", "k-12")))),
+        };
+        for (int pass = 0; pass < 2; pass++)
+        {
+            h.Send("GT", snapshot.DeepClone());
+            h.Seconds(1f);
+            Assert.Equal(new[] { "l-3", "l-4", "l-5" }, Row(Slot(h, 0, 0)));
+            Assert.Equal(3, Row(Slot(h, 1, 0)).Length);
+            Assert.Equal(new[] { "f-3", "f-4", "f-5" }, Row(Slot(h, 1, 1)));
+            Assert.Equal(new[] { "k-11", "k-12", "k-13" }, Row(Slot(h, 2, 0)));
+            Assert.Equal(4, h.Table._spreadLists.Count);
+            Assert.Equal(2, h.Table.UserCards.Count);
+            Assert.Equal(2, h.Me.playerCardList.Count);
+            Assert.Equal(new[] { 2, 5 }, new[] { h.Seat(1).playerCardList.Count, h.Seat(2).playerCardList.Count });
+            Assert.True(h.Table.userTurn);
+            Assert.True(h.Table.cardTaken);
+        }
+        Assert.True(h.Logged("CARD NOT FOUND"));   // "k-9x" is no card: it still lies in the spread as a blank
+    }
+
+    private static JsonObject Entry(string id, int si, string s, JsonArray cards, JsonArray hit) => new()
+    {
+        ["_id"] = id == "me" ? TableHarness.MyId : id, ["si"] = si, ["un"] = id, ["chips"] = 1000, ["s"] = s,
+        ["TCount"] = 3, ["kcount"] = 0, ["cards"] = cards, ["hit"] = hit,
+    };
+
+    [Fact]
     public void Spreads_and_hits_naming_unknown_seats_or_cards_change_nothing()
     {
         using var h = new TableHarness();

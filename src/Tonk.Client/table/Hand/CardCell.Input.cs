@@ -177,6 +177,7 @@ public sealed partial class CardCell : IPressHandler, IDragHandler
     /// <summary>The up/down broadcast: "up" raises the named card and lowers every other one.</summary>
     public void CardUpDownGesture(string cardname, string forceFullAction)
     {
+        if (IsDestroyed) { DeRegisterAction(); return; }
         if (forceFullAction != "up") return;
         if (_card.card_name == cardname) CardUp(); else CardDown();
     }

@@ -47,6 +47,8 @@ public sealed partial class CardCell : Behaviour
 
     protected override void OnDeactivated() => DeRegisterAction();
 
+    protected override void OnDestroyed() => DeRegisterAction();
+
     /// <summary>Stops listening to the up/down broadcast.</summary>
     public void DeRegisterAction() => PlayUI.onCardUpDownAction -= CardUpDownGesture;
 
