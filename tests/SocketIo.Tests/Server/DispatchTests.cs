@@ -8,7 +8,7 @@ namespace SocketIo.Tests.Server;
 public class DispatchTests
 {
     [Fact]
-    public async Task Async_handlers_run_one_at_a_time_in_receive_order_and_can_acknowledge()
+    public async Task Async_handlers_run_one_at_a_time_in_receive_order_survive_a_throwing_handler_and_can_acknowledge()
     {
         var options = TestHost.FastOptions();
         options.PingInterval = TimeSpan.FromSeconds(10);
@@ -27,6 +27,7 @@ public class DispatchTests
                 Interlocked.Decrement(ref running);
                 ack?.Send(n * 10);
             });
+            c.On("boom", _ => throw new InvalidOperationException("handler bug")); // logged; the connection carries on
             c.OnAny((name, args) => order.Enqueue(-1));
         };
         await using var host = await TestHost.StartAsync(options, connections.Attach);
@@ -35,6 +36,7 @@ public class DispatchTests
 
         for (int i = 0; i < 60; i++)
             await peer.SendAsync($"42[\"n\",{i}]");
+        await peer.SendAsync("42[\"boom\"]");
         await peer.SendAsync("42[\"other\"]");
         await peer.SendAsync("4277[\"n\",60]");
 
