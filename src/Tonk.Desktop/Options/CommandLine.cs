@@ -9,15 +9,15 @@ public sealed record ParseResult(DesktopOptions? Options, string? Error)
 }
 
 /// <summary>
-/// Reads the command line. Every option is one row of <see cref="Specs"/>: its name, the
+/// Reads the command line. Every option is one row of <see cref="Rows"/>: its name, the
 /// placeholder of its value (null for a switch), a help line and how it is applied.
 /// Both "--name value" and "--name=value" are accepted.
 /// </summary>
 public static class CommandLine
 {
-    private sealed record Spec(string Name, string? Value, string Help, Action<DesktopOptions, string> Apply, bool Hidden = false);
+    private sealed record OptionRow(string Name, string? Value, string Help, Action<DesktopOptions, string> Apply, bool Hidden = false);
 
-    private static readonly Spec[] Specs =
+    private static readonly OptionRow[] Rows =
     {
         new("--server", "URL", "play against the game server at this base address (default: an embedded server on loopback)",
             (o, v) => o.Server = ParseServer(v)),
@@ -54,21 +54,21 @@ public static class CommandLine
                     name = arg[..eq];
                     inline = arg[(eq + 1)..];
                 }
-                var spec = Array.Find(Specs, s => s.Name == name)
+                var row = Array.Find(Rows, s => s.Name == name)
                            ?? throw new FormatException(arg.StartsWith('-') ? $"unknown option '{name}'" : $"unexpected argument '{arg}'");
-                if (!seen.Add(spec.Name)) throw new FormatException($"{spec.Name} is given twice");
+                if (!seen.Add(row.Name)) throw new FormatException($"{row.Name} is given twice");
 
                 string value = "";
-                if (spec.Value != null)
+                if (row.Value != null)
                 {
                     if (inline != null) value = inline;
                     else if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) value = args[++i];
-                    else throw new FormatException($"{spec.Name} needs a value {spec.Value}");
+                    else throw new FormatException($"{row.Name} needs a value {row.Value}");
                 }
-                else if (inline != null) throw new FormatException($"{spec.Name} takes no value");
+                else if (inline != null) throw new FormatException($"{row.Name} takes no value");
 
-                try { spec.Apply(options, value); }
-                catch (FormatException e) { throw new FormatException($"{spec.Name} {spec.Value}: {e.Message}"); }
+                try { row.Apply(options, value); }
+                catch (FormatException e) { throw new FormatException($"{row.Name} {row.Value}: {e.Message}"); }
             }
             CheckCombinations(options);
         }
@@ -92,7 +92,7 @@ public static class CommandLine
     public static string Usage()
     {
         var lines = new List<string> { "Usage: Tonk.Desktop [options]", "" };
-        foreach (var s in Specs)
+        foreach (var s in Rows)
         {
             if (s.Hidden) continue;
             var left = s.Value == null ? s.Name : $"{s.Name} {s.Value}";
