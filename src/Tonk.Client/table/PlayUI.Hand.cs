@@ -45,6 +45,7 @@ public sealed partial class PlayUI
         var stock = gs.totalCards;
         var entries = JsonRead.Elements(obj).ToList();
         int n = gs._gameCardMode == GameCardMODE.SevenCards ? 7 : 5;
+        bool localDealt = false;
         for (int j = 0; j < n; j++)
         {
             foreach (var entry in entries)
@@ -58,13 +59,15 @@ public sealed partial class PlayUI
                 var codes = JsonRead.Elements(JsonRead.Json(entry, "cards")).ToList();
                 if (j >= codes.Count) continue;   // a short hand just gets fewer cards
                 DealOne(seat, JsonRead.Text(codes[j]), j, n);
+                localDealt |= seat.isLocalUser;
                 yield return Wait.RealSeconds(DealPauseSeconds);
                 if (!ReferenceEquals(gs.totalCards, stock)) yield break;
             }
         }
         yield return Wait.RealSeconds(RevealDelaySeconds);
         if (!ReferenceEquals(gs.totalCards, stock)) yield break;
-        StartRoutine(OpenUserCard());
+        // A local player seated but not dealt in watches this round: no reveal, no option bar.
+        if (localDealt) StartRoutine(OpenUserCard());
     }
 
     private void DealOne(HUDPlayer seat, string code, int j, int n)

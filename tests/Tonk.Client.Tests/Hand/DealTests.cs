@@ -173,6 +173,23 @@ public sealed class DealTests
         Assert.Equal("42", h.Table.totaldeckTxt.Content);
         Assert.True(h.Logged("deal: no seat 2"));
     }
+
+    [Fact]
+    public void A_local_player_left_out_of_the_deal_gets_no_hand_and_no_option_bar()
+    {
+        using var h = new TableHarness();
+        var s = new JsonArray
+        {
+            new JsonObject { ["si"] = 1, ["cards"] = TableHarness.Codes("x-0", "x-0", "x-0", "x-0", "x-0") },
+            new JsonObject { ["si"] = 2, ["cards"] = TableHarness.Codes("x-0", "x-0", "x-0", "x-0", "x-0") },
+        };
+        h.Send("SDC", new JsonObject { ["s"] = s });
+        h.Seconds(3f);
+        Assert.Empty(h.Table.UserCards);
+        Assert.Empty(h.Me.playerCardList);
+        Assert.False(h.Table._gameOption.ActiveSelf);
+        Assert.Equal("42", h.Table.totaldeckTxt.Content);
+    }
 }
 
 internal static class CardCellSizes
