@@ -111,9 +111,20 @@ public sealed partial class PlayUI : Behaviour
         PrivateTableCodeObj.SetActive(false);
     }
 
-    protected override void OnActivated() => GS.OnOpenUI += OpenUI;
+    protected override void OnActivated()
+    {
+        GS.OnOpenUI += OpenUI;
+        Core.Dialogs.MaintenanceTimer.NoticeChanged += OnMaintenanceNotice;
+        maintanaceTxt.Content = Core.Dialogs.MaintenanceTimer.Notice;
+    }
 
-    protected override void OnDeactivated() => GS.OnOpenUI -= OpenUI;
+    protected override void OnDeactivated()
+    {
+        GS.OnOpenUI -= OpenUI;
+        Core.Dialogs.MaintenanceTimer.NoticeChanged -= OnMaintenanceNotice;
+    }
+
+    private void OnMaintenanceNotice(string text) => maintanaceTxt.Content = text;
 
     protected override void OnDestroyed()
     {
