@@ -54,7 +54,8 @@ public class TableScreenshotTests
         {
             ShotWatcher? watcher = null;
             var profile = Path.Combine(Path.GetTempPath(), "tonk-shots-" + Guid.NewGuid().ToString("N"));
-            RaylibHost.Run(new RaylibHostOptions { Width = w, Height = h, Audio = false }, host =>
+            // Uncapped, so each frame's time is what update, drawing and presenting really cost here.
+            RaylibHost.Run(new RaylibHostOptions { Width = w, Height = h, Audio = false, TargetFps = 0 }, host =>
             {
                 var services = new Engine.Platform.HostServices(new Engine.Platform.HostServicesOptions
                 {
@@ -77,6 +78,7 @@ public class TableScreenshotTests
                 return game;
             });
             missing.AddRange(watcher!.Wanted.Keys.Select(k => k + "@" + w));
+            File.WriteAllText(Path.Combine(dir, $"frames-{w}x{h}.txt"), watcher.FrameSummary() + "\n");
         }
         Assert.True(missing.Count == 0, "never shown: " + string.Join(", ", missing));
     }
@@ -96,10 +98,19 @@ public class TableScreenshotTests
             ["round"] = () => PlayUI.Inst is { } t && t._spreadLists.Count >= 2 && t.UserCards.Count > 0 && WinUI.Inst is null,
         };
         private readonly Dictionary<string, double> _seenAt = new();
+        private readonly List<float> _frameMs = new();
+
+        public string FrameSummary()
+        {
+            if (_frameMs.Count == 0) return "no table frames";
+            var s = _frameMs.OrderBy(x => x).ToList();
+            return $"{s.Count} table frames: median {s[s.Count / 2]:0.00} ms, p99 {s[(int)(s.Count * 0.99)]:0.00} ms, max {s[^1]:0.00} ms";
+        }
 
         protected override void OnFrame()
         {
             double now = Clock.UnscaledTime;
+            if (PlayUI.Inst is { IsShown: true } && now > 5) _frameMs.Add(Clock.UnscaledDeltaTime * 1000);
             foreach (var (name, shown) in Wanted.ToList())
             {
                 if (!_seenAt.ContainsKey(name))

@@ -38,6 +38,7 @@ public sealed class AutoplaySession : Behaviour
 
     private bool _joinAsked;
     private double _loginAskedAt = double.NegativeInfinity;
+    private double _dashboardSince = -1;
     private bool _leaving;
     private string? _awaiting;
     private int _awaitVersion;
@@ -145,7 +146,9 @@ public sealed class AutoplaySession : Behaviour
             login.OnUIBtnClick("guest");
             return;
         }
-        if (!_joinAsked && gs.currentState == UIState.Dashboard)
+        // A login that names a running table re-joins it by itself; give that answer a moment first.
+        _dashboardSince = gs.currentState == UIState.Dashboard ? (_dashboardSince < 0 ? now : _dashboardSince) : -1;
+        if (!_joinAsked && _dashboardSince >= 0 && now - _dashboardSince > 1.5)
         {
             _joinAsked = true;
             gs._gameMode = Options.NoKnock ? GameMODE.NoKnock : GameMODE.Classic;
