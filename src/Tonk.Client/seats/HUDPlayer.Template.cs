@@ -33,7 +33,7 @@ public static class HUDPlayerTemplate
         plate.Node.HitTarget = false;
 
         var ring = bg.AddChild("TimerRing");
-        ring.Size = new Vector2(116, 116);
+        ring.Size = new Vector2(130, 130);
         ring.LocalPosition = new Vector2(0, 34);
         ring.BlocksPointer = false;
         var ringImg = ring.Add<Image>();
