@@ -96,10 +96,10 @@ public static class UiKit
         }
         else
         {
-            // Wood-coloured and custom buttons: a dark lip under a flat face.
-            var lip = Panel(n, "Lip", size, Shade(color, 0.5f), new Vector2(0, -5));
-            lip.Node.HitTarget = false;
-            lip.Node.SendToBack();
+            // Wood-coloured and custom buttons: a flat face with a dark lip showing below it. Children draw
+            // over their parent, so the lip only takes the strip under the face instead of sitting behind it.
+            const float lipHeight = 5;
+            Panel(n, "Lip", new Vector2(size.X, lipHeight), Shade(color, 0.5f), new Vector2(0, -(size.Y + lipHeight) / 2)).Node.HitTarget = false;
             face.Color = color;
             Panel(n, "Edge", new Vector2(size.X, 3), Shade(color, 1.35f), new Vector2(0, size.Y / 2 - 1.5f)).Node.HitTarget = false;
         }
@@ -111,6 +111,23 @@ public static class UiKit
         b.Clicked += onClick;
         return b;
     }
+
+    /// <summary>
+    /// Gives a button face a new picture, keeping its pressed look in step (the look puts its own
+    /// picture back every frame, so setting the face's sprite alone does not last).
+    /// </summary>
+    public static void SetFaceArt(Image face, Sprite up, Sprite? pressed = null)
+    {
+        face.Sprite = up;
+        if (face.Node.Get<PressedLook>() is { } look)
+        {
+            look.Up = up;
+            look.Down = pressed ?? up;
+        }
+    }
+
+    /// <summary>The pressed picture that goes with a generated button picture, if there is one.</summary>
+    public static Sprite? PressedArt(Node n, Sprite up) => Art(n, "UI/" + up.Name + "_pressed");
 
     /// <summary>Swaps a button's face to its pressed picture while it is held down.</summary>
     public sealed class PressedLook : Behaviour
@@ -169,7 +186,10 @@ public static class UiKit
         return img;
     }
 
-    public static Color Shade(Color c, float f) => new((byte)(c.R * f), (byte)(c.G * f), (byte)(c.B * f), c.A);
+    public static Color Shade(Color c, float f) => new(Scale(c.R, f), Scale(c.G, f), Scale(c.B, f), c.A);
+
+    // Lightening must saturate at white: a wrapped byte turns a bright blue edge green.
+    private static byte Scale(byte v, float f) => (byte)Math.Clamp(MathF.Round(v * f), 0, 255);
 
     /// <summary>A framed wooden board with a felt inside: the dialog box of our pop-ups.</summary>
     public static Node Board(Node parent, string name, Vector2 size, string? title = null)
