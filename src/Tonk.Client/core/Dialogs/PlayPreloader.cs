@@ -49,7 +49,8 @@ public sealed class playPreloader : Behaviour
     {
         var host = parent.AddChild("PlayPreloader");
         host.StretchToParent();
-        host.BlocksPointer = false;
+        // The host has no picture of its own, so it lets presses through while the view is hidden;
+        // while the view shows, its backdrop takes them.
         var view = host.AddChild("View");
         view.StretchToParent();
         // Transparent catcher: the table stays visible but takes no second press while waiting.

@@ -13,7 +13,8 @@ public static class PreloaderTemplate
     {
         var host = parent.AddChild("Preloader");
         host.StretchToParent();
-        host.BlocksPointer = false;
+        // The host has no picture of its own, so it lets presses through while the view is hidden;
+        // while the view shows, its backdrop takes them.
         var view = host.AddChild("View");
         view.StretchToParent();
         var bg = UiKit.Fill(view, "Background", new Color(6, 30, 20, 235));
