@@ -47,9 +47,7 @@ public sealed class IMGLoader : Behaviour
     public void LoadIMG(string? url)
     {
         ShowPreLoader(true);
-        var gs = Core.GS.Inst;
-        var avatars = gs?._avatarList ?? new List<Sprite>();
-        var source = PictureSource.Resolve(url, name => avatars.Any(a => a.Name == name || a.Name.EndsWith("/" + name)),
+        var source = PictureSource.Resolve(url, name => BuiltInAvatar(name) is not null,
             Core.SocketHandler.Inst?.ServerBaseAddress ?? "");
         switch (source.Kind)
         {
@@ -57,13 +55,27 @@ public sealed class IMGLoader : Behaviour
                 ShowPreLoader(false);
                 break;
             case PictureSourceKind.BuiltInAvatar:
-                LoadedImage(avatars.First(a => a.Name == source.Value || a.Name.EndsWith("/" + source.Value)));
+                LoadedImage(BuiltInAvatar(source.Value)!);
                 break;
             default:
                 Load(source.Value);
                 break;
         }
     }
+
+    /// <summary>
+    /// The built-in avatar with this name: from the game's avatar list when one is set, else from the
+    /// avatar pictures the art registered ("0".."8", the names the server gives bots and new players).
+    /// </summary>
+    public Sprite? BuiltInAvatar(string name)
+    {
+        var list = Core.GS.Inst?._avatarList;
+        if (list is { Count: > 0 } && list.FirstOrDefault(a => a.Name == name || a.Name.EndsWith("/" + name, StringComparison.Ordinal)) is { } listed)
+            return listed;
+        return name.Length > 0 && !name.Contains('/') ? Game.Assets.GetSprite(AvatarFolder + name) : null;
+    }
+
+    public const string AvatarFolder = "Avatars/";
 
     public void LoadedImage(Sprite picture)
     {
