@@ -72,8 +72,7 @@ public static class CreateTableTemplate
             c.btnColors = new[] { Color.White, Color.White };
         }
         // The template starts with the first variant looking chosen.
-        c.btns[0].Sprite = c.btnSprites[0] ?? c.btns[0].Sprite;
-        c.btns[0].Color = c.btnColors[0];
+        for (int i = 0; i < 3; i++) c.ShowVariantLook(c.btns[i], i == 0 ? 0 : 1);
         UiKit.Label(board, "StakeCaption", "BOOT AMOUNT", 24, UiKit.Gold, new Vector2(300, 34), new Vector2(0, 35), bold: true);
         var chip = UiKit.Panel(board, "BetBox", new Vector2(300, 66), UiKit.WoodDark, new Vector2(0, -20));
         chip.Node.HitTarget = false;

@@ -113,11 +113,14 @@ public sealed class CreateTable : Behaviour
         gs._gameMode = noKnock ? GameMODE.NoKnock : GameMODE.Classic;
         gs._gameCardMode = seven ? GameCardMODE.SevenCards : GameCardMODE.FiveCards;
         for (int i = 0; i < btns.Length; i++)
-        {
-            int look = i == Math.Clamp(type, 0, 2) ? 0 : 1;
-            btns[i].Sprite = btnSprites[look] ?? btns[i].Sprite;
-            btns[i].Color = btnColors[look];
-        }
+            ShowVariantLook(btns[i], i == Math.Clamp(type, 0, 2) ? 0 : 1);
+    }
+
+    /// <summary>Look 0 is the chosen variant's, 1 the others'.</summary>
+    public void ShowVariantLook(Image button, int look)
+    {
+        if (btnSprites[look] is { } art) UiKit.SetFaceArt(button, art, UiKit.PressedArt(button.Node, art));
+        button.Color = btnColors[look];
     }
 
     public void OnSliderValueChange()
