@@ -100,7 +100,8 @@ public static class DashboardUITemplate
         tables.StretchToParent();
         var listHeader = tables.AddChild("PlayTableHeader");
         listHeader.LocalPosition = new Vector2(0, 300);
-        UiKit.Panel(listHeader, "Bar", new Vector2(1280, 110), UiKit.Wood).Node.HitTarget = false;
+        // Reaches past the top edge so no strip of felt shows above it.
+        UiKit.Panel(listHeader, "Bar", new Vector2(1280, 130), UiKit.Wood, new Vector2(0, 10)).Node.HitTarget = false;
         UiKit.Panel(listHeader, "BarEdge", new Vector2(1280, 6), UiKit.Gold, new Vector2(0, -55)).Node.HitTarget = false;
         UiKit.Button(listHeader, "Back", "BACK", new Vector2(150, 62), UiKit.ButtonRed, new Vector2(-540, 0), d.OnClosePlayNowTable, 24);
         UiKit.Label(listHeader, "Caption", "PUBLIC TABLES", 36, UiKit.Gold, new Vector2(420, 46), new Vector2(-170, 14), bold: true);

@@ -155,30 +155,43 @@ public sealed partial class DashboardUI : Behaviour
     {
         var gs = Gs;
         gs.PlaySFX(0);
+        var hooks = gs.Hooks;
         switch (name)
         {
             case "profile":
                 Preloader.Inst?.EnablePreloader(10);
                 gs.SocketHandler_OnSocketEmit(EventCodes.MyProfile, new JsonObject { ["uid"] = gs.myProfile._id });
+                if (hooks.OnProfile is null) ComingSoon("Profile");
                 break;
-            case "setting": gs.settingTemplate?.Invoke(Node); break;
+            case "setting": (gs.settingTemplate ?? SettingsStandIn.Create)(Node); break;
             case "leaderboard":
                 Preloader.Inst?.EnablePreloader(10);
                 gs.SocketHandler_OnSocketEmit(EventCodes.Leaderboard, new JsonObject { ["type"] = "global" });
                 rankAnimator?.SetActive(false);
+                if (hooks.OnLeaderboard is null) ComingSoon("Leaderboard");
                 break;
-            case "freediamonds": gs.freechipTemplate?.Invoke(Node); break;
+            case "freediamonds":
+                if (gs.freechipTemplate is { } freeChips) freeChips(Node); else ComingSoon("Free chips");
+                break;
             case "rules": OpenRules(); break;
             case "share": Share(); break;
             case "rate": gs.RateApp(); break;
             case "buddies":
                 Preloader.Inst?.EnablePreloader(10);
                 gs.SocketHandler_OnSocketEmit(EventCodes.OnlineBuddyList, new JsonObject());
+                if (hooks.OnOnlineBuddies is null) ComingSoon("Buddies");
                 break;
-            case "chipstore": OpenChipStore?.Invoke(Node); break;
+            case "chipstore":
+                if (OpenChipStore is { } store) store(Node); else ComingSoon("The chip store");
+                break;
         }
         gs.FabricCustomeEvents(name.ToUpperInvariant(), null);
     }
+
+    public const string ComingSoonSuffix = " is coming soon.";
+
+    /// <summary>A press whose screen is not installed yet still answers the player instead of doing nothing.</summary>
+    private void ComingSoon(string what) => Gs.ShowToastMsg(what + ComingSoonSuffix, 0);
 
     /// <summary>Opens the store on category 0; the store screen fills this in when it is built.</summary>
     public Action<Node>? OpenChipStore;

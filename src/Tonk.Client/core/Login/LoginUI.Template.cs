@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Engine.Assets;
 using Engine.Graphics;
 using Tonk.Client.Core.Dialogs;
 
@@ -37,13 +38,45 @@ public static class LoginUITemplate
     }
 }
 
-/// <summary>Shared touches of the lobby look: a dark edge that frames the felt.</summary>
+/// <summary>Shared touches of the lobby look: the felt darkens softly towards the top and bottom edges.</summary>
 public static class LobbyBackdrop
 {
+    private const int Steps = 32;
+
     public static void AddVignette(Node root)
     {
-        var edge = new Color(0, 0, 0, 70);
-        UiKit.Panel(root, "EdgeTop", new Vector2(1280, 40), edge, new Vector2(0, 340)).Node.HitTarget = false;
-        UiKit.Panel(root, "EdgeBottom", new Vector2(1280, 40), edge, new Vector2(0, -340)).Node.HitTarget = false;
+        // Gradients rather than flat bands: flat dark bands read as the letterbox bars of a wrong window size.
+        Shade(root, "EdgeTop", new Vector2(0, 320), flip: false);
+        Shade(root, "EdgeBottom", new Vector2(0, -320), flip: true);
+    }
+
+    private static void Shade(Node root, string name, Vector2 position, bool flip)
+    {
+        var img = UiKit.Panel(root, name, new Vector2(1280, 80), Color.White, position);
+        img.Sprite = EdgeSprite(root.Game);
+        img.Sliced = false;
+        img.Node.HitTarget = false;
+        if (flip) img.Node.Scale = new Vector2(1, -1);
+    }
+
+    private static readonly Dictionary<Game, Sprite> Cache = new();
+
+    /// <summary>Black fading from the top row down to clear, made once per game.</summary>
+    private static Sprite EdgeSprite(Game game)
+    {
+        lock (Cache)
+        {
+            if (Cache.TryGetValue(game, out var s)) return s;
+            var tex = new Texture(1, Steps, null, "lobby/edge");
+            for (int y = 0; y < Steps; y++)
+            {
+                float t = 1f - y / (Steps - 1f);
+                tex.SetPixel(0, y, new Color(0, 0, 0, (byte)MathF.Round(90 * t * t)));
+            }
+            s = Sprite.FromTexture(tex, "lobby/edge");
+            Cache[game] = s;
+            game.TornDown += () => { lock (Cache) Cache.Remove(game); };
+            return s;
+        }
     }
 }
