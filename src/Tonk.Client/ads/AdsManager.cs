@@ -33,6 +33,16 @@ public sealed class AdsManager : Behaviour
         Networks.ShowInterstitial();
     }
 
+    /// <summary>An interstitial that never falls back to a video; the same show until the networks say otherwise.</summary>
+    public void showInterstitialOnlyAd() => showInterstitialAd();
+
+    /// <summary>Banner calls: no network shows banners yet, so only the wish is kept.</summary>
+    public bool BannerVisible { get; private set; }
+
+    public void ADMOB_BannerVisibility(bool visible, bool destroy) => BannerVisible = visible && !destroy;
+
+    public void ADMOB_ShowBanner() => BannerVisible = true;
+
     public void OnRewardedVideoCOMPLETE()
     {
         var callback = onRewardCompletCallback;
