@@ -48,6 +48,8 @@ public sealed class CellPlayTable : Behaviour
     public Text activePlayers = null!, Title = null!, bootAmount = null!;
     public Image circle = null!, titleLabel = null!;
     public Node lockObj = null!;
+    /// <summary>The row's play button; hidden while the lock covers it, so no unpressable button shows.</summary>
+    public Node? playBtn;
     public string ID = "";
     public double bv;
 
@@ -63,7 +65,13 @@ public sealed class CellPlayTable : Behaviour
         bootAmount.Content = table._bootValue.ToString(System.Globalization.CultureInfo.InvariantCulture);
         circle.Color = GS.HexToColor(table.circleColor);
         titleLabel.Color = GS.HexToColor(table.titleColor);
-        lockObj.SetActive(TableListRules.IsLocked(index, tableID, GS.Inst!._unlockTables));
+        SetLocked(TableListRules.IsLocked(index, tableID, GS.Inst!._unlockTables));
+    }
+
+    private void SetLocked(bool locked)
+    {
+        lockObj.SetActive(locked);
+        playBtn?.SetActive(!locked);
     }
 
     public void OnPlayTableClick()
@@ -103,7 +111,7 @@ public sealed class CellPlayTable : Behaviour
     public void unlockMode()
     {
         if (IsDestroyed) return;
-        lockObj.SetActive(false);
+        SetLocked(false);
         var list = GS.Inst!._unlockTables;
         if (!list.Contains(tableID)) list.Add(tableID);
     }
@@ -131,7 +139,7 @@ public sealed class CellPlayTable : Behaviour
         lockNode.Add<Button>().Clicked += c.OnPlayTableClick;
         lockNode.SetActive(false);
         c.lockObj = lockNode;
-        _ = play;
+        c.playBtn = play.Node;
         return c;
     }
 }
