@@ -78,6 +78,25 @@ public class IMGLoaderTests : IDisposable
     }
 
     [Fact]
+    public void Without_an_avatar_list_the_names_the_server_uses_come_from_the_art()
+    {
+        using var h = new LobbyHarness();
+        h.App.Game.Assets.AddSprite("Avatars/4", Sprite.FromTexture(new Texture(1, 1), "4"));
+        Assert.Empty(h.GS._avatarList);
+        var img = IMGLoaderTemplate.Create(h.App.UIParent, "Pic", new(80, 80), default);
+        h.Frames(1);
+
+        img.LoadIMG("4");
+        Assert.True(img.isLoaded);
+        Assert.False(img.preloader.ActiveSelf);
+        Assert.Equal("4", img.icon.Sprite?.Name);
+
+        img.LoadIMG("9"); // no such avatar: a server path like any other
+        Until(h, () => !_fetch.Requested.IsEmpty);
+        Assert.Equal("http://boot.test/9", _fetch.Requested.Single());
+    }
+
+    [Fact]
     public void A_disabled_loader_abandons_its_download()
     {
         using var h = new LobbyHarness();

@@ -85,6 +85,32 @@ public class DashboardTests
     }
 
     [Fact]
+    public void Presses_for_screens_still_to_come_answer_with_a_toast_and_settings_can_log_out()
+    {
+        using var h = InLobby();
+        var d = DashboardUI.Inst!;
+        d.OnDashboardBtnClick("chipstore");
+        h.Frames(1);
+        Assert.Equal("The chip store" + DashboardUI.ComingSoonSuffix, ToastHelper.Current!.Message.Content);
+        h.Seconds(ToastHelper.ShortSeconds + 0.6f);
+        d.OnDashboardBtnClick("profile");
+        h.Frames(1);
+        Assert.Single(h.Sent("MP")); // still asked for, so the screen only has to answer it when it comes
+        Assert.Equal("Profile" + DashboardUI.ComingSoonSuffix, ToastHelper.Current!.Message.Content);
+
+        d.OnDashboardBtnClick("setting");
+        h.Frames(2);
+        var settings = h.Find<SettingsStandIn>()!;
+        settings.ToggleSound();
+        Assert.False(h.GS.isSoundOn);
+        settings.LogOut();
+        h.Seconds(1);
+        Assert.Equal(UIState.Login, h.GS.currentState);
+        Assert.Equal(0, h.Services.Preferences.GetInt("session", -1));
+        Assert.Null(h.Find<SettingsStandIn>());
+    }
+
+    [Fact]
     public void Toasts_wait_their_turn_short_for_0_2_3_and_long_for_1()
     {
         using var h = InLobby();

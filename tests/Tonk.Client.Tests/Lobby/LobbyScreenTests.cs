@@ -159,6 +159,23 @@ public class LobbyScreenTests
     }
 
     [Fact]
+    public void The_chosen_variant_keeps_its_picture_from_frame_to_frame()
+    {
+        using var h = InLobby();
+        var assets = h.App.Game.Assets;
+        foreach (var name in new[] { "button_gold", "button_gold_pressed", "button_grey", "button_grey_pressed" })
+            assets.AddSprite("UI/" + name, Engine.Assets.Sprite.FromTexture(new Engine.Graphics.Texture(4, 4), name));
+        var c = CreateTableTemplate.Create(DashboardUI.Inst!.Node);
+        h.Frames(3);
+        string[] Looks() => c.btns.Select(b => b.Sprite!.Name).ToArray();
+        Assert.Equal(new[] { "button_gold", "button_grey", "button_grey" }, Looks());
+
+        c.btns[2].Node.Get<Engine.UI.Button>()!.Click();
+        h.Frames(3);
+        Assert.Equal(new[] { "button_grey", "button_grey", "button_gold" }, Looks());
+    }
+
+    [Fact]
     public void Quick_join_words_and_the_alert_exit()
     {
         using var h = InLobby();
