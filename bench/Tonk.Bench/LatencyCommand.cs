@@ -5,7 +5,7 @@ namespace Tonk.Bench;
 
 /// <summary>
 /// The load run by itself: one run prints its percentiles, and BenchmarkDotNet's mean of a single 20 s
-/// iteration adds nothing to them. Writes latency-result.txt like the benchmark class does.
+/// iteration adds nothing to them. Also writes BenchmarkDotNet.Artifacts/latency-result.txt (ignored by git).
 /// </summary>
 internal static class LatencyCommand
 {
@@ -41,7 +41,8 @@ internal static class LatencyCommand
         Console.WriteLine($"Latency run: {clients} clients, {tables} tables, {seconds} s (first {skip} s not counted)...");
         var result = LatencyRun.RunAsync(clients, tables, seconds, skip).GetAwaiter().GetResult();
         Console.WriteLine(result);
-        File.WriteAllText("latency-result.txt", result + Environment.NewLine);
+        Directory.CreateDirectory("BenchmarkDotNet.Artifacts");
+        File.WriteAllText(Path.Combine("BenchmarkDotNet.Artifacts", "latency-result.txt"), result + Environment.NewLine);
         return 0;
     }
 }

@@ -1,3 +1,5 @@
+using BenchmarkDotNet.Columns;
+using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Running;
 
 namespace Tonk.Bench;
@@ -11,13 +13,17 @@ namespace Tonk.Bench;
 /// </summary>
 public static class BenchMain
 {
+    /// <summary>The default config plus the median: frame targets are stated as a median, and a few slow
+    /// iterations on a shared machine pull the mean away from it.</summary>
+    internal static IConfig Config { get; } = DefaultConfig.Instance.AddColumn(StatisticColumn.Median);
+
     public static int Main(string[] args)
     {
         if (args.Contains("--latency"))
             return LatencyCommand.Run(args.Where(a => a != "--latency").ToArray());
         if (args.Contains("--quick"))
             return QuickRun.Run(typeof(BenchMain).Assembly, args.Where(a => a != "--quick").ToArray());
-        BenchmarkSwitcher.FromAssembly(typeof(BenchMain).Assembly).Run(args);
+        BenchmarkSwitcher.FromAssembly(typeof(BenchMain).Assembly).Run(args, Config);
         return 0;
     }
 }

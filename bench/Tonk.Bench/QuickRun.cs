@@ -21,10 +21,10 @@ internal static class QuickRun
 
     public static int Run(Assembly assembly, string[] args)
     {
-        var (parsed, options, _) = ConfigParser.Parse(args, ConsoleLogger.Default, DefaultConfig.Instance);
+        var (parsed, options, _) = ConfigParser.Parse(args, ConsoleLogger.Default, BenchMain.Config);
         if (!parsed) return 2;
-        // The parser gives only what the arguments say; loggers, exporters and columns come from the default.
-        var config = ManualConfig.Union(DefaultConfig.Instance, options);
+        // The parser gives only what the arguments say; loggers, exporters and columns come from ours.
+        var config = ManualConfig.Union(BenchMain.Config, options);
         var quickConfig = ManualConfig.Union(config, ManualConfig.CreateEmpty().AddJob(Quick));
 
         var runs = BenchmarkTypes(assembly)
