@@ -59,6 +59,20 @@ public class LobbyScreenTests
     }
 
     [Fact]
+    public void The_notice_goes_when_the_countdown_reaches_the_window()
+    {
+        using var h = InLobby();
+        h.GS._config.MMSD = h.Services.Now().AddSeconds(1.5);
+        h.GS._config.MMED = h.Services.Now().AddSeconds(60);
+        h.GS.startMaintananceTimer();
+        h.Frames(1);
+        Assert.NotEqual("", DashboardUI.Inst!.maintanaceTxt.Content);
+        h.Seconds(2.5f);
+        Assert.NotNull(MaintenanceUI.Inst);
+        Assert.Equal("", DashboardUI.Inst!.maintanaceTxt.Content); // not a stale "00:00:00" behind the screen
+    }
+
+    [Fact]
     public void Maintenance_screen_holds_reconnects_until_the_window_ends()
     {
         using var h = InLobby();

@@ -66,6 +66,9 @@ public sealed class MaintenanceTimer : Behaviour
             remaining = MaintenanceClock.Remaining(gs._config.MMSD, Now);
         }
         gs._maintananceTimer = null;
+        // The window has begun: a notice counting down to it would stay behind at 00:00:00 once the
+        // maintenance screen closes and the player is back in the lobby.
+        SetNotice("");
         OpenScreen();
     }
 
