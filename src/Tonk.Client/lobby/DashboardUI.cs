@@ -191,7 +191,7 @@ public sealed partial class DashboardUI : Behaviour
     public const string ComingSoonSuffix = " is coming soon.";
 
     /// <summary>A press whose screen is not installed yet still answers the player instead of doing nothing.</summary>
-    private void ComingSoon(string what) => Gs.ShowToastMsg(what + ComingSoonSuffix, 0);
+    internal static void ComingSoon(string what) => GS.Inst?.ShowToastMsg(what + ComingSoonSuffix, 0);
 
     /// <summary>Opens the store on category 0; the store screen fills this in when it is built.</summary>
     public Action<Node>? OpenChipStore;
