@@ -49,6 +49,8 @@ public sealed class AlertUI : Behaviour
     {
         if (IsClosing) return;
         IsClosing = true;
+        // The backdrop fades with the shrinking box rather than vanishing at the end.
+        _blurBG.FadeTo(0f, 0.3f).WithEase(Ease.InExpo);
         _rect.ScaleTo(0f, 0.3f).WithEase(Ease.InExpo).OnDone(() => Node.Destroy());
     }
 
