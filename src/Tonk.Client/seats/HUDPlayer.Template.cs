@@ -13,7 +13,9 @@ namespace Tonk.Client.Seats;
 /// </summary>
 public static class HUDPlayerTemplate
 {
-    public static readonly Vector2 SeatSize = new(180, 230);
+    public static readonly Vector2 SeatSize = new(180, 240);
+    // The ring sits clear of the avatar's corners and below the lives, so the whole sweep stays visible.
+    private const float RingSize = 150, AvatarSize = 86, FaceY = 30;
     /// <summary>The opponents' hand area is drawn at twice the card size so the backs stay legible.</summary>
     public const float OpponentHandScale = 2f;
 
@@ -24,17 +26,15 @@ public static class HUDPlayerTemplate
     {
         var root = parent.AddChild(local ? "LocalSeat" : "Seat");
         root.Size = SeatSize;
-        root.BlocksPointer = false;
 
         var bg = root.AddChild("Panel");
         bg.Size = SeatSize;
-        bg.BlocksPointer = false;
-        var plate = UiKit.Panel(bg, "Plate", new Vector2(170, 200), new Color(20, 30, 40, 190), new Vector2(0, 4));
+        var plate = UiKit.Panel(bg, "Plate", new Vector2(170, 236), new Color(20, 30, 40, 190), new Vector2(0, 10));
         plate.Node.HitTarget = false;
 
         var ring = bg.AddChild("TimerRing");
-        ring.Size = new Vector2(130, 130);
-        ring.LocalPosition = new Vector2(0, 34);
+        ring.Size = new Vector2(RingSize, RingSize);
+        ring.LocalPosition = new Vector2(0, FaceY);
         ring.BlocksPointer = false;
         var ringImg = ring.Add<Image>();
         ringImg.Sprite = ring.Game.Assets.GetSprite("UI/timer_ring");
@@ -43,10 +43,10 @@ public static class HUDPlayerTemplate
         ringImg.FillAmount = 0;
         ringImg.Color = new Color(0, 255, 0, 255);
 
-        var avatar = IMGLoaderTemplate.Create(bg, "Avatar", new Vector2(96, 96), new Vector2(0, 34), bg.Game.Assets.GetSprite("Avatars/0"));
+        var avatar = IMGLoaderTemplate.Create(bg, "Avatar", new Vector2(AvatarSize, AvatarSize), new Vector2(0, FaceY), bg.Game.Assets.GetSprite("Avatars/0"));
 
         var lives = bg.AddChild("Lives");
-        lives.LocalPosition = new Vector2(0, 104);
+        lives.LocalPosition = new Vector2(0, 116);
         lives.BlocksPointer = false;
         var life = lives.Add<LifeHandler>();
         life._lifeSprites[0] = lives.Game.Assets.GetSprite("UI/life_on");
@@ -59,9 +59,9 @@ public static class HUDPlayerTemplate
             life._lifes.Add(icon);
         }
 
-        var name = UiKit.Label(bg, "Name", "", 22, Color.White, new Vector2(164, 28), new Vector2(0, -34), bold: true);
+        var name = UiKit.Label(bg, "Name", "", 22, Color.White, new Vector2(164, 28), new Vector2(0, -58), bold: true);
         var chipRow = bg.AddChild("ChipRow");
-        chipRow.LocalPosition = new Vector2(0, -66);
+        chipRow.LocalPosition = new Vector2(0, -88);
         chipRow.BlocksPointer = false;
         var chipIcon = UiKit.Panel(chipRow, "Icon", new Vector2(24, 24), UiKit.Gold, new Vector2(-56, 0), "UI/chip");
         chipIcon.Node.HitTarget = false;

@@ -220,6 +220,16 @@ public sealed partial class PlayUI
 
     // ----- menus -----
 
+    /// <summary>The back key leaves the table like ◀, unless something drawn over the table has the key.</summary>
+    private void OnBackKey()
+    {
+        if (GS.Inst is not { currentState: UIState.Play } || WinUI.Inst is not null) return;
+        if (Game.Root.FindInChildren<AlertUI>() is not null) return;
+        if (Game.Root.FindInChildren<Lobby.SettingsStandIn>() is not null) return;
+        if (!backBtn.Interactable || !backBtn.Node.ActiveInHierarchy) return;
+        OnPlayingOptionClick("back");
+    }
+
     public void OnPlayingOptionClick(string str)
     {
         var gs = Gs;

@@ -73,14 +73,12 @@ public static class PlayUITemplate
         }
         ui._playerParent = root.AddChild("Players");
         ui._playerParent.StretchToParent();
-        ui._playerParent.BlocksPointer = false;
         ui._playerTemplate[0] = HUDPlayerTemplate.Local;
         ui._playerTemplate[1] = HUDPlayerTemplate.Other;
 
         BuildHandRow(ui, root);
 
         ui.TempCardParent = root.AddChild("TempCards");
-        ui.TempCardParent.BlocksPointer = false;
 
         BuildOptionBar(ui, root);
         BuildTopBar(ui, root);
@@ -102,7 +100,6 @@ public static class PlayUITemplate
     private static void BuildMiddle(PlayUI ui, Node root)
     {
         var mid = root.AddChild("Middle");
-        mid.BlocksPointer = false;
 
         var drop = mid.AddChild("DropZone");
         drop.Size = new Vector2(820, 300);
@@ -125,7 +122,8 @@ public static class PlayUITemplate
         ui.deckInitCard.Target = deckImg;
         ui.deckInitCard.Interactable = false;
         ui.deckInitCard.Clicked += () => ui.OnGamesOptions("deck");
-        var counter = UiKit.Panel(deck, "Counter", new Vector2(46, 30), new Color(0, 0, 0, 200), new Vector2(-34, 58));
+        // Above the stack rather than over its corner, so the count never hides the card.
+        var counter = UiKit.Panel(deck, "Counter", new Vector2(46, 30), new Color(0, 0, 0, 200), new Vector2(0, CardCell.PileSize.Y / 2 + 20));
         counter.Node.HitTarget = false;
         ui.totaldeckTxt = UiKit.Label(counter.Node, "Count", "52", 20, Color.White, new Vector2(44, 28), bold: true);
 
@@ -170,7 +168,6 @@ public static class PlayUITemplate
         var area = root.AddChild("HandArea");
         area.Size = new Vector2(CanvasUnits.ReferenceWidth, 160);
         area.LocalPosition = new Vector2(0, HandRowY);
-        area.BlocksPointer = false;
 
         var ends = area.AddChild("RowEnds");
         ends.BlocksPointer = false;
@@ -184,14 +181,12 @@ public static class PlayUITemplate
         ui._boundaryRect[1].LocalPosition = new Vector2(380, 0);
 
         ui.localPlayerCardParent = area.AddChild("LocalCards");
-        ui.localPlayerCardParent.BlocksPointer = false;
     }
 
     private static void BuildOptionBar(PlayUI ui, Node root)
     {
         var bar = root.AddChild("GameOption");
         bar.LocalPosition = new Vector2(560, -170);
-        bar.BlocksPointer = false;
         ui._gameOption = bar;
 
         ui._sortorRef = bar.AddChild("SortClassic");
@@ -219,7 +214,6 @@ public static class PlayUITemplate
     {
         var top = root.AddChild("TopBar");
         top.LocalPosition = new Vector2(0, 318);
-        top.BlocksPointer = false;
         UiKit.Panel(top, "Strip", new Vector2(CanvasUnits.ReferenceWidth, 72), new Color(0, 0, 0, 90)).Node.HitTarget = false;
 
         ui.backBtn = UiKit.Button(top, "Back", "◀", new Vector2(70, 54), UiKit.ButtonRed, new Vector2(-590, 0), () => ui.OnPlayingOptionClick("back"), 28);

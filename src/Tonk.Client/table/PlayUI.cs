@@ -114,6 +114,7 @@ public sealed partial class PlayUI : Behaviour
     protected override void OnActivated()
     {
         GS.OnOpenUI += OpenUI;
+        Game.Input.BackPressed += OnBackKey;
         Core.Dialogs.MaintenanceTimer.NoticeChanged += OnMaintenanceNotice;
         maintanaceTxt.Content = Core.Dialogs.MaintenanceTimer.Notice;
     }
@@ -121,6 +122,7 @@ public sealed partial class PlayUI : Behaviour
     protected override void OnDeactivated()
     {
         GS.OnOpenUI -= OpenUI;
+        Game.Input.BackPressed -= OnBackKey;
         Core.Dialogs.MaintenanceTimer.NoticeChanged -= OnMaintenanceNotice;
     }
 

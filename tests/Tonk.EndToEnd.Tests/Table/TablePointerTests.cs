@@ -1,0 +1,152 @@
+using Engine;
+using Engine.Input;
+using Engine.UI;
+using Microsoft.Extensions.DependencyInjection;
+using Tonk.Client.Core;
+using Tonk.Client.Core.Dialogs;
+using Tonk.Client.Lobby;
+using Tonk.Client.Seats.Result;
+using Tonk.Client.Table;
+using Tonk.Client.Table.Autoplay;
+using Tonk.EndToEnd.Tests.Fixtures;
+using Tonk.Server.Tables;
+
+namespace Tonk.EndToEnd.Tests.Table;
+
+/// <summary>The table and its result screen driven by pointer presses at node centres, as the window delivers them.</summary>
+[Collection(ClientGameCollection.Name)]
+public class TablePointerTests
+{
+    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(60);
+
+    private static GameSettings Pacing() => new()
+    {
+        CountdownSeconds = 0.3, DealDelaySeconds = 0.2, DealSecondsPerCard = 0.02, RevealSeconds = 0.3,
+        EndEventSeconds = 0.3, NextRoundSeconds = 30, BotWaitSeconds = 0.1, BotThinkSeconds = 0.05, TurnSeconds = 30,
+    };
+
+    [Fact]
+    public async Task Every_table_control_takes_a_press_and_the_back_key_asks_before_leaving()
+    {
+        var pacing = Pacing();
+        await using var server = await LiveServer.StartAsync(o =>
+        {
+            o.Config.RST = 1;
+            o.Config.NRT = 30;
+            o.Config.STT = 30;
+            o.ConfigureServices = s => s.AddSingleton(pacing);
+        });
+        using var client = new HeadlessClient(server, fullClient: true,
+            profileFolder: Path.Combine(Path.GetTempPath(), "tonk-e2e-table-" + Guid.NewGuid().ToString("N")));
+        var gs = client.GS;
+        var root = client.Host.Game.Root;
+        Assert.True(client.RunUntil(() => gs.currentState == UIState.Login), "login screen");
+        client.RunGameSeconds(2);
+        PointerProbe.Press(client, PointerProbe.FindShown(root, "Guest"));
+        Assert.True(client.RunUntil(() => gs.currentState == UIState.Dashboard && gs._tableList.Count > 1, Limit), "dashboard");
+        client.RunGameSeconds(2);
+        PointerProbe.Press(client, DashboardUI.Inst!.Node.Find("Body/Knock/Play")!);
+        Assert.True(client.RunUntil(() => gs.currentState == UIState.Play && PlayUI.Inst is { IsShown: true }, Limit), "at the table");
+
+        var table = PlayUI.Inst!;
+        // Before the round: the top bar alone.
+        client.RunGameSeconds(1);
+        PointerProbe.AssertReachable(client, table.Node);
+
+        Assert.True(client.RunUntil(() => table.userTurn && !table.IsDealing, Limit), "the local turn comes");
+        client.RunGameSeconds(0.5f);
+        PointerProbe.AssertReachable(client, table.Node);
+        int before = table.LocalSeat!.playerCardList.Count;
+        PointerProbe.Press(client, table.deckInitCard.Node);
+        Assert.True(client.RunUntil(() => table.LocalSeat!.playerCardList.Count == before + 1, TimeSpan.FromSeconds(10)), "a press on the deck draws");
+        client.RunGameSeconds(1);
+        PointerProbe.AssertReachable(client, table.Node);
+
+        // The back key during a round asks first, and a second back key does not stack another question.
+        client.Host.PressKey(Key.Escape);
+        client.RunGameSeconds(1);
+        var alerts = root.FindAllInChildren<AlertUI>().ToList();
+        Assert.Single(alerts);
+        client.Host.PressKey(Key.Escape);
+        client.RunGameSeconds(0.5f);
+        Assert.Single(root.FindAllInChildren<AlertUI>());
+        Assert.Equal(UIState.Play, gs.currentState);
+    }
+
+    [Fact]
+    public async Task The_result_screen_buttons_take_presses()
+    {
+        var pacing = Pacing();
+        await using var server = await LiveServer.StartAsync(o =>
+        {
+            o.Config.RST = 1;
+            o.Config.NRT = 30;
+            o.Config.STT = 20;
+            o.ConfigureServices = s => s.AddSingleton(pacing);
+        });
+        using var client = new HeadlessClient(server, fullClient: true);
+        var session = AutoplaySession.Attach(client.App, new AutoplayOptions { Rounds = 5, ThinkSeconds = 0.1f, StallSeconds = 120 }, TextWriter.Null);
+        Assert.True(client.RunUntil(() => WinUI.Inst is { } w && w.Node.Scale.X > 0.99f, TimeSpan.FromSeconds(90)), "a result screen shows");
+        client.RunGameSeconds(1.5f);
+        PointerProbe.AssertReachable(client, WinUI.Inst!.Node);
+        PointerProbe.Press(client, WinUI.Inst.Node.Find("Leave")!);
+        Assert.True(client.RunUntil(() => client.GS.currentState == UIState.Dashboard, Limit), "LEAVE takes the player to the lobby");
+    }
+}
+
+/// <summary>Pointer checks: is a control's centre reachable, and a held press at it.</summary>
+internal static class PointerProbe
+{
+    public static void AssertReachable(HeadlessClient client, Node under)
+    {
+        var missed = new List<string>();
+        Visit(under, node =>
+        {
+            if (node.Get<Button>() is not { Interactable: true }) return;
+            var hit = client.Host.Game.Input.HitTest(node.CanvasPosition);
+            if (hit is null || !IsSelfOrAncestor(node, hit)) missed.Add($"{Describe(node)} (hit {Describe(hit)})");
+        });
+        Assert.True(missed.Count == 0, "unreachable: " + string.Join("; ", missed));
+    }
+
+    public static void Press(HeadlessClient client, Node node)
+    {
+        var at = node.CanvasPosition;
+        var hit = client.Host.Game.Input.HitTest(at);
+        Assert.True(hit is not null && IsSelfOrAncestor(node, hit), $"hit {Describe(hit)} instead of {Describe(node)}");
+        client.Host.PointerDown(at);
+        client.RunGameSeconds(0.2f);
+        client.Host.PointerUp(at);
+        client.RunGameSeconds(0.1f);
+    }
+
+    public static Node FindShown(Node root, string name)
+    {
+        Node? found = null;
+        Visit(root, n => { if (found is null && n.Name == name) found = n; });
+        return found ?? throw new InvalidOperationException("no shown node named " + name);
+    }
+
+    private static void Visit(Node node, Action<Node> action)
+    {
+        // Hidden parts sit at (nearly) scale 0 or alpha 0; only what the player can see counts.
+        if (!node.ActiveInHierarchy || node.Alpha <= 0.01f || MathF.Abs(node.Scale.X) < 0.01f || MathF.Abs(node.Scale.Y) < 0.01f) return;
+        action(node);
+        foreach (var child in node.Children) Visit(child, action);
+    }
+
+    private static bool IsSelfOrAncestor(Node ancestor, Node? node)
+    {
+        for (var n = node; n is not null; n = n.Parent) if (n == ancestor) return true;
+        return false;
+    }
+
+    private static string Describe(Node? node)
+    {
+        if (node is null) return "nothing";
+        var parts = new List<string>();
+        for (var n = node; n is not null; n = n.Parent) parts.Add(n.Name);
+        parts.Reverse();
+        return string.Join("/", parts);
+    }
+}
