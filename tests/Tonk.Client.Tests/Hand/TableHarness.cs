@@ -49,10 +49,6 @@ public sealed class TableHarness : IDisposable
         Frames(6);
         Assert.True(App.SocketHandler.isSocketConnected, "the client should be connected");
         GS.myProfile._id = MyId;
-        // TEMP until the template lets the pointer reach hand cards and the pile.
-        Table.localPlayerCardParent.BlocksPointer = true;
-        Table.localPlayerCardParent.Parent!.BlocksPointer = true;
-        Table.TempCardParent.BlocksPointer = true;
         GS.isVibrateOn = false;
 
         var pi = new JsonArray();
