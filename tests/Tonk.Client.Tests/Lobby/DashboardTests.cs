@@ -46,6 +46,12 @@ public class DashboardTests
         DashboardUI.Inst!.OnInviteFBFrindz();
         h.Frames(1);
         Assert.Contains(h.FindAll<AlertUI>(), a => a.Title.Content == "Alert" && a.Msg.Content == "Please login with facebook to invite friend.");
+
+        h.GS.game_session = GameSession.facebook;
+        DashboardUI.Inst!.OnInviteFBFrindz();
+        h.Frames(2);
+        Assert.False(Preloader.Inst!.IsShowing);
+        Assert.Equal(Tonk.Client.Platform.SignIn.FacebookPlatform.InvitationSentToast, ToastHelper.Current!.Message.Content);
     }
 
     [Fact]

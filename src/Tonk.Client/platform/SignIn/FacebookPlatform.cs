@@ -119,10 +119,14 @@ public sealed class FacebookPlatform
 
     public void LogOut() => Keep(null);
 
+    public const string InvitationSentToast = "Invitation sent to your Facebook friends";
+
     public void AppRequest(string message, string filter, string title, string data, Action<string> done)
     {
         AppRequests.Add(message);
         _game.Services.Log.Info($"facebook app request: \"{message}\" to {filter}");
+        // The real library shows its own friend picker; the stand-in at least tells the player it went out.
+        Core.GS.Inst?.ShowToastMsg(InvitationSentToast, 0);
         _game.Services.MainThread.Post(() => done("sent"));
     }
 
