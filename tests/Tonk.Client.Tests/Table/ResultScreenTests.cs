@@ -53,6 +53,9 @@ public class ResultScreenTests
         Assert.Equal("", cy.penalty.Content);
         Assert.Equal("<color=red>- 100</color>", cy.userCoins.Content);
         Assert.Equal(new[] { true, true, true, false }, bob.playerCards.Take(4).Select(c => c.Node.ActiveSelf));
+        // Revealed cards sit centred on the panel: three around the middle, a single one in it.
+        Assert.Equal(new[] { -WinPlayer.CardPitch, 0, WinPlayer.CardPitch }, bob.playerCards.Take(3).Select(c => c.Node.LocalPosition.X));
+        Assert.Equal(0, you.playerCards[0].Node.LocalPosition.X);
         Assert.Equal(-1, h.SeatOf(2).Penalty);
     }
 

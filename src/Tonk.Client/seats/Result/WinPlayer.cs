@@ -14,6 +14,19 @@ public sealed class WinPlayer : Behaviour
     public Text userDeadwood = null!, userCoins = null!, userName = null!, penalty = null!;
     public string deadwoodStr = "";
 
+    /// <summary>Pitch of the revealed cards on a result panel.</summary>
+    public const float CardPitch = 36;
+
+    // The shown cards sit centred under the player's name, however many there are.
+    private void CentreCards(int shown)
+    {
+        for (int j = 0; j < shown && j < playerCards.Length; j++)
+        {
+            var n = playerCards[j].Node;
+            n.LocalPosition = new System.Numerics.Vector2((j - (shown - 1) / 2f) * CardPitch, n.LocalPosition.Y);
+        }
+    }
+
     public void SetPlayerCardsDeadwood(HUDPlayer seat, bool winner)
     {
         var gs = GS.Inst!;
@@ -38,6 +51,7 @@ public sealed class WinPlayer : Behaviour
             else playerCards[j].Node.SetActive(false);
         }
         if (deadwoodStr.Length > 1) deadwoodStr = deadwoodStr[..^1];
+        CentreCards(shown);
         userDeadwood.Content = DeadwoodText(deadwoodStr, sum, shown);
 
         penalty.Content = "";
