@@ -331,7 +331,12 @@ public sealed partial class DashboardUI : Behaviour
 
     public void InviteCallBack(string result) => Preloader.Inst?.DisablePreloader();
 
-    public void InAppPopup(string title, string message) => AlertUI.Show(Node, title, message);
+    /// <summary>
+    /// An alert under the dashboard; while the dashboard is shrunk away (at the table) it would be shrunk
+    /// with it and never seen, so it goes above the screens instead.
+    /// </summary>
+    public void InAppPopup(string title, string message) =>
+        AlertUI.Show(Node.Scale.X >= 0.5f || Node.Parent is null ? Node : Node.Parent, title, message);
 
     public void AddChipPurchaseData(JsonNode data) =>
         InAppPopup("Success", "Congratulations, Your purchase was successful. You got " + GS.FormatNumber(JsonRead.Double(data, "Chips", 0)) + " coins.");

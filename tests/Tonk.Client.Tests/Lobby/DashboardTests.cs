@@ -117,6 +117,20 @@ public class DashboardTests
     }
 
     [Fact]
+    public void A_refusal_away_from_the_lobby_shows_an_alert_at_full_size()
+    {
+        using var h = InLobby();
+        GS.OpenScreenUI("Play"); // the dashboard shrinks out of sight
+        h.ServerSends("JT", new JsonObject(), status: "error");
+        h.Frames(30);
+        var alert = Assert.Single(h.FindAll<AlertUI>());
+        Assert.Equal("ALERT", alert.Title.Content);
+        float scale = 1;
+        for (var n = alert.Node; n is not null; n = n.Parent) scale *= n.Scale.X;
+        Assert.True(scale > 0.9f, $"the alert shows at scale {scale}");
+    }
+
+    [Fact]
     public void Toasts_wait_their_turn_short_for_0_2_3_and_long_for_1()
     {
         using var h = InLobby();
