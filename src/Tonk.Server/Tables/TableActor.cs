@@ -160,6 +160,8 @@ public sealed partial class TableActor
         var message = new JsonObject { ["uid"] = seat.PlayerId, ["ap"] = _seated };
         if (notifyLeaver) seat.Send(EventCodes.LeaveTable, message);
         Broadcast(EventCodes.LeaveTable, message);
+        // A mid-round leaver forfeits its boot and gets no "WD"; without this its lobby shows the old balance.
+        if (notifyLeaver && !seat.IsBot) seat.Send(EventCodes.UpdateChips, new JsonObject { [Fields.Chips] = seat.Chips });
 
         if (round is not null && _round == round)
         {
