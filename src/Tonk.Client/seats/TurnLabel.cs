@@ -35,6 +35,25 @@ public sealed class TurnLabel : Behaviour
 
     public void LblAlpha(float value) => _lblAlpha.Alpha = value;
 
+    // Cards thrown or drawn while the label floats join the same layer later; the label stays above them.
+    protected override void OnLateFrame() => StayAbove(Node);
+
+    /// <summary>Moves <paramref name="node"/> to the front unless only other floating labels follow it.</summary>
+    public static void StayAbove(Node node)
+    {
+        var parent = node.Parent;
+        if (parent is null) return;
+        for (int i = node.SiblingIndex + 1; i < parent.ChildCount; i++)
+        {
+            var after = parent.GetChild(i);
+            if (after.Get<TurnLabel>() is null)
+            {
+                node.BringToFront();
+                return;
+            }
+        }
+    }
+
     public static TurnLabel Create(Node parent)
     {
         var n = parent.AddChild("TurnLabel");

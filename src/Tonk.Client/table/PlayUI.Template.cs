@@ -196,7 +196,11 @@ public static class PlayUITemplate
 
         ui._knockBtn = UiKit.Button(bar, "Knock", "KNOCK", new Vector2(150, 54), UiKit.ButtonGold, new Vector2(0, 96), () => ui.OnGamesOptions("knock"), 24);
         ui._knockBtn.Interactable = false;
-        ui._knockTxt = UiKit.Label(bar, "KnockCounter", "", 18, Color.White, new Vector2(170, 24), new Vector2(0, 52), bold: true);
+        // As wide as the buttons: the bar sits at the screen's right edge, a wider line would be cut off there.
+        ui._knockTxt = UiKit.Label(bar, "KnockCounter", "", 18, Color.White, new Vector2(150, 24), new Vector2(0, 52), bold: true);
+        ui._knockTxt.Wrap = false;
+        ui._knockTxt.BestFit = true;
+        ui._knockTxt.MinFontSize = 11;
 
         ui._sortBtn = UiKit.Button(bar, "Sort", "SORT", new Vector2(150, 54), UiKit.ButtonBlue, ui._sortorRef.LocalPosition, () => ui.OnGamesOptions("sort"), 24).Node;
 

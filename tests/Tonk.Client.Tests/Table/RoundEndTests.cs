@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Engine;
 using Tonk.Client.Seats;
 using Tonk.Client.Seats.Result;
 using Tonk.Client.Table;
@@ -60,6 +61,37 @@ public class RoundEndTests
         Assert.Equal(label, h.Table.TempCardParent.FindInChildren<TurnLabel>()?.Index);
         // The hammer lands on Tonk and Tonk-out.
         Assert.Equal(code is "TONK" or "TONKOUT", h.Table.TempCardParent.FindInChildren<TonkHammer>() is not null);
+    }
+
+    [Fact]
+    public void A_floating_label_stays_above_cards_that_land_after_it()
+    {
+        using var h = new TableHarness();
+        h.Join("", Seat("P1", 0, "Ann"), Seat("O1", 1, "Bob"));
+        var label = h.Table.LabelAnimate(PlayUI.LabelSpread, h.SeatOf(1), true)!;
+        var second = h.Table.LabelAnimate(PlayUI.LabelHit, h.SeatOf(1), true)!;
+        // A card thrown onto the open pile while both labels float.
+        var card = h.Table.TempCardParent.AddChild("ThrownCard");
+        h.Frames(2);
+        var order = h.Table.TempCardParent.Children.ToList();
+        Assert.True(order.IndexOf(card) < order.IndexOf(label.Node), "the card is drawn under the label");
+        Assert.True(order.IndexOf(card) < order.IndexOf(second.Node));
+        // Two labels keep their order rather than trading places every frame.
+        int first = order.IndexOf(label.Node);
+        h.Frames(2);
+        Assert.Equal(first, h.Table.TempCardParent.Children.ToList().IndexOf(label.Node));
+    }
+
+    [Fact]
+    public void The_knock_counter_fits_inside_the_right_screen_edge()
+    {
+        using var h = new TableHarness();
+        h.Join("", Seat("P1", 0, "Ann"), Seat("O1", 1, "Bob"));
+        var txt = h.Table._knockTxt;
+        txt.Content = PlayUI.KnockCounterText(12);
+        float right = h.Table._gameOption.LocalPosition.X + txt.Node.LocalPosition.X + txt.Node.Size.X / 2;
+        Assert.True(right <= CanvasUnits.ReferenceWidth / 2, $"box ends at {right}");
+        Assert.True(txt.PreferredWidth <= txt.Node.Size.X + 0.5f, $"text {txt.PreferredWidth} wide in a box of {txt.Node.Size.X}");
     }
 
     [Fact]
