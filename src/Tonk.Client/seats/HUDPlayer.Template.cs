@@ -60,6 +60,10 @@ public static class HUDPlayerTemplate
         }
 
         var name = UiKit.Label(bg, "Name", "", 22, Color.White, new Vector2(164, 28), new Vector2(0, -58), bold: true);
+        // Long account names shrink, then lose what does not fit, rather than spill over the chip count.
+        name.BestFit = true;
+        name.MinFontSize = 14;
+        name.Truncate = true;
         var chipRow = bg.AddChild("ChipRow");
         chipRow.LocalPosition = new Vector2(0, -88);
         chipRow.BlocksPointer = false;

@@ -112,6 +112,19 @@ public class SeatTests
         Assert.InRange(other.TimerFill - before, 1f / 3 - 0.01f, 1f / 3 + 0.01f);
     }
 
+    [Theory]
+    [InlineData("Ann")]
+    [InlineData("Christopher Montgomery-Smith the Third")]
+    public void A_seat_name_stays_one_line_inside_its_box(string name)
+    {
+        using var h = new TableHarness();
+        h.Join("", Seat("P1", 0, "Ann"), Seat("O1", 1, name));
+        var label = h.SeatOf(1).userName;
+        Assert.Equal(name, label.Content);
+        Assert.Equal(1, label.LineCount);
+        Assert.True(label.PreferredHeight <= label.Node.Size.Y + 0.5f, $"{label.PreferredHeight} tall in a box of {label.Node.Size.Y}");
+    }
+
     [Fact]
     public void Right_seat_mirrors_its_bubble_and_keeps_the_text_readable()
     {

@@ -68,6 +68,9 @@ public sealed partial class WinUI
         var avatar = UiKit.Panel(n, "Avatar", new Vector2(92, 92), Color.White, new Vector2(0, 136), "Avatars/0");
         avatar.Node.HitTarget = false;
         var name = UiKit.Label(n, "Name", "", 26, Color.White, new Vector2(290, 34), new Vector2(0, 70), bold: true);
+        name.BestFit = true;
+        name.MinFontSize = 16;
+        name.Truncate = true;
 
         var badges = n.AddChild("Badges");
         badges.LocalPosition = new Vector2(0, 34);
