@@ -391,6 +391,8 @@ public sealed partial class PlayUI
         AddTablePlayerDetail(data, JsonRead.String(data, "s", "").Length > 0);
     }
 
+    public const string MissedTurnsToast = "You missed three turns and left the table.";
+
     public void OnPlayerLeft(JsonNode data)
     {
         var gs = Gs;
@@ -399,12 +401,15 @@ public sealed partial class PlayUI
         var uid = JsonRead.String(data, "uid", "");
         if (uid == gs.myProfile._id)
         {
+            // Sent away with no lives left: say why, or the player just finds the lobby again.
+            bool outOfLives = LocalSeat is { } me && me._playerDetail.TimeoutCount <= 0;
             WinUI.Inst?.Node.Destroy();
             StopRoutine(_roundTimerRoutine);
             ClearResetTable(true);
             ReInitPlayer();
             if (Core.Login.LoginUI.Inst is { } login) login.LoadSuccessDashboard();
             else GS.OpenScreenUI("DashboardUI");
+            if (outOfLives) gs.ShowToastMsg(MissedTurnsToast, 3);
         }
         else LeaveUser(uid);
     }

@@ -135,6 +135,19 @@ public class SessionTests
         Assert.Equal("Are you sure ? \nYou will lose your entry coin amount.", alert.Msg.Content);
     }
 
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(1, false)]
+    public void Being_sent_away_with_no_lives_left_says_why(int lives, bool toast)
+    {
+        using var h = new TableHarness();
+        h.Join("", Seat("P1", 0, "Ann"), Seat("O1", 1, "Bob"));
+        h.SeatOf(0)._playerDetail.TimeoutCount = lives;
+        h.Receive("LT", new JsonObject { ["uid"] = "P1", ["ap"] = 1 });
+        h.Frames(1);
+        Assert.Equal(toast, ToastHelper.Current?.Message.Content == PlayUI.MissedTurnsToast);
+    }
+
     [Fact]
     public void Invite_with_a_full_room_shows_the_toast_and_sends_nothing()
     {
