@@ -137,6 +137,8 @@ public sealed class Game
         if (!node.ActiveSelf) return;
         float alpha = parentAlpha * node.Alpha;
         if (alpha <= 0.0001f) return;
+        // A zero scale collapses the whole subtree to a point: screens hidden this way cost nothing to draw.
+        if (node.Scale.X == 0 || node.Scale.Y == 0) return;
         var m = node.LocalMatrix * parentToScreen;
         var behaviours = node.Behaviours;
         for (int i = 0; i < behaviours.Count; i++)

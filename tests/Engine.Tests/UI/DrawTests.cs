@@ -39,7 +39,7 @@ public class DrawTests
     }
 
     [Fact]
-    public void Inactive_and_transparent_subtrees_draw_nothing()
+    public void Inactive_transparent_and_zero_scale_subtrees_draw_nothing()
     {
         var (host, r) = Make();
         using var _ = host;
@@ -52,6 +52,12 @@ public class DrawTests
         host.Game.Draw(r, 1280, 720);
         Assert.Equal(2, r.Quads.Count);
         a.SetActive(false);
+        host.Game.Draw(r, 1280, 720);
+        Assert.Empty(r.Quads);
+
+        // a screen hidden by shrinking it to nothing costs no draw calls either
+        a.SetActive(true);
+        a.Scale = new Vector2(0, 1);
         host.Game.Draw(r, 1280, 720);
         Assert.Empty(r.Quads);
     }
