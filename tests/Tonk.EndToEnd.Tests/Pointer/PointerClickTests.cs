@@ -5,6 +5,7 @@ using Tonk.Client.Core.Dialogs;
 using Tonk.Client.Lobby;
 using Tonk.Client.Platform.SignIn;
 using Tonk.EndToEnd.Tests.Fixtures;
+using static Tonk.EndToEnd.Tests.Fixtures.PointerProbe;
 
 namespace Tonk.EndToEnd.Tests.Pointer;
 
@@ -138,76 +139,4 @@ public class PointerClickTests
     }
 
     private static string NewProfile() => Path.Combine(Path.GetTempPath(), "tonk-e2e-pointer-" + Guid.NewGuid().ToString("N"));
-
-    /// <summary>A press held for a few frames at the node's centre, after checking the pointer would land on it.</summary>
-    private static void Press(HeadlessClient client, Node node)
-    {
-        var at = node.CanvasPosition;
-        var hit = client.Host.Game.Input.HitTest(at);
-        Assert.True(hit is not null && IsSelfOrAncestor(node, hit), $"hit {Describe(hit)} instead of {Describe(node)}");
-        client.Host.PointerDown(at);
-        client.RunGameSeconds(0.2f);
-        client.Host.PointerUp(at);
-        client.RunGameSeconds(0.1f);
-    }
-
-    private static void AssertReachable(HeadlessClient client, Node? under = null)
-    {
-        var missed = UnreachableButtons(client, under);
-        Assert.True(missed.Count == 0, "unreachable: " + string.Join("; ", missed));
-    }
-
-    /// <summary>Every shown, interactable button (under <paramref name="under"/>, default everything) whose centre the pointer cannot reach.</summary>
-    private static List<string> UnreachableButtons(HeadlessClient client, Node? under = null)
-    {
-        var missed = new List<string>();
-        Visit(under ?? client.Host.Game.Root, node =>
-        {
-            if (node.Get<Button>() is not { Interactable: true }) return;
-            if (ClippedAway(node)) return; // scrolled out of its list: not on screen
-            var hit = client.Host.Game.Input.HitTest(node.CanvasPosition);
-            if (hit is null || !IsSelfOrAncestor(node, hit)) missed.Add($"{Describe(node)} (hit {Describe(hit)})");
-        });
-        return missed;
-    }
-
-    private static bool ClippedAway(Node node)
-    {
-        for (var n = node.Parent; n is not null; n = n.Parent)
-            if (n.ClipsChildren && !n.ContainsCanvasPoint(node.CanvasPosition)) return true;
-        return false;
-    }
-
-    private static void Visit(Node node, Action<Node> action)
-    {
-        // Hidden screens sit at (nearly) scale 0 or alpha 0; only what the player can see counts.
-        if (!node.ActiveInHierarchy || node.Alpha <= 0.01f || MathF.Abs(node.Scale.X) < 0.01f || MathF.Abs(node.Scale.Y) < 0.01f) return;
-        action(node);
-        foreach (var child in node.Children) Visit(child, action);
-    }
-
-    private static Node FindNode(Node root, string name) =>
-        FindOrNull(root, name) ?? throw new InvalidOperationException("no shown node named " + name);
-
-    private static Node? FindOrNull(Node root, string name)
-    {
-        if (root.Name == name && root.ActiveInHierarchy) return root;
-        foreach (var child in root.Children)
-            if (FindOrNull(child, name) is { } found) return found;
-        return null;
-    }
-
-    private static bool IsSelfOrAncestor(Node ancestor, Node? node)
-    {
-        for (var n = node; n is not null; n = n.Parent) if (n == ancestor) return true;
-        return false;
-    }
-
-    private static string Describe(Node? node)
-    {
-        var parts = new List<string>();
-        for (var n = node; n is not null; n = n.Parent) parts.Add(n.Name);
-        parts.Reverse();
-        return node is null ? "nothing" : string.Join("/", parts);
-    }
 }
