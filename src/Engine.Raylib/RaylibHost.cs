@@ -31,6 +31,7 @@ public sealed class RaylibHost : IDisposable
         _display = DisplayProbe.Open(out var whyNot)
                    ?? throw new WindowUnavailableException($"could not open a window: {whyNot}");
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        IsolateNativeCaptures();
         RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         RL.InitWindow(options.Width, options.Height, options.Title);
         if (!RL.IsWindowReady())
@@ -145,5 +146,38 @@ public sealed class RaylibHost : IDisposable
         _renderer.Dispose();
         RL.CloseWindow();
         _display.Dispose();
+        ReleaseNativeCaptures();
+    }
+
+    private string? _captureFolder;
+    private string? _previousDirectory;
+
+    // The native library saves its own capture of the window into the working directory whenever F12 is pressed,
+    // beside the game's screenshot. Running the window from a private scratch folder keeps those copies out of the
+    // player's folders; the folder goes when the window closes.
+    private void IsolateNativeCaptures()
+    {
+        try
+        {
+            _previousDirectory = Environment.CurrentDirectory;
+            _captureFolder = Directory.CreateTempSubdirectory("tonk-window-").FullName;
+            Environment.CurrentDirectory = _captureFolder;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _captureFolder = null;
+        }
+    }
+
+    private void ReleaseNativeCaptures()
+    {
+        if (_captureFolder is null) return;
+        try
+        {
+            if (_previousDirectory is not null) Environment.CurrentDirectory = _previousDirectory;
+            Directory.Delete(_captureFolder, recursive: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        _captureFolder = null;
     }
 }

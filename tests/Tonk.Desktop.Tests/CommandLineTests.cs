@@ -12,7 +12,7 @@ public class CommandLineTests
         { "--headless --profile /tmp/p", o => o.Headless && o.Profile == "/tmp/p" },
         { "--window 1920x1080", o => o.WindowWidth == 1920 && o.WindowHeight == 1080 },
         { "--window 960X540", o => o.WindowWidth == 960 && o.WindowHeight == 540 },
-        { "--screenshot out.png --after 2.5", o => o.Screenshot == "out.png" && o.ScreenshotAfter == 2.5 },
+        { "--screenshot out.png --after 2.5", o => o.Screenshot == Path.GetFullPath("out.png") && o.ScreenshotAfter == 2.5 },
         { "--screenshot out.png", o => o.After == null && o.ScreenshotAfter == DesktopOptions.DefaultScreenshotAfter },
         { "--gallery --window=1280x720", o => o.Gallery },
         { "--gallery --page Cards", o => o.Gallery && o.GalleryPage == "cards" },
@@ -20,7 +20,7 @@ public class CommandLineTests
         { "--autoplay", o => o.Autoplay && o.Rounds == null },
         { "--notification {\"type\":\"2\"}", o => o.Notification == "{\"type\":\"2\"}" },
         { "--help", o => o.Help },
-        { "--check-not-blank shot.png", o => o.CheckNotBlank == "shot.png" },
+        { "--check-not-blank shot.png", o => o.CheckNotBlank == Path.GetFullPath("shot.png") },
     };
 
     [Theory, MemberData(nameof(Good))]

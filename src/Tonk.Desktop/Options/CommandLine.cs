@@ -112,7 +112,12 @@ public static class CommandLine
     private static string ParsePath(string v)
     {
         if (string.IsNullOrWhiteSpace(v)) throw new FormatException("expected a path");
-        return v;
+        // Absolute from the start: the window runs from its own scratch folder.
+        try { return Path.GetFullPath(v); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            throw new FormatException($"not a usable path: {e.Message}");
+        }
     }
 
     private static int ParseCount(string v)
