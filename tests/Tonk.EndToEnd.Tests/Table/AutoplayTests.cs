@@ -21,9 +21,9 @@ public class AutoplayTests
 
     [Theory]
     [InlineData(false, false, 20)]
-    [InlineData(false, true, 4)]
-    [InlineData(true, false, 4)]
-    [InlineData(true, true, 4)]
+    [InlineData(false, true, 20)]
+    [InlineData(true, false, 20)]
+    [InlineData(true, true, 20)]
     public async Task Autoplay_finishes_every_round_with_the_servers_chips(bool noKnock, bool sevenCards, int rounds)
     {
         var pacing = FastPacing();
