@@ -59,11 +59,9 @@ public sealed class PrivateTable : Behaviour
 }
 
 /// <summary>Create a private table: pick the variant and the stake.</summary>
-public sealed class CreateTable : Behaviour
+public sealed class CreateTable : PrivateTablePopup
 {
     public static CreateTable? Inst { get; private set; }
-    public Node CreateTableUI = null!;
-    public Node Popup = null!;
     public Slider betSlider = null!;
     public Text betValueTxt = null!;
     /// <summary>The smallest and the largest stake the slider offers, at its two ends.</summary>
@@ -74,7 +72,6 @@ public sealed class CreateTable : Behaviour
     public Engine.Graphics.Color[] btnColors = { UiKit.ButtonGold, UiKit.Muted };
     public int betIndex;
     public bool isSevenCard;
-    private bool _closing;
 
     private IReadOnlyList<int> Slots => GS.Inst!._config.BootAmountSlot is { Count: > 0 } s ? s : Config.DefaultBootAmountSlot;
 
@@ -87,9 +84,7 @@ public sealed class CreateTable : Behaviour
 
     protected override void OnFirstFrame()
     {
-        Popup.ScaleTo(1, 0.4f).WithEase(Ease.OutBack);
-        CreateTableUI.Alpha = 0;
-        CreateTableUI.FadeTo(1, 0.2f);
+        OpenPopup();
         var gs = GS.Inst!;
         int max = BootSlotRules.SliderMax(Slots, gs.myProfile.userchips);
         betSlider.Min = 0;
@@ -143,27 +138,13 @@ public sealed class CreateTable : Behaviour
         OnCloseScreen();
     }
 
-    public void OnCloseScreen()
-    {
-        if (_closing) return;
-        _closing = true;
-        CreateTableUI.FadeTo(0, 0.4f);
-        Popup.ScaleTo(0, 0.2f).WithEase(Ease.InBack).OnDone(onDestroy);
-    }
-
-    public void onDestroy() => Node.Destroy();
-    public void OnAlphaUpdate(float value) => CreateTableUI.Alpha = value;
-    public void onAnimCompleted() { }
 }
 
 /// <summary>Join a private table by its code.</summary>
-public sealed class JoinTable : Behaviour
+public sealed class JoinTable : PrivateTablePopup
 {
     public static JoinTable? Inst { get; private set; }
-    public Node CreateTableUI = null!;
-    public Node Popup = null!;
     public InputField joinCodeField = null!;
-    private bool _closing;
 
     protected override void OnCreated() => Inst = this;
 
@@ -174,9 +155,7 @@ public sealed class JoinTable : Behaviour
 
     protected override void OnFirstFrame()
     {
-        Popup.ScaleTo(1, 0.4f).WithEase(Ease.OutBack);
-        CreateTableUI.Alpha = 0;
-        CreateTableUI.FadeTo(1, 0.2f);
+        OpenPopup();
         joinCodeField.Content = "";
         joinCodeField.Focus();
     }
@@ -191,6 +170,22 @@ public sealed class JoinTable : Behaviour
         // Sent exactly as typed: the server owns the codes and their trimming.
         gs.SocketHandler_OnSocketEmit(EventCodes.JoinPrivateTable, new JsonObject { ["code"] = code });
         OnCloseScreen();
+    }
+
+}
+
+/// <summary>The create and join pop-ups open and close alike: fade the backdrop, grow or shrink the box.</summary>
+public abstract class PrivateTablePopup : Behaviour
+{
+    public Node CreateTableUI = null!;
+    public Node Popup = null!;
+    private bool _closing;
+
+    protected void OpenPopup()
+    {
+        Popup.ScaleTo(1, 0.4f).WithEase(Ease.OutBack);
+        CreateTableUI.Alpha = 0;
+        CreateTableUI.FadeTo(1, 0.2f);
     }
 
     public void OnCloseScreen()
