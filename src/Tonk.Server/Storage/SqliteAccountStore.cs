@@ -41,6 +41,7 @@ public sealed class SqliteAccountStore : IAccountStore, IDisposable
             wal.ExecuteNonQuery();
         }
         SqliteSchema.Migrate(conn);
+        SchemaAreas.Migrate(conn);
     }
 
     public string DatabasePath => new SqliteConnectionStringBuilder(_connectionString).DataSource;

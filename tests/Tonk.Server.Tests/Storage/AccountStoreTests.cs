@@ -115,6 +115,24 @@ public sealed class AccountStoreTests : IDisposable
         Assert.Equal(SqliteSchema.Latest, again.SchemaVersion);
     }
 
+    private sealed class GrowingArea(params string[] steps) : ISchemaArea
+    {
+        public string Name => "test-area";
+        public IReadOnlyList<string> Steps => steps;
+    }
+
+    [Fact]
+    public void Area_steps_apply_once_each_and_a_newer_area_is_refused()
+    {
+        using var conn = new SqliteConnection($"Data Source={Path.Combine(_dir.Path, "areas.db")}");
+        conn.Open();
+        SchemaAreas.Migrate(conn, [new GrowingArea("CREATE TABLE a (x INTEGER)")]);
+        // The second open knows one more step: only that one runs (a rerun of the first would fail).
+        SchemaAreas.Migrate(conn, [new GrowingArea("CREATE TABLE a (x INTEGER)", "CREATE TABLE b (y INTEGER)")]);
+        Assert.Equal(2, SchemaAreas.VersionOf(conn, "test-area"));
+        Assert.Throws<InvalidOperationException>(() => SchemaAreas.Migrate(conn, [new GrowingArea("CREATE TABLE a (x INTEGER)")]));
+    }
+
     [Fact]
     public async Task Leaderboard_leaves_out_bots_and_sorts_by_chips()
     {
