@@ -25,7 +25,7 @@ public static class DashboardUITemplate
         UiKit.Panel(header, "Bar", new Vector2(1280, 104), UiKit.Wood, default, "UI/bar").Node.HitTarget = false;
         UiKit.Panel(header, "BarEdge", new Vector2(1280, 6), UiKit.Gold, new Vector2(0, -52)).Node.HitTarget = false;
         d.Header = header;
-        d.HeaderRef = header;
+        d.HeaderRef = RestMark(root, "HeaderRef", header.LocalPosition);
         d.profileImg = IMGLoaderTemplate.Create(header, "ProfileImg", new Vector2(84, 84), new Vector2(-580, 0), assets.GetSprite("Avatars/0"));
         d.profileImg.Node.Add<Button>().Clicked += () => d.OnDashboardBtnClick("profile");
         d.userNameTxt = UiKit.Label(header, "UserName", "", 28, UiKit.Cream, new Vector2(300, 36), new Vector2(-360, 22), bold: true, align: AlignX.Left);
@@ -79,7 +79,7 @@ public static class DashboardUITemplate
         UiKit.Panel(footer, "Bar", new Vector2(1280, 84), UiKit.Wood, default, "UI/bar").Node.HitTarget = false;
         UiKit.Panel(footer, "BarEdge", new Vector2(1280, 6), UiKit.Gold, new Vector2(0, 42)).Node.HitTarget = false;
         d.Footer = footer;
-        d.FooterRef = footer;
+        d.FooterRef = RestMark(root, "FooterRef", footer.LocalPosition);
         (string Name, string Label)[] buttons =
         {
             ("profile", "PROFILE"), ("leaderboard", "RANKS"), ("buddies", "BUDDIES"), ("freediamonds", "FREE CHIPS"),
@@ -132,13 +132,22 @@ public static class DashboardUITemplate
         tables.Scale = new Vector2(0.001f, 0.001f);
         listHeader.LocalPosition = new Vector2(0, 550);
         // The resting place of the list's header, captured on every open.
-        var headerRest = tables.AddChild("PlayTableHeaderRef");
-        headerRest.LocalPosition = new Vector2(0, 300);
-        headerRest.BlocksPointer = false;
-        d.PlayTableHeaderRef = headerRest;
+        d.PlayTableHeaderRef = RestMark(tables, "PlayTableHeaderRef", new Vector2(0, 300));
 
         root.Scale = new Vector2(0.001f, 0.001f);
         return d;
+    }
+
+    /// <summary>
+    /// An empty node that keeps a moving bar's resting place: the bars themselves slide away, so their
+    /// own position is no anchor once they have moved.
+    /// </summary>
+    private static Node RestMark(Node parent, string name, Vector2 at)
+    {
+        var mark = parent.AddChild(name);
+        mark.LocalPosition = at;
+        mark.BlocksPointer = false;
+        return mark;
     }
 
     private static Node PlayTile(Node body, string name, string title, string caption, Color color, Vector2 pos, Action play, string action = "PLAY NOW")
