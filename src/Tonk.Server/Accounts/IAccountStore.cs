@@ -40,12 +40,27 @@ public interface IAccountStore
     /// <summary>Players (not bots) by chips, richest first.</summary>
     Task<IReadOnlyList<PlayerRecord>> TopByChipsAsync(int count);
 
+    /// <summary>
+    /// Refunds every pot still holding chips (rounds a stop or crash cut short): each payer gets its net stake
+    /// back as a transfer from the pot, and a refund notice for its next login. Settling twice moves nothing.
+    /// </summary>
+    Task<IReadOnlyList<PotRefund>> SettleOpenPotsAsync();
+
+    /// <summary>The same for one pot (a round abandoned by a table that closes).</summary>
+    Task<IReadOnlyList<PotRefund>> SettlePotAsync(string pot);
+
+    /// <summary>The chips refunded to the player since its last login (0 when none); the notices are used up.</summary>
+    Task<long> TakeRefundNoticesAsync(string playerId);
+
     /// <summary>The sum of every ledger row: 0 when every transfer balanced.</summary>
     Task<long> LedgerSumAsync();
 
     /// <summary>The sum of one account's ledger rows (a player's rows equal its balance).</summary>
     Task<long> LedgerBalanceAsync(string account);
 }
+
+/// <summary>One payer's stake given back from an unfinished round's pot; <paramref name="Balance"/> is its new chip count.</summary>
+public sealed record PotRefund(string Pot, string PlayerId, long Amount, long Balance);
 
 /// <summary>How a login names its player: the kind ("guest", "facebook", ...) and its key within the kind.</summary>
 public sealed record LoginIdentity(string Kind, string Key, string Name, string Avatar, string Email);

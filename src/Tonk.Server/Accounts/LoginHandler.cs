@@ -109,6 +109,8 @@ public sealed class LoginHandler
             [Fields.Picture] = p.Avatar,
         }).ToArray()));
         session.Send(EventCodes.UpdateChips, new JsonObject { [Fields.Chips] = player.Chips });
+        var refunded = await _accounts.TakeRefundNoticesAsync(player.Id);
+        if (refunded > 0) RefundNotice.Send(session, refunded);
         _log.LogInformation("Session {Session} logged in as {Player} ({Kind})", session.SessionId, player.Id, player.LoginType);
         _sessions.RaiseLoggedIn(session);
     }
@@ -118,6 +120,8 @@ public sealed class LoginHandler
     {
         var session = ctx.Session;
         var id = session.PlayerId;
+        // out of its seat first, so no table plays on for an account that no longer exists
+        if (_lobby is not null) await _lobby.RemovePlayerAsync(id);
         await _accounts.DeleteAccountAsync(id);
         _log.LogInformation("Player {Player} deleted the account", id);
         ctx.Reply(new JsonObject());

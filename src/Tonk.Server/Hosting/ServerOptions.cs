@@ -52,6 +52,12 @@ public sealed class ServerOptions
     /// <summary>The entries of the more-games list.</summary>
     public MoreGameEntry[]? MoreGames { get; set; }
 
+    /// <summary>
+    /// On a normal stop, how long running rounds may go on before they are called off and refunded.
+    /// Absent: 30 s for the standalone server, none for an embedded one (its player is leaving too).
+    /// </summary>
+    public double? StopGraceSeconds { get; set; }
+
     /// <summary>The bootstrap's "config" values.</summary>
     public BootstrapSettings Config { get; set; } = new();
 

@@ -5,6 +5,7 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.DependencyInjection.Extensions;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Tonk.Server.Accounts;
 using Tonk.Server.Admin;
@@ -38,13 +39,16 @@ public static class TonkHost
         return builder;
     }
 
-    /// <summary>Reads the "Tonk" section into options.</summary>
+    /// <summary>Reads the "Tonk" section into options (the standalone server's defaults where it says nothing).</summary>
     public static ServerOptions ReadOptions(IConfiguration configuration)
     {
         var options = new ServerOptions();
         configuration.GetSection(ServerOptions.Section).Bind(options);
+        options.StopGraceSeconds ??= StandaloneStopGraceSeconds;
         return options;
     }
+
+    public const double StandaloneStopGraceSeconds = 30;
 
     public static string DefaultDataDir() =>
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "TonkServer");
@@ -83,6 +87,9 @@ public static class TonkHost
         s.AddSingleton<ProfileHandlers>(sp => new ProfileHandlers(sp.GetRequiredService<IAccountStore>(), options,
             sp.GetService<IRelationshipQueries>()));
         s.AddSingleton<IRequestModule, AccountModule>();
+        s.AddSingleton<GracefulStop>();
+        // the host's own stop limit leaves room for the rounds' grace and the refunds after it
+        s.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(Math.Max(0, options.StopGraceSeconds ?? 0) + 15));
         s.AddSingleton<RealtimeEndpoint>();
         s.AddSingleton(sp => new SocketIo.Server.SocketIoServer(null, sp.GetRequiredService<ILoggerFactory>().CreateLogger("Tonk.SocketIo")));
         GameModules.Add(s, options);
@@ -94,10 +101,18 @@ public static class TonkHost
     {
         var router = app.Services.GetRequiredService<RequestRouter>();
         foreach (var module in app.Services.GetServices<IRequestModule>()) module.Register(router);
-        // Opening the store at start migrates the file before the first player arrives.
-        app.Services.GetRequiredService<SqliteAccountStore>();
+        // Opening the store at start migrates the file before the first player arrives; pots of rounds a
+        // stop or a crash cut short go back to their payers before any table opens.
+        var store = app.Services.GetRequiredService<SqliteAccountStore>();
+        var refunds = store.SettleOpenPotsAsync().GetAwaiter().GetResult();
+        if (refunds.Count > 0)
+            app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Tonk.Server").LogWarning(
+                "Refunded {Count} stakes ({Chips} chips) of {Pots} unfinished rounds", refunds.Count,
+                refunds.Sum(r => r.Amount), refunds.Select(r => r.Pot).Distinct().Count());
 
         app.Services.GetRequiredService<RealtimeEndpoint>().Map(app, app.Services.GetRequiredService<SocketIo.Server.SocketIoServer>());
+        // after the socket server's own stopping hook, so it runs before the sockets close
+        app.Services.GetRequiredService<GracefulStop>().Register(app.Lifetime);
         app.MapPublicEndpoints();
         app.MapSignInEndpoints();
         app.MapAdminEndpoints();

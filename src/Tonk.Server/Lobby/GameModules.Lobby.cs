@@ -34,5 +34,6 @@ public static partial class GameModules
             options.Config.EffectiveBootAmountSlot));
         services.AddSingleton<IRequestModule>(sp => sp.GetRequiredService<LobbyService>());
         services.AddSingleton<ILobbyQueries>(sp => sp.GetRequiredService<LobbyService>());
+        services.AddSingleton<IGameDrain>(sp => sp.GetRequiredService<LobbyService>());
     }
 }

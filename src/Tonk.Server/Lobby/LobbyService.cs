@@ -13,7 +13,7 @@ namespace Tonk.Server.Lobby;
 /// Finds, opens and closes tables and routes every table request to the player's table. The tables themselves
 /// decide everything that happens at them; the lobby only keeps the directory (who sits where, private codes).
 /// </summary>
-public sealed class LobbyService : IRequestModule, ILobbyQueries, ITableHost
+public sealed partial class LobbyService : IRequestModule, ILobbyQueries, ITableHost
 {
     private static readonly string[] TableCodes =
     [
@@ -100,6 +100,7 @@ public sealed class LobbyService : IRequestModule, ILobbyQueries, ITableHost
     public async Task StartAndJoinAsync(IPlayerChannel channel, JsonObject data)
     {
         const string code = EventCodes.StartAndJoin;
+        if (RefuseWhileStopping(channel, code)) return;
         if (!TryReadVariant(data, out var mode, out var handSize))
         {
             Refuse(channel, code, LobbyMessages.BadGameType);
@@ -172,6 +173,7 @@ public sealed class LobbyService : IRequestModule, ILobbyQueries, ITableHost
     public async Task MakePrivateAsync(IPlayerChannel channel, JsonObject data)
     {
         const string code = EventCodes.MakePrivateRoom;
+        if (RefuseWhileStopping(channel, code)) return;
         var boot = JsonRead.Number(data, Fields.BootValue);
         if (boot is null || !_bootSlots.Any(s => s == boot))
         {
@@ -211,6 +213,7 @@ public sealed class LobbyService : IRequestModule, ILobbyQueries, ITableHost
     public async Task JoinPrivateAsync(IPlayerChannel channel, JsonObject data)
     {
         const string code = EventCodes.JoinPrivateTable;
+        if (RefuseWhileStopping(channel, code)) return;
         var key = PrivateCodes.Normalize(JsonRead.Text(data, Fields.Code));
         if (!_byCode.TryGetValue(key, out var table) || table.IsClosed)
         {
@@ -255,6 +258,7 @@ public sealed class LobbyService : IRequestModule, ILobbyQueries, ITableHost
     /// <summary>Opens a table to join by its id (an accepted invitation); same checks as any join.</summary>
     public async Task<string?> JoinTableByIdAsync(IPlayerChannel channel, string tableId)
     {
+        if (_stopping) return LobbyMessages.ServerStopping;
         if (!_tables.TryGetValue(tableId, out var table) || table.IsClosed) return LobbyMessages.TableGone;
         var player = await _services.Accounts.GetAsync(channel.PlayerId);
         if (player is null || player.Chips < 2 * table.Options.Boot) return LobbyMessages.NotEnoughCoins;

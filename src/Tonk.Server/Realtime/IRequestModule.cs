@@ -15,4 +15,6 @@ public interface ILobbyQueries
     JsonNode TableTypesMessage();
     /// <summary>The table the player still sits at (for the login's "tbid"), or null.</summary>
     string? TableOf(string playerId);
+    /// <summary>Takes the player out of its seat at once (a deleted account), as if it had left.</summary>
+    Task RemovePlayerAsync(string playerId);
 }

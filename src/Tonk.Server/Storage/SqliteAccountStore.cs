@@ -9,7 +9,7 @@ namespace Tonk.Server.Storage;
 /// Accounts and the chip ledger in one SQLite file (WAL). Each operation opens its own connection;
 /// writes are serialised so a balance check and its update can never interleave with another write.
 /// </summary>
-public sealed class SqliteAccountStore : IAccountStore, IDisposable
+public sealed partial class SqliteAccountStore : IAccountStore, IDisposable
 {
     private const string PlayerColumns =
         "id, public_id, login_type, name, email, avatar, facebook_id, chips, coins, level, level_progress, " +

@@ -51,6 +51,18 @@ internal static class SqliteSchema
         );
         CREATE INDEX players_chips ON players (is_bot, chips DESC);
         """,
+        // 3: notices a player gets at the next login (a refunded stake); both rows of a transfer found together.
+        """
+        CREATE TABLE notices (
+            id INTEGER PRIMARY KEY AUTOINCREMENT,
+            player_id TEXT NOT NULL,
+            kind TEXT NOT NULL,
+            amount INTEGER NOT NULL DEFAULT 0,
+            at TEXT NOT NULL
+        );
+        CREATE INDEX notices_player ON notices (player_id);
+        CREATE INDEX ledger_transfer ON ledger (transfer);
+        """,
     ];
 
     public static int Latest => Steps.Length;

@@ -31,7 +31,7 @@ public sealed partial class TableActor
 
     private void MaybeStartCountdown()
     {
-        if (_closed || _status != TableStatus.Waiting || CountEligible() < 2) return;
+        if (_closed || _draining || _status != TableStatus.Waiting || CountEligible() < 2) return;
         _status = TableStatus.Countdown;
         Broadcast(EventCodes.RoundTimerStart, new JsonObject());
         _phase.Start(TimeSpan.FromSeconds(Settings.CountdownSeconds), CollectBootsAsync);
@@ -40,7 +40,7 @@ public sealed partial class TableActor
     private async Task CollectBootsAsync()
     {
         var paid = new List<TableSeat>();
-        if (CountEligible() >= 2)
+        if (CountEligible() >= 2 && !_draining)
         {
             _roundNumber++;
             _pot = $"pot:{Id}:{_roundNumber}";
@@ -60,6 +60,7 @@ public sealed partial class TableActor
         {
             foreach (var seat in paid) await RefundAsync(seat.PlayerId, seat, Boot);
             _status = TableStatus.Waiting;
+            RoundSettled();
             return;
         }
         _status = TableStatus.Dealing;
@@ -82,6 +83,7 @@ public sealed partial class TableActor
                 await RefundAsync(seat.PlayerId, seat, _potHeld);
             }
             _status = TableStatus.Waiting;
+            RoundSettled();
             AfterRound();
             return;
         }
@@ -367,6 +369,7 @@ public sealed partial class TableActor
         Broadcast(EventCodes.WinnerDeclared, new JsonObject { [Fields.PotValue] = winnerTakes, ["pi"] = entries });
         _status = TableStatus.Declared;
         _round = null;
+        RoundSettled();
         _s.Metrics.RoundFinished();
 
         foreach (var seatNumber in round.DealtSeats)

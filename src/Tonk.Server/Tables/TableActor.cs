@@ -22,6 +22,7 @@ public sealed partial class TableActor
     private readonly TableTimer _turn;
     private readonly TableTimer _botMove;
     private readonly TableTimer _botFill;
+    private readonly TableTimer _abandon;
     private string _status = TableStatus.Waiting;
     private volatile bool _closed;
     private volatile int _seated;
@@ -37,6 +38,7 @@ public sealed partial class TableActor
         _turn = NewTimer();
         _botMove = NewTimer();
         _botFill = NewTimer();
+        _abandon = NewTimer();
         _s.Metrics.TableOpened();
     }
 
@@ -108,7 +110,11 @@ public sealed partial class TableActor
         _host.PlayerSeated(player.Id, this);
         seat.Send(EventCodes.GameTable, Snapshot(seat));
         BroadcastExcept(seat, EventCodes.JoinTable, SeatEntry(seat, viewer: null, withCards: false));
-        if (!player.IsBot) _botFill.Cancel();
+        if (!player.IsBot)
+        {
+            _botFill.Cancel();
+            _abandon.Cancel();
+        }
         ConsiderBots();
         MaybeStartCountdown();
         return JoinStatus.Seated;
@@ -121,6 +127,7 @@ public sealed partial class TableActor
         seat.Grace?.Cancel();
         seat.Grace = null;
         seat.Channel = channel;
+        _abandon.Cancel();
         seat.Send(EventCodes.GameTable, Snapshot(seat));
         MaybeStartCountdown();
         return true;
@@ -133,8 +140,9 @@ public sealed partial class TableActor
         seat.Grace ??= NewTimer();
         seat.Grace.Start(TimeSpan.FromSeconds(Settings.DisconnectGraceSeconds), async () =>
         {
-            if (FindSeat(playerId) is { } s && !s.Channel.IsConnected) await LeaveCoreAsync(playerId, notifyLeaver: false);
+            if (FindSeat(playerId) is { } s && !IsPresent(s)) await LeaveCoreAsync(playerId, notifyLeaver: false);
         });
+        WatchPresence();
         return Task.CompletedTask;
     }
 
@@ -177,32 +185,11 @@ public sealed partial class TableActor
         if (HumanCount() == 0 && !Settings.KeepBotOnlyTables && _status is TableStatus.Waiting or TableStatus.Countdown)
             await CloseAsync();
         else
-            ConsiderBots();
-        return true;
-    }
-
-    private Task CloseAsync()
-    {
-        if (_closed) return Task.CompletedTask;
-        _closed = true;
-        _phase.Cancel();
-        _turn.Cancel();
-        _botMove.Cancel();
-        _botFill.Cancel();
-        for (var i = 0; i < _seats.Length; i++)
         {
-            if (_seats[i] is not { } seat) continue;
-            seat.Grace?.Cancel();
-            _seats[i] = null;
-            if (seat.IsBot) _s.Bots.Release(seat.PlayerId);
-            else seat.Send(EventCodes.LeaveTable, new JsonObject { ["uid"] = seat.PlayerId, ["ap"] = 0 });
-            _host.PlayerLeft(seat.PlayerId, this);
+            ConsiderBots();
+            WatchPresence();
         }
-        _seated = 0;
-        _s.Metrics.TableClosed();
-        _host.TableClosed(this);
-        _mailbox.Complete();
-        return Task.CompletedTask;
+        return true;
     }
 
     /// <summary>A person alone at a public table gets bots after a short wait.</summary>

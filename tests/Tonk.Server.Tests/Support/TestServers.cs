@@ -9,9 +9,9 @@ public sealed class TestServer : IAsyncDisposable
     public const string Key = "0123456789abcdefABCDEFGHIJKLMNOP";
     public const string Iv = "fedcba9876543210";
 
-    private readonly TempDir _dir;
+    private readonly TempDir? _dir;
 
-    private TestServer(TempDir dir, EmbeddedServer server, ServerOptions options)
+    private TestServer(TempDir? dir, EmbeddedServer server, ServerOptions options)
     {
         _dir = dir;
         Server = server;
@@ -20,14 +20,15 @@ public sealed class TestServer : IAsyncDisposable
 
     public EmbeddedServer Server { get; }
     public ServerOptions Options { get; }
-    public string DataDir => _dir.Path;
+    public string DataDir => Options.DataDir!;
     public Uri BaseAddress => Server.BaseAddress;
 
+    /// <param name="dataDir">A data folder the caller keeps (a restart on the same data); default: a fresh one removed at the end.</param>
     public static async Task<TestServer> StartAsync(bool encrypt = true, Action<ServerOptions>? configure = null,
-        Microsoft.Extensions.Logging.ILoggerProvider? logs = null)
+        Microsoft.Extensions.Logging.ILoggerProvider? logs = null, string? dataDir = null)
     {
-        var dir = new TempDir();
-        var options = new ServerOptions { DataDir = dir.Path, AesKey = Key, AesIv = Iv, Encrypt = encrypt, TokenSecret = "test-token-secret" };
+        var dir = dataDir is null ? new TempDir() : null;
+        var options = new ServerOptions { DataDir = dataDir ?? dir!.Path, AesKey = Key, AesIv = Iv, Encrypt = encrypt, TokenSecret = "test-token-secret" };
         configure?.Invoke(options);
         try
         {
@@ -39,7 +40,7 @@ public sealed class TestServer : IAsyncDisposable
         }
         catch
         {
-            dir.Dispose();
+            dir?.Dispose();
             throw;
         }
     }
@@ -50,6 +51,6 @@ public sealed class TestServer : IAsyncDisposable
     {
         await Server.DisposeAsync();
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-        _dir.Dispose();
+        _dir?.Dispose();
     }
 }
