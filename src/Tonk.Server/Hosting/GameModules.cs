@@ -8,7 +8,11 @@ namespace Tonk.Server.Hosting;
 /// </summary>
 public static partial class GameModules
 {
-    public static void Add(IServiceCollection services, ServerOptions options) => AddGameServices(services, options);
+    public static void Add(IServiceCollection services, ServerOptions options)
+    {
+        AddGameServices(services, options);
+        Social.SocialServices.Add(services, options);
+    }
 
     static partial void AddGameServices(IServiceCollection services, ServerOptions options);
 }

@@ -26,7 +26,9 @@ public static partial class GameModules
             sp.GetRequiredService<IGameMetrics>(),
             sp.GetRequiredService<BotRoster>(),
             sp.GetRequiredService<ILoggerFactory>().CreateLogger("Tonk.Tables"),
-            options.EffectiveChatMessages.Count) { Probe = sp.GetService<ITableRequestProbe>() });
+            options.EffectiveChatMessages.Count) {
+            Probe = sp.GetService<ITableRequestProbe>(), Rounds = sp.GetService<IRoundObserver>(), ChatFilter = sp.GetService<IChatFilter>(),
+        });
         services.AddSingleton(sp => new LobbyService(
             sp.GetRequiredService<TableServices>(),
             sp.GetRequiredService<IRandomSource>(),

@@ -90,6 +90,8 @@ public sealed partial class LobbyService : IRequestModule, ILobbyQueries, ITable
 
     public TableActor? TableOfPlayer(string playerId) => _byPlayer.TryGetValue(playerId, out var t) ? t : null;
 
+    public TableActor? TableById(string tableId) => _tables.TryGetValue(tableId, out var t) && !t.IsClosed ? t : null;
+
     /// <summary>Waits until every table has run all of its queued work (tests step a manual clock with this).</summary>
     public async Task WhenIdleAsync()
     {

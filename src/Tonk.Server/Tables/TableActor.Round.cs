@@ -380,6 +380,12 @@ public sealed partial class TableActor
             var won = seatNumber == outcome.Winner;
             await _s.Accounts.RecordHandAsync(id, new HandStats(won, won && outcome.Kind == EndKind.Tonk,
                 outcome.Kind == EndKind.Knock && outcome.EventSeat == seatNumber));
+            if (_s.Rounds is { } rounds)
+            {
+                var spreads = round.Spreads.Count(sp => sp.OwnerSeat == seatNumber);
+                var result = new RoundResult(id, won, won && outcome.Kind == EndKind.Tonk, spreads, won ? winnerTakes : 0);
+                if (await rounds.RoundPlayedAsync(result) is { } balance) seat.Chips = balance;
+            }
             var level = await _s.Accounts.AddLevelProgressAsync(id, Settings.LevelPointsPerHand + (won ? Settings.LevelPointsPerWin : 0));
             if (level.LevelsGained > 0)
             {
@@ -431,6 +437,10 @@ public sealed partial class TableActor
         if (seat is not null) seat.Chips = result.Balance;
     }
 
+    /// <summary>
+    /// Relays a canned message or emoji. A refused one (unknown entry, too soon) is dropped without an answer:
+    /// the sender's screen has nothing useful to show for it. Players who blocked the sender do not see it.
+    /// </summary>
     private void Chat(TableSeat seat, JsonObject data)
     {
         var type = JsonRead.Text(data, Fields.Type);
@@ -438,16 +448,19 @@ public sealed partial class TableActor
         var count = type switch { "chat" => _s.ChatMessageCount, "emoji" => Settings.EmojiCount, _ => 0 };
         if (index is null || index < 0 || index >= count)
         {
-            Refuse(seat.Channel, EventCodes.ChatOrEmoji, BadChat);
+            _s.Log.LogDebug("Chat from {Player} dropped: {Reason}", seat.PlayerId, BadChat);
             return;
         }
         var now = _s.Clock.UtcNow;
         if (now - seat.LastChat < TimeSpan.FromSeconds(Settings.ChatIntervalSeconds))
         {
-            Refuse(seat.Channel, EventCodes.ChatOrEmoji, ChatTooFast);
+            _s.Log.LogDebug("Chat from {Player} dropped: {Reason}", seat.PlayerId, ChatTooFast);
             return;
         }
         seat.LastChat = now;
-        Broadcast(EventCodes.ChatOrEmoji, new JsonObject { [Fields.Type] = type, ["index"] = (int)index, [Fields.Seat] = seat.Number });
+        var relayed = new JsonObject { [Fields.Type] = type, ["index"] = (int)index, [Fields.Seat] = seat.Number };
+        foreach (var other in _seats)
+            if (other is not null && (other == seat || _s.ChatFilter?.Mutes(other.PlayerId, seat.PlayerId) != true))
+                other.Send(EventCodes.ChatOrEmoji, relayed);
     }
 }

@@ -20,6 +20,10 @@ public sealed record TableServices(
 {
     /// <summary>Optional: told how long each request took from reaching the table to its broadcast being queued.</summary>
     public ITableRequestProbe? Probe { get; init; }
+    /// <summary>Optional: told of each person's round result.</summary>
+    public IRoundObserver? Rounds { get; init; }
+    /// <summary>Optional: hides chat from players who blocked the sender.</summary>
+    public IChatFilter? ChatFilter { get; init; }
 }
 
 /// <summary>A measuring hook for benchmarks; it must be cheap and thread-safe.</summary>

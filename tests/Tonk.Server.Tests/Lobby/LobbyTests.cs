@@ -114,13 +114,14 @@ public class LobbyTests
         Assert.Equal(("chat", 2, 1), (relayed["type"]!.GetValue<string>(), relayed["index"]!.GetValue<int>(), relayed["si"]!.GetValue<int>()));
         Assert.Equal(1, b.Channel.Count("COR")); // the sender sees its own bubble through the relay
 
+        // refused chat is dropped without an answer
         await h.SendAsync(b, "COR", new JsonObject { ["type"] = "emoji", ["index"] = 3 });
-        Assert.Equal(TableActor.ChatTooFast, b.Channel.Last("COR")!.Message);
+        Assert.Equal(1, b.Channel.Count("COR"));
         await h.RunAsync(1);
         foreach (var bad in new[] { """{"type":"emoji","index":12}""", """{"type":"chat","index":-1}""", """{"type":"wave","index":0}""", """{"type":"chat"}""" })
         {
             await h.SendAsync(b, "COR", JsonNode.Parse(bad)!.AsObject());
-            Assert.Equal(TableActor.BadChat, b.Channel.Last("COR")!.Message);
+            Assert.Equal(1, b.Channel.Count("COR"));
         }
         await h.SendAsync(b, "COR", new JsonObject { ["type"] = "emoji", ["index"] = 11 });
         Assert.Equal(11, a.Channel.Last("COR")!.Body["index"]!.GetValue<int>());

@@ -1,0 +1,151 @@
+using System.Collections.Concurrent;
+using System.Text.Json.Nodes;
+using Tonk.Protocol;
+using Tonk.Server.Accounts;
+using Tonk.Server.Realtime;
+using Tonk.Server.Tables;
+
+namespace Tonk.Server.Social;
+
+/// <summary>
+/// The buddy relation: the four lists, requests and their answers, removing, blocking and unblocking. After a
+/// change each side that has a buddy list open gets its current tab again.
+/// </summary>
+public sealed class BuddyService
+{
+    private static readonly string[] TabCodes =
+        [EventCodes.OnlineBuddyList, EventCodes.BuddyList, EventCodes.BlockedUserList, EventCodes.BuddyRequestList];
+
+    private readonly SocialStore _store;
+    private readonly IAccountStore _accounts;
+    private readonly ISessionRegistry? _sessions;
+    private readonly ChatBlocks _blocks;
+    private readonly ConcurrentDictionary<string, string> _openTab = new(StringComparer.Ordinal);
+
+    public BuddyService(SocialStore store, IAccountStore accounts, ISessionRegistry? sessions, ChatBlocks blocks)
+    {
+        _store = store;
+        _accounts = accounts;
+        _sessions = sessions;
+        _blocks = blocks;
+        if (sessions is not null) sessions.Disconnected += s => _openTab.TryRemove(s.PlayerId, out _);
+    }
+
+    public static IReadOnlyList<string> ListCodes => TabCodes;
+
+    /// <summary>"OBL", "BL", "BUL", "RBL": the list, and the tab remembered for later refreshes.</summary>
+    public void List(IPlayerChannel me, string code)
+    {
+        _openTab[me.PlayerId] = code;
+        me.Send(code, ListOf(me.PlayerId, code));
+    }
+
+    public JsonArray ListOf(string me, string code) => code switch
+    {
+        EventCodes.OnlineBuddyList => SocialRows.List(_store.Buddies(me, SocialLimits.BuddiesScanned)
+            .Where(b => _sessions?.Find(b.Id) is not null).Take(SocialLimits.ListRows).Select(b => SocialRows.Buddy(b, false))),
+        EventCodes.BuddyList => SocialRows.List(_store.Buddies(me, SocialLimits.ListRows).Select(b => SocialRows.Buddy(b, false))),
+        EventCodes.BlockedUserList => SocialRows.List(_store.Blocked(me, SocialLimits.ListRows).Select(b => SocialRows.Buddy(b, true))),
+        EventCodes.BuddyRequestList => SocialRows.List(_store.Requests(me, SocialLimits.ListRows).Select(b => SocialRows.Buddy(b, false))),
+        _ => new JsonArray(),
+    };
+
+    /// <summary>"AB": a request, pushed to the other player as "ABR" when online. Asked both ways, it is accepted.</summary>
+    public async Task AddAsync(IPlayerChannel me, JsonObject data)
+    {
+        const string code = EventCodes.AddBuddy;
+        var (other, error) = await OtherAsync(me, data);
+        if (other is null) { Refuse(me, code, error!); return; }
+        if (other.IsBot) { Refuse(me, code, SocialMessages.NotAPerson); return; }
+        var relation = _store.RelationOf(me.PlayerId, other.Id);
+        var refusal = relation switch
+        {
+            { TheyBlocked: true } => SocialMessages.TheyBlocked,
+            { IBlocked: true } => SocialMessages.YouBlocked,
+            { Buddies: true } => SocialMessages.AlreadyBuddies,
+            { RequestSent: true } => SocialMessages.AlreadyAsked,
+            _ => null,
+        };
+        if (refusal is not null) { Refuse(me, code, refusal); return; }
+        if (relation.RequestReceived)
+        {
+            _store.AcceptReverse(me.PlayerId, other.Id);
+            Refresh(me.PlayerId, other.Id);
+            return;
+        }
+        var token = _store.OpenRequest(me.PlayerId, other.Id);
+        var sender = await _accounts.GetAsync(me.PlayerId);
+        _sessions?.Find(other.Id)?.Send(EventCodes.BuddyRequestArrived, new JsonObject
+        {
+            [Fields.Id] = me.PlayerId,
+            [Fields.UserName] = sender?.Name ?? "",
+            ["s"] = token,
+            [Fields.Picture] = sender?.Avatar ?? "",
+        });
+        Refresh(me.PlayerId, other.Id);
+    }
+
+    /// <summary>"HBR" and "handelBuddyReq": accept (1) or decline (0), valid only with the token issued for that request.</summary>
+    public void Answer(IPlayerChannel me, string code, JsonObject data)
+    {
+        var from = JsonRead.Text(data, Fields.Id) ?? "";
+        var token = JsonRead.Text(data, "s") ?? "";
+        var accepted = JsonRead.Whole(data, "accepted");
+        if (from.Length == 0 || token.Length == 0 || accepted is not (0 or 1) ||
+            _store.Answer(me.PlayerId, from, token, accepted == 1) == AnswerResult.Unknown)
+        {
+            Refuse(me, code, SocialMessages.UnknownRequest);
+            return;
+        }
+        Refresh(me.PlayerId, from);
+    }
+
+    /// <summary>"RB".</summary>
+    public async Task RemoveAsync(IPlayerChannel me, JsonObject data)
+    {
+        var (other, error) = await OtherAsync(me, data);
+        if (other is null) { Refuse(me, EventCodes.RemoveBuddy, error!); return; }
+        if (!_store.RemoveBuddy(me.PlayerId, other.Id)) { Refuse(me, EventCodes.RemoveBuddy, SocialMessages.NotBuddies); return; }
+        Refresh(me.PlayerId, other.Id);
+    }
+
+    /// <summary>"BU": the buddy relation stays (unblocking restores it); the blocked player's requests, invitations and chat stop.</summary>
+    public async Task BlockAsync(IPlayerChannel me, JsonObject data)
+    {
+        var (other, error) = await OtherAsync(me, data);
+        if (other is null) { Refuse(me, EventCodes.BlockUser, error!); return; }
+        if (!_store.Block(me.PlayerId, other.Id)) { Refuse(me, EventCodes.BlockUser, SocialMessages.AlreadyBlocked); return; }
+        _blocks.Changed(me.PlayerId);
+        Refresh(me.PlayerId, other.Id);
+    }
+
+    /// <summary>"UBU".</summary>
+    public async Task UnblockAsync(IPlayerChannel me, JsonObject data)
+    {
+        var (other, error) = await OtherAsync(me, data);
+        if (other is null) { Refuse(me, EventCodes.UnblockUser, error!); return; }
+        if (!_store.Unblock(me.PlayerId, other.Id)) { Refuse(me, EventCodes.UnblockUser, SocialMessages.NotBlocked); return; }
+        _blocks.Changed(me.PlayerId);
+        Refresh(me.PlayerId, other.Id);
+    }
+
+    /// <summary>Sends each player its open tab again.</summary>
+    private void Refresh(params string[] players)
+    {
+        foreach (var id in players)
+            if (_openTab.TryGetValue(id, out var tab) && _sessions?.Find(id) is { } channel)
+                channel.Send(tab, ListOf(id, tab));
+    }
+
+    private async Task<(PlayerRecord? Other, string? Error)> OtherAsync(IPlayerChannel me, JsonObject data)
+    {
+        var id = (JsonRead.Text(data, "BuId") ?? "").Trim();
+        if (id.Length == 0 || id.Length > 64) return (null, SocialMessages.NoSuchPlayer);
+        if (id == me.PlayerId) return (null, SocialMessages.NotYourself);
+        var other = await _accounts.GetAsync(id);
+        return other is null || other.LoginType == "deleted" ? (null, SocialMessages.NoSuchPlayer) : (other, null);
+    }
+
+    internal static void Refuse(IPlayerChannel me, string code, string message) =>
+        me.Send(code, null, MessageStatus.Error, message);
+}

@@ -1,0 +1,144 @@
+using System.Collections.Concurrent;
+using System.Text.Json.Nodes;
+using Microsoft.Extensions.Logging;
+using Tonk.Protocol;
+using Tonk.Server.Accounts;
+using Tonk.Server.Hosting;
+using Tonk.Server.Lobby;
+using Tonk.Server.Realtime;
+using Tonk.Server.Tables;
+
+namespace Tonk.Server.Social;
+
+/// <summary>
+/// Table invitations: "ITF" lists the buddies to invite, "IPR" invites them to the table the sender sits at,
+/// "AIPR" seats an invited player at that table. An invitation names one table and is good only while it runs.
+/// Players who are offline get it through the push stand-in: kept and shown when they next log in.
+/// </summary>
+public sealed class InvitationService
+{
+    public const string PushKind = "PLAY_INVITATION";
+
+    private readonly SocialStore _store;
+    private readonly IAccountStore _accounts;
+    private readonly LobbyService _lobby;
+    private readonly ISessionRegistry? _sessions;
+    private readonly IServerClock _clock;
+    private readonly ILogger _log;
+    private readonly ConcurrentDictionary<(string Invitee, string Table), DateTimeOffset> _invitations = new();
+
+    public InvitationService(SocialStore store, IAccountStore accounts, LobbyService lobby, ISessionRegistry? sessions,
+        IServerClock clock, ILogger log)
+    {
+        _store = store;
+        _accounts = accounts;
+        _lobby = lobby;
+        _sessions = sessions;
+        _clock = clock;
+        _log = log;
+        if (sessions is not null) sessions.LoggedIn += DeliverKept;
+    }
+
+    /// <summary>"ITF": the buddies with their online mark.</summary>
+    public void Buddies(IPlayerChannel me)
+    {
+        var rows = _store.Buddies(me.PlayerId, SocialLimits.ListRows).Select(b => (JsonNode)new JsonObject
+        {
+            [Fields.Id] = b.Id,
+            [Fields.UserName] = b.Name,
+            [Fields.Picture] = b.Avatar,
+            ["io"] = _sessions?.Find(b.Id) is not null ? 1 : 0,
+            [Fields.Chips] = b.Chips,
+        });
+        me.Send(EventCodes.InviteFriends, new JsonArray(rows.ToArray()));
+    }
+
+    /// <summary>
+    /// "IPR": the table, stake and sender come from the server's own records, not from the body; only the list of
+    /// invitees is read from it. Each must be a buddy who has not blocked the sender.
+    /// </summary>
+    public async Task InviteAsync(IPlayerChannel me, JsonObject data)
+    {
+        const string code = EventCodes.InvitePlayers;
+        var table = _lobby.TableOfPlayer(me.PlayerId);
+        if (table is null || table.IsClosed) { BuddyService.Refuse(me, code, SocialMessages.NotAtTable); return; }
+        if (!table.HasFreeSeat) { BuddyService.Refuse(me, code, SocialMessages.TableFull); return; }
+        var invitees = (JsonRead.TextArray(data, "inviteUser") ?? [])
+            .Select(i => i.Trim()).Where(i => i.Length > 0 && i != me.PlayerId).Distinct().Take(SocialLimits.ListRows).ToList();
+        if (invitees.Count == 0) { BuddyService.Refuse(me, code, SocialMessages.NoInvitees); return; }
+
+        var sender = await _accounts.GetAsync(me.PlayerId);
+        var notice = new JsonObject
+        {
+            ["tableId"] = table.Id,
+            ["senderUser"] = sender?.Name ?? "",
+            [Fields.GameType] = table.Options.GameTypeText,
+            ["bootAmount"] = table.Options.Boot,
+            [Fields.Picture] = sender?.Avatar ?? "",
+        };
+        var refused = new List<string>();
+        Prune();
+        foreach (var id in invitees)
+        {
+            var relation = _store.RelationOf(me.PlayerId, id);
+            if (!relation.Buddies || relation.TheyBlocked || relation.IBlocked)
+            {
+                refused.Add((await _accounts.GetAsync(id))?.Name ?? id);
+                continue;
+            }
+            _invitations[(id, table.Id)] = _clock.UtcNow + SocialLimits.InvitationLifetime;
+            if (_sessions?.Find(id) is { } channel) channel.Send(code, notice);
+            else
+            {
+                var push = (JsonObject)notice.DeepClone();
+                push["type"] = PushKind;
+                _store.AddPush(id, PushKind, push.ToJsonString());
+                _log.LogInformation("Push {Kind} kept for offline player {Player}", PushKind, id);
+            }
+        }
+        if (refused.Count > 0) BuddyService.Refuse(me, code, SocialMessages.InvitationRefused + string.Join(", ", refused));
+    }
+
+    /// <summary>"AIPR": seats the player at the table it was invited to, with the same checks as any join; answered by "GT".</summary>
+    public async Task AcceptAsync(IPlayerChannel me, JsonObject data)
+    {
+        const string code = EventCodes.AcceptInvitation;
+        var tableId = (JsonRead.Text(data, Fields.TableId) ?? "").Trim();
+        var key = (me.PlayerId, tableId);
+        if (!_invitations.TryGetValue(key, out var until) || until < _clock.UtcNow)
+        {
+            BuddyService.Refuse(me, code, SocialMessages.NotInvited);
+            return;
+        }
+        var error = await _lobby.JoinTableByIdAsync(me, tableId);
+        if (error is null || error == LobbyMessages.TableGone) _invitations.TryRemove(key, out _);
+        if (error is not null) BuddyService.Refuse(me, code, error);
+    }
+
+    /// <summary>The push stand-in's delivery: kept invitations whose table still runs show as the notice.</summary>
+    private void DeliverKept(PlayerSession session)
+    {
+        try
+        {
+            foreach (var (kind, body) in _store.TakePushes(session.PlayerId))
+            {
+                if (kind != PushKind || JsonNode.Parse(body) is not JsonObject notice) continue;
+                var tableId = JsonRead.Text(notice, "tableId") ?? "";
+                if (!_invitations.ContainsKey((session.PlayerId, tableId)) || _lobby.TableById(tableId) is not { HasFreeSeat: true }) continue;
+                notice.Remove("type");
+                session.Send(EventCodes.InvitePlayers, notice);
+            }
+        }
+        catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or System.Text.Json.JsonException)
+        {
+            _log.LogWarning(e, "Kept pushes of {Player} could not be delivered", session.PlayerId);
+        }
+    }
+
+    private void Prune()
+    {
+        var now = _clock.UtcNow;
+        foreach (var (key, until) in _invitations)
+            if (until < now || _lobby.TableById(key.Table) is null) _invitations.TryRemove(key, out _);
+    }
+}

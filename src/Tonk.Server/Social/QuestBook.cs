@@ -1,0 +1,101 @@
+using System.Globalization;
+using System.Text.Json.Nodes;
+using Microsoft.Extensions.Logging;
+using Tonk.Protocol;
+using Tonk.Server.Accounts;
+using Tonk.Server.Hosting;
+using Tonk.Server.Realtime;
+using Tonk.Server.Tables;
+
+namespace Tonk.Server.Social;
+
+/// <summary>One quest: how a round result moves it, how far it must go and what it pays.</summary>
+public sealed record QuestDefinition(string Code, string Title, int Target, long Reward, Func<RoundResult, int> Step);
+
+/// <summary>
+/// Quests per player, advanced from the tables' round results. A quest that reaches its target is marked
+/// completed in the same transaction that moves it, then paid once from "house" through the ledger and
+/// announced with "CACHB". The round results also add the week's winnings for the weekly leaderboard.
+/// </summary>
+public sealed class QuestBook : IRoundObserver
+{
+    public const string RewardType = "chips";
+
+    public static readonly IReadOnlyList<QuestDefinition> Default =
+    [
+        new("play5", "Play 5 rounds", 5, 500, _ => 1),
+        new("win3", "Win 3 rounds", 3, 1000, r => r.Won ? 1 : 0),
+        new("tonk1", "Make a Tonk", 1, 1500, r => r.Tonk ? 1 : 0),
+        new("spread10", "Spread 10 times", 10, 800, r => r.Spreads),
+    ];
+
+    private readonly SocialStore _store;
+    private readonly IAccountStore _accounts;
+    private readonly ISessionRegistry? _sessions;
+    private readonly IServerClock _clock;
+    private readonly ILogger _log;
+
+    public QuestBook(SocialStore store, IAccountStore accounts, ISessionRegistry? sessions, IServerClock clock, ILogger log,
+        IReadOnlyList<QuestDefinition>? quests = null)
+    {
+        _store = store;
+        _accounts = accounts;
+        _sessions = sessions;
+        _clock = clock;
+        _log = log;
+        Quests = quests ?? Default;
+    }
+
+    public IReadOnlyList<QuestDefinition> Quests { get; }
+
+    /// <summary>"myQuests".</summary>
+    public JsonArray ListOf(string playerId)
+    {
+        var state = _store.Quests(playerId);
+        return new JsonArray(Quests.Select(q =>
+        {
+            var (progress, done) = state.TryGetValue(q.Code, out var s) ? s : (0, false);
+            return (JsonNode)new JsonObject
+            {
+                [Fields.Id] = q.Code,
+                ["uid"] = playerId,
+                ["title"] = q.Title,
+                [Fields.Type] = RewardType,
+                ["s_p"] = progress,
+                ["e_p"] = q.Target,
+                [Fields.Bonus] = q.Reward,
+                ["_ic"] = done,
+            };
+        }).ToArray());
+    }
+
+    public async Task<long?> RoundPlayedAsync(RoundResult result)
+    {
+        try
+        {
+            if (result.ChipsWon > 0) _store.AddWeeklyWin(WeekOf(_clock.UtcNow), result.PlayerId, result.ChipsWon);
+            var completed = _store.Advance(result.PlayerId, Quests.Select(q => (q.Code, q.Step(result), q.Target)));
+            long? balance = null;
+            foreach (var code in completed)
+            {
+                var quest = Quests.First(q => q.Code == code);
+                var paid = await _accounts.TransferAsync(result.PlayerId, quest.Reward, IAccountStore.House, "quest:" + code);
+                if (!paid.Ok) { _log.LogError("Quest {Quest} of {Player} could not be paid", code, result.PlayerId); continue; }
+                balance = paid.Balance;
+                _sessions?.Find(result.PlayerId)?.Send(EventCodes.ClaimAchievement,
+                    new JsonObject { ["id"] = code, ["rewardChips"] = quest.Reward });
+            }
+            return balance;
+        }
+        catch (Microsoft.Data.Sqlite.SqliteException e)
+        {
+            // A round's result must never stop the table; the quest simply does not move this time.
+            _log.LogError(e, "Quests of {Player} not advanced", result.PlayerId);
+            return null;
+        }
+    }
+
+    /// <summary>The ISO week as yyyyww, so weeks sort and never repeat.</summary>
+    public static int WeekOf(DateTimeOffset at) =>
+        ISOWeek.GetYear(at.UtcDateTime) * 100 + ISOWeek.GetWeekOfYear(at.UtcDateTime);
+}
