@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Tonk.Protocol;
 using Tonk.Server.Hosting;
@@ -95,6 +96,7 @@ public sealed class LoginHandler
         answer[Fields.LoginType] = player.LoginType;
         answer[Fields.TableId] = _lobby?.TableOf(player.Id) ?? "";
         answer[Fields.Achievements] = new JsonArray(player.Achievements.Select(a => (JsonNode)a).ToArray());
+        foreach (var extra in ctx.Services.GetServices<ILoginAnswerExtra>()) await extra.AddAsync(session, player, d, answer);
         ctx.Reply(answer);
 
         session.Send(EventCodes.TableTypeList, _lobby?.TableTypesMessage() ?? new JsonObject { [Fields.Lists] = new JsonArray() });

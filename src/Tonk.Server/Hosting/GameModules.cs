@@ -12,6 +12,7 @@ public static partial class GameModules
     {
         AddGameServices(services, options);
         Social.SocialServices.Add(services, options);
+        Economy.EconomyServices.Add(services, options);
     }
 
     static partial void AddGameServices(IServiceCollection services, ServerOptions options);

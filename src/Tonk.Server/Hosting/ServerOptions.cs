@@ -118,7 +118,8 @@ public sealed class BootstrapSettings
     public long[]? DAILY_BONUS { get; set; }
     public int[]? BootAmountSlot { get; set; }
 
-    public static readonly long[] DefaultDailyBonus = [500, 1000, 1500, 2000, 2500, 5000, 7500, 10000];
+    /// <summary>One prize per segment of the twelve-segment daily wheel.</summary>
+    public static readonly long[] DefaultDailyBonus = [500, 1000, 1500, 2000, 2500, 3000, 4000, 5000, 6000, 7500, 10000, 25000];
     public static readonly int[] DefaultBootAmountSlot = [100, 500, 1000, 2500];
 
     public IReadOnlyList<long> EffectiveDailyBonus => DAILY_BONUS is { Length: > 0 } d ? d : DefaultDailyBonus;

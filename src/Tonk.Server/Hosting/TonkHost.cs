@@ -118,6 +118,7 @@ public static class TonkHost
         app.MapAdminEndpoints();
         app.MapUploadEndpoints(app.Services.GetRequiredService<DataFolder>().Path);
         app.MapSitePages();
+        foreach (var module in app.Services.GetServices<IEndpointModule>()) module.Map(app);
 
         app.Lifetime.ApplicationStarted.Register(() => RecordAddress(app));
     }

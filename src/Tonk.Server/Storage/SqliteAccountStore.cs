@@ -205,6 +205,13 @@ public sealed partial class SqliteAccountStore : IAccountStore, IDisposable
         return Convert.ToInt64(cmd.ExecuteScalar(), CultureInfo.InvariantCulture);
     }
 
+    /// <summary>
+    /// Runs another area's write (a purchase record, a bonus day ...) in ONE transaction with the chip moves it
+    /// makes, under the same writer as every other chip change: the record and the credit land together or not at all.
+    /// </summary>
+    public Task<T> WriteWithLedgerAsync<T>(Func<LedgerScope, T> work) =>
+        WriteAsync((conn, tx) => work(new LedgerScope(conn, tx, (p, d, c, r) => Move(conn, tx, p, d, c, r))));
+
     public void Dispose() => _writer.Dispose();
 
     // --- internals ---

@@ -1,0 +1,40 @@
+using Tonk.Server.Storage;
+
+namespace Tonk.Server.Economy;
+
+/// <summary>The economy's tables: credited purchases, owned decks and the bonus clocks of each player.</summary>
+public sealed class EconomySchema : ISchemaArea
+{
+    public string Name => "economy";
+
+    public IReadOnlyList<string> Steps { get; } =
+    [
+        // 1: purchases keyed by the store's transaction id, so a transaction is credited once.
+        """
+        CREATE TABLE purchases (
+            store TEXT NOT NULL,
+            transaction_id TEXT NOT NULL,
+            player_id TEXT NOT NULL,
+            plan_id TEXT NOT NULL,
+            reply TEXT NOT NULL,
+            at TEXT NOT NULL,
+            PRIMARY KEY (store, transaction_id)
+        );
+        CREATE TABLE owned_decks (
+            player_id TEXT NOT NULL,
+            sku TEXT NOT NULL,
+            at TEXT NOT NULL,
+            PRIMARY KEY (player_id, sku)
+        );
+        CREATE TABLE bonus_clock (
+            player_id TEXT PRIMARY KEY,
+            daily_date TEXT NOT NULL DEFAULT '',
+            daily_streak INTEGER NOT NULL DEFAULT 0,
+            timer_index INTEGER NOT NULL DEFAULT 0,
+            timer_ready_at TEXT NOT NULL DEFAULT '',
+            video_date TEXT NOT NULL DEFAULT '',
+            video_count INTEGER NOT NULL DEFAULT 0
+        );
+        """,
+    ];
+}

@@ -1,0 +1,130 @@
+using System.Text.Json.Nodes;
+using Microsoft.Extensions.DependencyInjection;
+using Tonk.Server.Economy;
+using Tonk.Server.Hosting;
+using Tonk.Server.Tests.Support;
+using static Tonk.Server.Tests.Economy.EconomyFixture;
+
+namespace Tonk.Server.Tests.Economy;
+
+public class BonusTests
+{
+    private static Task<TestServer> StartAsync(ManualServerClock clock, Action<IServiceCollection>? more = null) =>
+        TestServer.StartAsync(configure: o =>
+        {
+            o.Clock = clock;
+            o.Random = new SeededRandomSource(7);
+            o.ConfigureServices = s =>
+            {
+                s.AddSingleton(new EconomySettings { VideoBonusPerDay = 2, VideoBonusChips = 300, DayBonusPerDay = 100 });
+                more?.Invoke(s);
+            };
+        });
+
+    private static async Task<JsonObject> LoginAsync(TestServer server, string device, int zoneMinutes = 0)
+    {
+        await using var client = server.Client();
+        await client.ConnectAsync();
+        await client.SendAsync("GL", new JsonObject { ["ult"] = "guest", ["DeviceId"] = device, ["tz"] = zoneMinutes });
+        return (JsonObject)(await client.NextAsync("GL"))["data"]!;
+    }
+
+    [Fact]
+    public async Task The_daily_bonus_is_paid_on_the_first_login_of_a_local_day_only_and_the_answer_shows_the_balance_before_it()
+    {
+        // 23:30 UTC: already the next day two hours east.
+        var clock = new ManualServerClock(new DateTimeOffset(2026, 3, 1, 23, 30, 0, TimeSpan.Zero));
+        await using var server = await StartAsync(clock);
+        var prizes = server.Options.Config.EffectiveDailyBonus;
+
+        var first = await LoginAsync(server, "dev", zoneMinutes: 120);
+        Assert.True((bool)first["isDailyBonus"]!);
+        var segment = (12 - (int)first["bonus_index"]!) % 12;
+        Assert.Equal(100, (long)first["DAY_BONUS"]!);
+        Assert.Equal(prizes[segment] + 100, (long)first["total_chips"]!);
+        Assert.Equal(10_000, (long)first["Chips"]!);
+        var id = (string)first["_id"]!;
+        Assert.Equal(10_000 + (long)first["total_chips"]!, (await AccountsOf(server).GetAsync(id))!.Chips);
+
+        Assert.False((bool)(await LoginAsync(server, "dev", zoneMinutes: 120))["isDailyBonus"]!);
+        // Going back a zone does not make a new day.
+        Assert.False((bool)(await LoginAsync(server, "dev", zoneMinutes: 0))["isDailyBonus"]!);
+
+        clock.Advance(TimeSpan.FromHours(24));
+        var next = await LoginAsync(server, "dev", zoneMinutes: 120);
+        Assert.True((bool)next["isDailyBonus"]!);
+        Assert.Equal((2, 200L), ((int)next["DAY"]!, (long)next["DAY_BONUS"]!));
+        Assert.Equal(0, await AccountsOf(server).LedgerSumAsync());
+    }
+
+    [Fact]
+    public async Task Timed_chips_are_paid_only_once_the_wait_has_passed_and_the_waits_cycle()
+    {
+        var clock = new ManualServerClock();
+        await using var server = await StartAsync(clock);
+        var (client, id) = await LoggedInAsync(server, "dev");
+        await using var _ = client;
+        var before = (await AccountsOf(server).GetAsync(id))!.Chips;
+
+        await client.SendAsync("CTB", new JsonObject());
+        var early = await client.NextAsync("CTB");
+        Assert.Equal(("error", BonusHandlers.NotReadyMessage), ((string)early["status"]!, (string)early["message"]!));
+        Assert.Equal(60, (int)early["data"]!["seconds"]!);
+
+        var paid = new List<long>();
+        foreach (var wait in new[] { 60, 120, 240, 360, 60 })
+        {
+            clock.Advance(TimeSpan.FromSeconds(wait));
+            await client.SendAsync("CTB", new JsonObject());
+            var answer = (await client.NextAsync("CTB"))["data"]!;
+            paid.Add((long)answer["chips"]!);
+        }
+        Assert.Equal(new long[] { 500, 750, 1000, 1500, 500 }, paid);
+        Assert.Equal(before + paid.Sum(), (await AccountsOf(server).GetAsync(id))!.Chips);
+        Assert.Equal(0, await AccountsOf(server).LedgerSumAsync());
+    }
+
+    [Fact]
+    public async Task A_video_is_paid_only_with_a_redeemed_token_and_only_so_many_times_a_day()
+    {
+        var clock = new ManualServerClock();
+        var verifier = new OnceTokens("good-1", "good-2", "good-3");
+        await using var server = await StartAsync(clock, s => s.AddSingleton<IRewardedVideoVerifier>(verifier));
+        var (client, id) = await LoggedInAsync(server, "dev");
+        await using var _ = client;
+        var start = await ChipsOf(server, id);
+
+        async Task<JsonObject> Vb(string token)
+        {
+            await client.SendAsync("VB", new JsonObject { ["token"] = token });
+            return await client.NextAsync("VB");
+        }
+
+        Assert.Equal(BonusHandlers.VideoUnverifiedMessage, (string)(await Vb("made-up"))["message"]!);
+        Assert.Equal(300, (long)(await Vb("good-1"))["data"]!["chips"]!);
+        Assert.Equal(BonusHandlers.VideoUnverifiedMessage, (string)(await Vb("good-1"))["message"]!);
+        Assert.Equal(300, (long)(await Vb("good-2"))["data"]!["chips"]!);
+        Assert.Equal(BonusHandlers.VideoLimitMessage, (string)(await Vb("good-3"))["message"]!);
+        Assert.Equal(start + 600, await ChipsOf(server, id));
+
+        clock.Advance(TimeSpan.FromDays(1));
+        Assert.Equal("success", (string)(await Vb("good-3"))["status"]!);
+        Assert.Equal(0, await AccountsOf(server).LedgerSumAsync());
+    }
+
+    [Fact]
+    public async Task Without_a_video_verifier_no_video_is_paid()
+    {
+        await using var server = await StartAsync(new ManualServerClock());
+        var (client, _) = await LoggedInAsync(server, "dev");
+        await using var __ = client;
+        await client.SendAsync("VB", new JsonObject());
+        Assert.Equal(BonusHandlers.NoVideosMessage, (string)(await client.NextAsync("VB"))["message"]!);
+    }
+
+    private sealed class OnceTokens(params string[] tokens) : IRewardedVideoVerifier
+    {
+        private readonly HashSet<string> _left = [.. tokens];
+        public ValueTask<bool> RedeemAsync(string playerId, string token) { lock (_left) return ValueTask.FromResult(_left.Remove(token)); }
+    }
+}
