@@ -23,7 +23,7 @@ public sealed class DailyBonusAtLogin(EconomySettings settings, EconomyStore sto
     {
         var prizes = options.Config.EffectiveDailyBonus;
         var localDate = DateOnly.FromDateTime(clock.UtcNow.UtcDateTime.AddMinutes(OffsetOf(request)));
-        var offer = await store.OfferDailyAsync(player.Id, localDate, prizes, n => random.Next(n),
+        var offer = !settings.DailyBonus ? null : await store.OfferDailyAsync(player.Id, localDate, prizes, n => random.Next(n),
             settings.DayBonusPerDay, settings.LongestStreak);
         answer[EconomyFields.IsDailyBonus] = offer is not null;
         if (offer is not null)

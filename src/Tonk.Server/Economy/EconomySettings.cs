@@ -15,6 +15,9 @@ public sealed class EconomySettings
     public ChipPack[] ChipPacks { get; set; } = DefaultChipPacks;
     public DeckPack[] DeckPacks { get; set; } = DefaultDeckPacks;
 
+    /// <summary>Whether the first login of a day offers (and pays) the daily wheel.</summary>
+    public bool DailyBonus { get; set; } = true;
+
     public long VideoBonusChips { get; set; } = 500;
     /// <summary>Videos paid per player and UTC day.</summary>
     public int VideoBonusPerDay { get; set; } = 10;

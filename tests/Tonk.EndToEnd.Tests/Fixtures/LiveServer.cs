@@ -1,3 +1,4 @@
+using Microsoft.Extensions.DependencyInjection;
 using Tonk.Server.Hosting;
 
 namespace Tonk.EndToEnd.Tests.Fixtures;
@@ -32,6 +33,13 @@ public sealed class LiveServer : IAsyncDisposable
     {
         var options = new ServerOptions { DataDir = DataDir, AesKey = _aesKey, AesIv = _aesIv, Urls = urls };
         _configure?.Invoke(options);
+        // Off unless a test asks for it: the daily wheel would open over the lobby on every first login.
+        var theirs = options.ConfigureServices;
+        options.ConfigureServices = s =>
+        {
+            s.AddSingleton(new Tonk.Server.Economy.EconomySettings { DailyBonus = false });
+            theirs?.Invoke(s);
+        };
         Server = await EmbeddedServer.StartAsync(options);
         BaseAddress = Server.BaseAddress;
         _aesKey = Server.AesKey;

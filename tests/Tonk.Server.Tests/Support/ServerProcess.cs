@@ -22,7 +22,7 @@ public sealed partial class ServerProcess : IAsyncDisposable
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         info.ArgumentList.Add(dll);
         foreach (var a in new[] { "--urls", "http://127.0.0.1:0", $"--Tonk:DataDir={dataDir}", $"--Tonk:AesKey={TestServer.Key}",
-                     $"--Tonk:AesIv={TestServer.Iv}", "--Tonk:TokenSecret=test-token-secret" }.Concat(settings))
+                     $"--Tonk:AesIv={TestServer.Iv}", "--Tonk:TokenSecret=test-token-secret", "--Tonk:Economy:DailyBonus=false" }.Concat(settings))
             info.ArgumentList.Add(a);
         var process = Process.Start(info)!;
         var listening = new TaskCompletionSource<Uri>(TaskCreationOptions.RunContinuationsAsynchronously);

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Tonk.Server.Hosting;
 
@@ -30,6 +31,13 @@ public sealed class TestServer : IAsyncDisposable
         var dir = dataDir is null ? new TempDir() : null;
         var options = new ServerOptions { DataDir = dataDir ?? dir!.Path, AesKey = Key, AesIv = Iv, Encrypt = encrypt, TokenSecret = "test-token-secret" };
         configure?.Invoke(options);
+        // A first login would otherwise be paid the daily bonus, and most tests count chips from the starting amount.
+        var theirs = options.ConfigureServices;
+        options.ConfigureServices = s =>
+        {
+            s.AddSingleton(new Tonk.Server.Economy.EconomySettings { DailyBonus = false });
+            theirs?.Invoke(s);
+        };
         try
         {
             return new TestServer(dir, await EmbeddedServer.StartAsync(options, logs is null ? null : b =>
