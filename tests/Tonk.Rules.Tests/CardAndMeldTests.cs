@@ -6,10 +6,10 @@ namespace Tonk.Rules.Tests;
 public class CardAndMeldTests
 {
     [Theory]
-    [InlineData("l-1", Suit.L, 1, 1)]
-    [InlineData("k-7", Suit.K, 7, 7)]
-    [InlineData("c-10", Suit.C, 10, 10)]
-    [InlineData("f-12", Suit.F, 12, 10)]
+    [InlineData("l-1", Suit.Spades, 1, 1)]
+    [InlineData("k-7", Suit.Hearts, 7, 7)]
+    [InlineData("c-10", Suit.Clubs, 10, 10)]
+    [InlineData("f-12", Suit.Diamonds, 12, 10)]
     public void Codes_parse_to_suit_rank_and_value_and_print_back(string code, Suit suit, int rank, int value)
     {
         Assert.True(Card.TryParse(code, out var card));
@@ -29,6 +29,9 @@ public class CardAndMeldTests
     [InlineData("l1")]
     [InlineData("z-3")]
     [InlineData("l-1x")]
+    [InlineData("L-1")]
+    [InlineData("l--1")]
+    [InlineData("l-+1")]
     public void Bad_codes_are_rejected(string? code) => Assert.False(Card.TryParse(code, out _));
 
     [Fact]
@@ -36,6 +39,7 @@ public class CardAndMeldTests
     {
         var codes = Deck.Standard().Select(c => c.Code).ToArray();
         Assert.Equal(52, codes.Distinct().Count());
+        Assert.All(codes, c => Assert.True(Card.TryParse(c, out var back) && back.Value.Code == c));
     }
 
     [Theory]

@@ -5,6 +5,7 @@ using Engine.Graphics;
 using Engine.Graphics.Raster;
 using Engine.Rendering;
 using Tonk.Client.Art.Sounds;
+using Tonk.Rules.Cards;
 
 namespace Tonk.Client.Art;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine.Graphics;
 using Engine.Graphics.Raster;
 using Engine.Rendering;
+using Tonk.Rules.Cards;
 
 namespace Tonk.Client.Art;
 

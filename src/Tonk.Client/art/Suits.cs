@@ -1,18 +1,16 @@
 using System.Numerics;
 using Engine.Graphics;
 using Engine.Graphics.Raster;
+using Tonk.Rules.Cards;
 
 namespace Tonk.Client.Art;
-
-/// <summary>The four suits by their card-code letter: l spades, k hearts, c clubs, f diamonds.</summary>
-public enum Suit { Spades, Hearts, Clubs, Diamonds }
 
 /// <summary>Suit outlines of our own design, drawn as filled paths in a unit box and scaled to any size.</summary>
 internal static class Suits
 {
     public static readonly Suit[] All = [Suit.Spades, Suit.Hearts, Suit.Clubs, Suit.Diamonds];
 
-    public static char Letter(Suit s) => s switch { Suit.Spades => 'l', Suit.Hearts => 'k', Suit.Clubs => 'c', _ => 'f' };
+    public static char Letter(Suit s) => Card.Letter(s);
     public static bool IsRed(Suit s) => s is Suit.Hearts or Suit.Diamonds;
     public static Color Colour(Suit s) => IsRed(s) ? Palette.CardRed : Palette.CardBlack;
 

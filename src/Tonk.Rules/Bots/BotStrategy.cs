@@ -9,7 +9,7 @@ namespace Tonk.Rules.Bots;
 /// </summary>
 public static class BotStrategy
 {
-    public static Move Decide(SeatView view)
+    public static Move Decide(ISeatView view)
     {
         var hand = view.Hand;
         if (!view.HasDrawn)
@@ -37,7 +37,7 @@ public static class BotStrategy
     }
 
     /// <summary>Knock threshold scales with the hand size and drops when an opponent is close to going out.</summary>
-    public static bool ShouldKnock(SeatView view)
+    public static bool ShouldKnock(ISeatView view)
     {
         if (view.Mode != GameMode.Classic || view.KnockCount > 0) return false;
         var threshold = view.HandSize == 5 ? 8 : 10;

@@ -3,11 +3,8 @@ using Tonk.Rules.Round;
 
 namespace Tonk.Rules.Bots;
 
-/// <summary>
-/// What one seat may see of a round: its own hand, the face-up pile, the spreads and the counts.
-/// Bots decide from this alone, so they cannot peek at other hands or the stock order.
-/// </summary>
-public sealed class SeatView
+/// <summary>The seat view of a seat in a round this process runs.</summary>
+public sealed class SeatView : ISeatView
 {
     private readonly TonkRound _round;
 
@@ -34,7 +31,6 @@ public sealed class SeatView
     public int StockCount => _round.StockCount;
     public int TurnsPlayed => _round.TurnsPlayed;
 
-    /// <summary>The fewest cards any other active seat holds (a hint of how close an opponent is to going out).</summary>
     public int FewestOpponentCards
     {
         get

@@ -31,6 +31,18 @@ public readonly record struct Card
 
     public static Card FromIndex(int index) => new((Suit)(index / 13), index % 13 + 1);
 
+    /// <summary>The wire letter of a suit.</summary>
+    public static char Letter(Suit suit) => SuitLetters[(int)suit];
+
+    /// <summary>The rank part of a code (its characters from the third on); 0 when there is none.</summary>
+    public static int RankOf(string? code) =>
+        code is { Length: > 2 } && int.TryParse(code.AsSpan(2), System.Globalization.NumberStyles.None,
+            System.Globalization.CultureInfo.InvariantCulture, out var rank) ? rank : 0;
+
+    /// <summary>
+    /// The one reader of card codes. Surrounding blanks and double quotes are forgiven; anything else that
+    /// is not a suit letter, "-" and a rank 1..13 without a leading zero is not a card.
+    /// </summary>
     public static bool TryParse(string? code, [NotNullWhen(true)] out Card? card)
     {
         card = null;

@@ -17,9 +17,15 @@ public static class Melds
         return IsRun(cards) ? MeldKind.Run : MeldKind.None;
     }
 
-    public static bool IsSet(ReadOnlySpan<Card> cards)
+    public static bool IsSet(ReadOnlySpan<Card> cards) => IsSet(cards, 3);
+
+    /// <summary>
+    /// Same-rank cards, at least <paramref name="minCards"/> of them. A table offering moves asks with 2:
+    /// a pair is a set in the making.
+    /// </summary>
+    public static bool IsSet(ReadOnlySpan<Card> cards, int minCards)
     {
-        if (cards.Length is < 3 or > 4) return false;
+        if (cards.Length < minCards || cards.Length is 0 or > 4) return false;
         var rank = cards[0].Rank;
         var suits = 0;
         foreach (var c in cards)
@@ -33,9 +39,15 @@ public static class Melds
     }
 
     /// <summary>Order does not matter: the cards are checked as a set of ranks in one suit.</summary>
-    public static bool IsRun(ReadOnlySpan<Card> cards)
+    public static bool IsRun(ReadOnlySpan<Card> cards) => IsRun(cards, 3);
+
+    /// <summary>
+    /// Consecutive ranks of one suit, at least <paramref name="minCards"/> of them. A table offering moves
+    /// asks with 2: two neighbours are a run in the making.
+    /// </summary>
+    public static bool IsRun(ReadOnlySpan<Card> cards, int minCards)
     {
-        if (cards.Length < 3) return false;
+        if (cards.Length < minCards || cards.Length == 0) return false;
         var suit = cards[0].Suit;
         var ranks = 0;
         int low = 14, high = 0;

@@ -1,10 +1,13 @@
 namespace Tonk.Rules.Cards;
 
-/// <summary>Suit letters as they travel on the wire; the numeric order is the sort order.</summary>
+/// <summary>
+/// The one suit type of the game. The numeric order is the sort order; on the wire each suit is a letter:
+/// l spades, k hearts, c clubs, f diamonds.
+/// </summary>
 public enum Suit : byte
 {
-    L = 0,
-    K = 1,
-    C = 2,
-    F = 3,
+    Spades = 0,
+    Hearts = 1,
+    Clubs = 2,
+    Diamonds = 3,
 }

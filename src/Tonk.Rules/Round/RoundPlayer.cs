@@ -33,6 +33,12 @@ public sealed class TableSpread
         CardList = cards;
     }
 
+    /// <summary>A spread as someone outside the round saw it laid (a client keeping its own picture of the table).</summary>
+    public TableSpread(int ownerSeat, MeldKind kind, IEnumerable<Card> cards)
+        : this(ownerSeat, kind, cards.OrderBy(c => c.Rank).ToList())
+    {
+    }
+
     public int OwnerSeat { get; }
     public MeldKind Kind { get; }
     internal List<Card> CardList { get; }

@@ -1,3 +1,4 @@
+using Tonk.Rules.Cards;
 using Tonk.Client.Table.Cards;
 
 namespace Tonk.Client.Tests.Cards;
@@ -9,12 +10,12 @@ public class CardRulesTests
     private static string Groups(List<List<CARD>> groups) => string.Join(" | ", groups.Select(Names));
 
     [Theory]
-    [InlineData("f-12", CardType.f, 12, 10)]
-    [InlineData("k-7", CardType.k, 7, 7)]
-    [InlineData("c-1", CardType.c, 1, 1)]
-    [InlineData("l-10", CardType.l, 10, 10)]
-    [InlineData("l-13", CardType.l, 13, 10)]
-    public void A_code_becomes_a_card(string code, CardType suit, int rank, int value)
+    [InlineData("f-12", Suit.Diamonds, 12, 10)]
+    [InlineData("k-7", Suit.Hearts, 7, 7)]
+    [InlineData("c-1", Suit.Clubs, 1, 1)]
+    [InlineData("l-10", Suit.Spades, 10, 10)]
+    [InlineData("l-13", Suit.Spades, 13, 10)]
+    public void A_code_becomes_a_card(string code, Suit suit, int rank, int value)
     {
         var card = new CARD(code);
         Assert.Equal((code, suit, rank, value, value), (card.card_name, card.card_type, card.card_rank, card.card_value, card.deadwoodValue));
@@ -22,7 +23,7 @@ public class CardRulesTests
 
     [Fact]
     public void A_new_card_is_blank() =>
-        Assert.Equal((null as string, CardType.l, 0, 0), (new CARD().card_name, new CARD().card_type, new CARD().card_rank, new CARD().card_value));
+        Assert.Equal((null as string, Suit.Spades, 0, 0), (new CARD().card_name, new CARD().card_type, new CARD().card_rank, new CARD().card_value));
 
     [Theory]
     [InlineData(new[] { "k-5" }, false)]
@@ -91,13 +92,13 @@ public class CardRulesTests
     public void Stock_gives_each_card_once()
     {
         var log = new List<string>();
-        var stock = CardStock.Build(Tonk.Protocol.CardCode.FullDeck.Select(c => (c.ToString(), (Engine.Assets.Sprite?)null)));
+        var stock = CardStock.Build(Deck.Standard().Select(c => (c.Code, (Engine.Assets.Sprite?)null)));
         Assert.Equal(52, stock.Count);
         var card = CardStock.Take(stock, "c-7", log.Add);
         Assert.Equal(("c-7", 51), (card.card_name, stock.Count));
         var again = CardStock.Take(stock, "c-7", log.Add);
         Assert.Equal((null as string, 0, 51), (again.card_name, again.deadwoodValue, stock.Count));
         Assert.Equal(new[] { "================CARD NOT FOUNDc-7" }, log);
-        Assert.Equal(52, CardStock.Build(Tonk.Protocol.CardCode.FullDeck.Select(c => (c.ToString(), (Engine.Assets.Sprite?)null))).Count);
+        Assert.Equal(52, CardStock.Build(Deck.Standard().Select(c => (c.Code, (Engine.Assets.Sprite?)null))).Count);
     }
 }

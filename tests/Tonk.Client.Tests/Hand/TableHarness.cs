@@ -35,7 +35,7 @@ public sealed class TableHarness : IDisposable
         Services = new HostServices(new HostServicesOptions { ProfileFolder = Folder, LogToConsole = false });
         var game = new Game(Services);
         // Small stand-in faces so face and back can be told apart.
-        foreach (var code in CardCode.FullDeck) game.Assets.AddTexture("Cards/" + code, new Texture(2, 2, null, code.ToString()));
+        foreach (var code in Tonk.Rules.Cards.Deck.Standard().Select(c => c.Code)) game.Assets.AddTexture("Cards/" + code, new Texture(2, 2, null, code));
         game.Assets.AddTexture("Cards/back", new Texture(2, 2, null, "back"));
         Http = new FakeHttp(Services.MainThread);
         App = ClientApp.Start(game, SpineHarness.Settings(encrypt: false), new ClientAppOptions

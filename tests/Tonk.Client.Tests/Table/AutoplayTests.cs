@@ -15,7 +15,8 @@ public class AutoplayTests
     }
 
     [Theory]
-    // Before drawing: knock with a tiny hand when allowed, take an open card that makes a meld, else the deck.
+    // The rules engine's strategy decides. Before drawing: knock with a tiny hand when allowed, take an open
+    // card that makes a meld, else the deck.
     [InlineData(new[] { "l-1", "k-2", "c-1" }, false, new[] { "f-9" }, 0, true, "KOG {}")]
     [InlineData(new[] { "l-1", "k-2", "c-1" }, false, new[] { "f-9" }, 0, false, "PPC {}")]
     [InlineData(new[] { "l-1", "k-2", "c-1" }, false, new[] { "f-9" }, 1, true, "PPC {}")]
@@ -25,18 +26,52 @@ public class AutoplayTests
     [InlineData(new[] { "l-4", "k-9", "c-13", "f-2" }, true, null, 1, true, "TCD {\"c\":\"c-13\"}")]
     [InlineData(new[] { "l-4", "l-5", "c-13", "f-13" }, true, null, 1, true, "TCD {\"c\":\"c-13\"}")]
     public void Bot_moves(string[] hand, bool drawn, string[]? pile, int kcount, bool classic, string expected) =>
-        Assert.Equal(expected, BotBrain.Decide(MyTurn(hand, drawn, pile, kcount), classic)?.ToString());
+        Assert.Equal(expected, AutoplayBot.Decide(MyTurn(hand, drawn, pile, kcount), classic)?.ToString());
 
     [Fact]
     public void Bot_hits_a_spread_it_extends_and_tries_something_else_after_a_refusal()
     {
         var t = MyTurn(new[] { "k-7", "c-13", "f-2" }, drawn: true);
         t.Spreads.Add(new BotTable.SpreadRow(2, new List<string> { "k-4", "k-5", "k-6" }));
-        var hit = BotBrain.Decide(t, true)!;
+        var hit = AutoplayBot.Decide(t, true)!;
         Assert.Equal("HIT {\"c\":\"k-7\",\"hitIndex\":2}", hit.ToString());
         t.Refused.Add(hit.ToString());
-        Assert.Equal("TCD {\"c\":\"c-13\"}", BotBrain.Decide(t, true)!.ToString());
-        Assert.Null(BotBrain.Decide(new BotTable { MySeat = 0 }, true));
+        Assert.Equal("TCD {\"c\":\"c-13\"}", AutoplayBot.Decide(t, true)!.ToString());
+        Assert.Null(AutoplayBot.Decide(new BotTable { MySeat = 0 }, true));
+    }
+
+    [Fact]
+    public void A_refused_draw_from_the_pile_falls_back_to_the_deck_and_a_refused_throw_to_the_next_heaviest_card()
+    {
+        var t = MyTurn(new[] { "l-4", "l-5", "k-9", "c-13", "f-12" }, pile: new[] { "l-6" });
+        t.Refused.Add("PTC {}");
+        Assert.Equal("PPC {}", AutoplayBot.Decide(t, true)!.ToString());
+
+        var drawn = MyTurn(new[] { "l-4", "k-9", "c-13", "f-2" }, drawn: true);
+        drawn.Refused.Add("TCD {\"c\":\"c-13\"}");
+        Assert.Equal("TCD {\"c\":\"k-9\"}", AutoplayBot.Decide(drawn, true)!.ToString());
+    }
+
+    [Fact]
+    public void The_seat_view_counts_the_other_seats_cards_and_keeps_the_card_taken_from_the_pile()
+    {
+        var t = new BotTable();
+        t.Apply("GT", new JsonObject { ["pi"] = new JsonArray(Seat("P1", 1, "Ann"), Seat("O1", 0, "Bob")), ["tst"] = "" }, "P1");
+        t.Apply("SDC", new JsonObject { ["s"] = new JsonArray(
+            new JsonObject { ["si"] = 0, ["cards"] = Codes("x-0", "x-0", "x-0", "x-0", "x-0") },
+            new JsonObject { ["si"] = 1, ["cards"] = Codes("l-1", "l-2", "l-3", "k-9", "c-4") }) }, "P1");
+        t.Apply("UTS", new JsonObject { ["nt"] = 0 }, "P1");
+        t.Apply("PPC", new JsonObject { ["si"] = 0, ["c"] = "x-0" }, "P1");
+        t.Apply("TCD", new JsonObject { ["si"] = 0, ["c"] = "f-6" }, "P1");
+        t.Apply("UTS", new JsonObject { ["nt"] = 1 }, "P1");
+        t.Apply("PTC", new JsonObject { ["si"] = 1, ["c"] = "f-6" }, "P1");
+        var view = t.SeatView(Tonk.Rules.Round.GameMode.Classic);
+        Assert.Equal(5, view.FewestOpponentCards);
+        Assert.Equal(1, view.TurnsPlayed);
+        Assert.True(view.HasDrawn);
+        Assert.Equal("f-6", view.TakenFromDiscard.Code);
+        Assert.Empty(view.Discard);
+        Assert.Equal(6, view.Hand.Count);
     }
 
     [Fact]

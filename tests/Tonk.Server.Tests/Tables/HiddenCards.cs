@@ -62,7 +62,7 @@ public static class HiddenCards
         {
             case JsonArray a: foreach (var x in a) AddCodes(x, into); break;
             case JsonObject o: foreach (var (_, v) in o) AddCodes(v, into); break;
-            case JsonValue v when v.TryGetValue<string>(out var s) && CardCode.TryParse(s, out _): into.Add(s); break;
+            case JsonValue v when v.TryGetValue<string>(out var s) && Tonk.Rules.Cards.Card.TryParse(s, out _): into.Add(s); break;
         }
     }
 }

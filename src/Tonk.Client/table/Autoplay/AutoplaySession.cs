@@ -171,7 +171,7 @@ public sealed class AutoplaySession : Behaviour
         }
         if (!Table.MyTurn) { _nextMoveAt = Math.Max(_nextMoveAt, now + Options.ThinkSeconds); return; }
         if (now < _nextMoveAt) return;
-        var move = BotBrain.Decide(Table, gs._gameMode == GameMODE.Classic);
+        var move = AutoplayBot.Decide(Table, gs._gameMode == GameMODE.Classic);
         if (move is null) return;
         _awaiting = move.ToString();
         _awaitVersion = Table.Version;

@@ -1,17 +1,24 @@
-using System.Globalization;
 using Engine.Assets;
+using Tonk.Rules.Cards;
 
 namespace Tonk.Client.Table.Cards;
 
-/// <summary>One card as the table knows it, built from its code (suit letter, separator, rank 1..13).</summary>
+/// <summary>
+/// One card as the table shows it: the rules engine's card with its face picture. A blank card (a code
+/// the stock did not hold) and a masked one (a card another seat holds face down) carry no card.
+/// </summary>
 public sealed class CARD
 {
     public string? card_name;
     /// <summary>The face picture; null when the art is not loaded.</summary>
     public Sprite? card_sprite;
-    public CardType card_type;
-    public int card_rank;
-    public int card_value;
+    /// <summary>The card itself; default (rank 0) for a blank or masked card.</summary>
+    public Card card;
+
+    public CardType card_type => card.Suit;
+    public int card_rank => card.Rank;
+    /// <summary>Deadwood value; 0 for a blank or masked card.</summary>
+    public int card_value => card.IsDefault ? 0 : card.Value;
 
     /// <summary>What a card counts towards deadwood.</summary>
     public int deadwoodValue => card_value;
@@ -24,7 +31,14 @@ public sealed class CARD
         setCardDetail(code);
     }
 
-    /// <summary>Fills name, suit, rank and value from the face picture's name.</summary>
+    public CARD(Card card, Sprite? sprite = null)
+    {
+        this.card = card;
+        card_name = card.Code;
+        card_sprite = sprite;
+    }
+
+    /// <summary>Fills the card from the face picture's name.</summary>
     public void setCardDetail() => setCardDetail(FaceName(card_sprite?.Name) ?? card_name ?? "");
 
     /// <summary>The code part of a picture name ("Cards/l-1" gives "l-1").</summary>
@@ -34,17 +48,11 @@ public sealed class CARD
     public void setCardDetail(string name)
     {
         card_name = name;
-        card_type = name.Contains('f') ? CardType.f
-            : name.Contains('k') ? CardType.k
-            : name.Contains('c') ? CardType.c
-            : CardType.l;
-        card_rank = RankOf(name);
-        card_value = card_rank < 10 ? card_rank : 10;
+        card = Card.TryParse(name, out var parsed) ? parsed.Value : default;
     }
 
     /// <summary>The rank part of a code (from its third character on); 0 when there is none.</summary>
-    public static int RankOf(string? code) =>
-        code is { Length: > 2 } && int.TryParse(code.AsSpan(2), NumberStyles.None, CultureInfo.InvariantCulture, out var r) ? r : 0;
+    public static int RankOf(string? code) => Card.RankOf(code);
 
     /// <summary>A code field that may hold "no card" carries fewer than 3 characters then.</summary>
     public static bool IsCode(string? text) => text is { Length: >= 3 };

@@ -15,7 +15,7 @@ public sealed partial class GS
     public List<CARD> totalCards = new();
 
     private CardFace[] CardFaces() =>
-        CardCode.FullDeck.Select(c => c.ToString()).Select(code => new CardFace(code, Game.Assets.GetSprite("Cards/" + code))).ToArray();
+        Tonk.Rules.Cards.Deck.Standard().Select(c => c.Code).Select(code => new CardFace(code, Game.Assets.GetSprite("Cards/" + code))).ToArray();
 
     /// <summary>Puts all 52 cards back in the stock.</summary>
     public void ShuffleCardAssign()

@@ -1,3 +1,5 @@
+using Tonk.Rules.Cards;
+
 namespace Tonk.Client.Table.Cards;
 
 /// <summary>
@@ -9,26 +11,29 @@ public sealed class RobotMove
     /// <summary>The card lists of the last search.</summary>
     public List<List<CARD>> _List = new();
 
-    private static readonly CardType[] RunSuitOrder = { CardType.c, CardType.f, CardType.k, CardType.l };
+    /// <summary>Runs of a hand are listed by suit in this order (wire letters c, f, k, l).</summary>
+    private static readonly CardType[] RunSuitOrder = { CardType.Clubs, CardType.Diamonds, CardType.Hearts, CardType.Spades };
 
-    /// <summary>Consecutive ranks of one suit, at least two cards; ranks never wrap. Sorts the list by rank.</summary>
+    /// <summary>
+    /// Consecutive ranks of one suit, at least two cards: a selection may be a run in the making. Ranks never
+    /// wrap. Sorts the list by rank.
+    /// </summary>
     public bool isValidSequence(List<CARD> list)
     {
         CardSorts.SortByRank(list);
-        if (list.Count < 2) return false;
-        for (int i = 0; i + 1 < list.Count; i++)
-            if (list[i + 1].card_rank != list[i].card_rank + 1 || list[i + 1].card_type != list[i].card_type)
-                return false;
-        return true;
+        return !HasBlank(list) && Melds.IsRun(Cards(list), 2);
     }
 
-    /// <summary>At least two cards, all of one rank. Sorts the list by rank.</summary>
+    /// <summary>At least two cards, all of one rank: a pair may become a set. Sorts the list by rank.</summary>
     public bool isValidTrios(List<CARD> list)
     {
         CardSorts.SortByRank(list);
-        if (list.Count < 2) return false;
-        return list.All(c => c.card_rank == list[0].card_rank);
+        return !HasBlank(list) && Melds.IsSet(Cards(list), 2);
     }
+
+    private static bool HasBlank(List<CARD> list) => list.Exists(c => c.card.IsDefault);
+
+    private static Card[] Cards(List<CARD> list) => list.ConvertAll(c => c.card).ToArray();
 
     /// <summary>Every maximal run of three or more in the hand: suits c, f, k, l in turn, ranks ascending.</summary>
     public List<List<CARD>> PureSequeces(List<CARD> list)
