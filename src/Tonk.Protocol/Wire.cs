@@ -56,6 +56,40 @@ public static class Wire
         }
     }
 
+    /// <summary>
+    /// Reads a socket payload straight into a typed server message: the deciphered text is read once,
+    /// with no JSON tree in between. Returns false (never throws) for anything undecodable.
+    /// </summary>
+    public static bool TryReadServerMessage(JsonNode? payload, AesEnvelope? cipher, out Messages.ServerMessage message, out string error)
+    {
+        message = null!;
+        try
+        {
+            if (cipher is null)
+            {
+                if (payload is JsonValue v && v.TryGetValue<string>(out var text)) return Messages.ServerMessage.TryRead(text, out message, out error);
+                return Messages.ServerMessage.TryRead(payload, out message, out error);
+            }
+            if (payload is not JsonObject wrapper || wrapper[Fields.Data] is not JsonValue dataValue ||
+                !dataValue.TryGetValue<string>(out var cipherText))
+            {
+                error = "payload has no cipher text";
+                return false;
+            }
+            if (!cipher.TryDecrypt(cipherText.Trim('"'), out var plainText))
+            {
+                error = "cipher text does not decipher";
+                return false;
+            }
+            return Messages.ServerMessage.TryRead(plainText, out message, out error);
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or ArgumentException)
+        {
+            error = "payload is malformed";
+            return false;
+        }
+    }
+
     private static bool TryParseObject(string text, out JsonObject message, out string error)
     {
         message = new JsonObject();

@@ -1,149 +1,170 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
+using Tonk.Protocol.Messages;
+using Tonk.Protocol.Messages.Lobby;
+using Tonk.Protocol.Messages.Session;
+using Tonk.Protocol.Messages.Table;
 
 namespace Tonk.Client.Core;
 
 public sealed partial class GS
 {
-    /// <summary>
-    /// Routes one server message: a refusal (status absent or "error") becomes the alert; otherwise
-    /// GS updates its own fields for the code and calls the screen hook that owns it. Never throws:
-    /// a fault in a handler is logged and the client carries on.
-    /// </summary>
+    /// <summary>Hands each server message to the code subscribed to its record (the second stage of dispatch).</summary>
+    public MessageRouter Router { get; }
+
+    /// <summary>Dispatches one server message given as a JSON tree (see <see cref="Dispatch"/>).</summary>
     public void SocketHandler_OnSocketResponse(JsonNode? obj)
     {
-        string en = "";
-        if (!JsonRead.IsWellFormed(obj))
+        if (!ServerMessage.TryRead(obj, out var message, out var error))
+        {
+            Log.Warning("server message dropped: " + error);
+            return;
+        }
+        Dispatch(message);
+    }
+
+    /// <summary>
+    /// The first stage of every server message, in this order: a refusal (status absent or "error")
+    /// is noted, both loaders are hidden and the table's hint is cleared; a refusal then becomes the
+    /// alert and goes only to the request waiting for it; otherwise GS updates its own fields and the
+    /// router hands the record to its subscribers. Never throws: a fault is logged and counted.
+    /// </summary>
+    public void Dispatch(ServerMessage message)
+    {
+        // Codes read as raw JSON must not reach their readers with a repeated key (the tree would throw).
+        if (ReadsRawData(message) && !JsonRead.IsWellFormed(message.Data))
         {
             Log.Warning("server message dropped: it repeats a key");
             return;
         }
         try
         {
-            bool refusal = JsonRead.String(obj, "status", "error") == "error";
-            en = JsonRead.String(obj, "en", "");
-            var message = JsonRead.String(obj, "message", "");
-
+            bool refusal = message.IsRefusal;
             Hooks.HidePreloader?.Invoke();
             Hooks.HidePlayPreloader?.Invoke();
             Hooks.ClearHint?.Invoke();
-
             if (refusal)
             {
-                Hooks.ShowAlert?.Invoke("ALERT", message);
+                Hooks.ShowAlert?.Invoke("ALERT", message.Message);
+                Router.Deliver(message);
                 return;
             }
-            var data = JsonRead.Json(obj, "data") ?? new JsonObject();
-            Dispatch(en, data);
+            OwnFields(message);
+            LegacyHooks(message.Code, message.Data);
+            Router.Deliver(message);
+            // The login answer's achievements come last, after the screens took the answer.
+            if (message.Body is LoginAnswer { Achievements: { } achievements }) _achievementsList.AddRange(achievements);
         }
         catch (Exception e)
         {
-            DispatchFaults++;
-            Log.Error($"server message \"{Shorten(en)}\" could not be handled: {e.GetType().Name}: {e.Message}");
+            NoteFault(message.Code, e);
         }
     }
 
-    private void Dispatch(string en, JsonNode data)
+    private void NoteFault(string code, Exception e)
     {
-        var h = Hooks;
+        DispatchFaults++;
+        Log.Error($"server message \"{Shorten(code)}\" could not be handled: {e.GetType().Name}: {e.Message}");
+    }
+
+    private bool ReadsRawData(ServerMessage m) => m.Body is null || Hooks.HasCodeHooks;
+
+    /// <summary>What GS itself keeps of each message, before any screen sees it.</summary>
+    private void OwnFields(ServerMessage m)
+    {
+        switch (m.Body)
+        {
+            case LoginAnswer login: LoginAnswer(login); break;
+            case TableSnapshot snapshot: TableSnapshot(snapshot); break;
+            case RoundTimerStarted: tableStatus = "RoundTimerStarted"; break;
+            case CollectBootValue: tableStatus = "CollectBootValue"; _jsonArray = JsonRead.Json(m.Data, "s"); break;
+            case DealCards: tableStatus = "StartDealingCard"; _jsonArray = JsonRead.Json(m.Data, "s"); break;
+            case TurnStarted: tableStatus = "RoundStarted"; break;
+            case WinnerDeclared: tableStatus = "winnerDeclare"; break;
+            case TableTypeList list: _tableList = list.Lists.Select(r => new GameTableList(r)).ToList(); break;
+            case ChipsUpdate chips: myProfile.userchips = chips.Chips; break;
+            case LevelUp level:
+                levelUPChip = level.Bonus;
+                myProfile.LevelInfo = new UserLevel(level);
+                break;
+            case MaintenanceUpdate update:
+                _config.updateMMConfig(update);
+                if (_config.MMSFLAG) startMaintananceTimer(); else stopMaintananceTimer();
+                break;
+            case null:
+                RawOwnFields(m.Code, m.Data);
+                break;
+        }
+    }
+
+    // Codes whose areas have no record yet: GS reads its fields from the raw JSON. An area that adds
+    // the record moves its case to OwnFields.
+    private void RawOwnFields(string en, JsonNode data)
+    {
         switch (en)
         {
-            case "GL": LoginAnswer(data); break;
-            case "GT": TableSnapshot(data); h.OnTableSnapshot?.Invoke(data); break;
-            case "JT": h.OnPlayerJoined?.Invoke(data); break;
-            case "LT": h.OnPlayerLeft?.Invoke(data); break;
-            case "RTS": tableStatus = "RoundTimerStarted"; h.OnRoundTimerStarted?.Invoke(data); break;
-            case "CBV": tableStatus = "CollectBootValue"; _jsonArray = JsonRead.Json(data, "s"); h.OnCollectBootValue?.Invoke(data); break;
-            case "SDC": tableStatus = "StartDealingCard"; _jsonArray = JsonRead.Json(data, "s"); h.OnDealCards?.Invoke(data); break;
-            case "UTS": tableStatus = "RoundStarted"; h.OnTurnStarted?.Invoke(data); break;
-            case "PPC": h.OnDrawFromDeck?.Invoke(data); break;
-            case "PTC": h.OnDrawFromPile?.Invoke(data); break;
-            case "TCD": h.OnCardThrown?.Invoke(data); break;
-            case "TUT": h.OnTurnTimedOut?.Invoke(data); break;
-            case "SPRD": h.OnSpread?.Invoke(data); break;
-            case "HIT": h.OnHit?.Invoke(data); break;
-            case "KOG": h.OnKnock?.Invoke(data); break;
-            case "TONK": h.OnTonk?.Invoke(data); break;
-            case "TONKOUT": h.OnTonkOut?.Invoke(data); break;
-            case "AW": h.OnAutoWin?.Invoke(data); break;
-            case "WD": tableStatus = "winnerDeclare"; h.OnWinnerDeclared?.Invoke(data); break;
-            case "COR": h.OnChatOrEmoji?.Invoke(data); break;
-            case "MP":
-                if (currentState is UIState.Play or UIState.Dashboard) h.OnProfile?.Invoke(data);
-                break;
-            case "LB": h.OnLeaderboard?.Invoke(data); break;
-            case "topDashboardUsers": h.OnTopDashboardUsers?.Invoke(data); break;
-            case "OBL": h.OnOnlineBuddies?.Invoke(data); break;
-            case "BL": h.OnBuddyList?.Invoke(data); break;
-            case "RBL": h.OnBuddyRequests?.Invoke(data); break;
-            case "BUL": h.OnBlockedUsers?.Invoke(data); break;
-            case "ABR": h.OnBuddyRequestArrived?.Invoke(data); break;
-            case "IPR": h.OnInvitationArrived?.Invoke(data); break;
-            case "ITF": h.OnInviteFriends?.Invoke(data); break;
             case "RML":
                 // A list that is not there keeps the messages we have rather than leaving chat empty.
                 if (JsonRead.Json(data, "MessageList") is JsonArray messages)
                     _chatList = messages.Select(JsonRead.Text).ToList();
-                h.OnChatMessages?.Invoke(data);
                 break;
-            case "GTL":
-                _tableList = JsonRead.Elements(JsonRead.Json(data, "lists")).Select(e => new GameTableList(e)).ToList();
-                h.OnTableTypes?.Invoke(data);
-                break;
-            case "UC": myProfile.userchips = JsonRead.Double(data, "Chips", 0); h.OnChipsUpdated?.Invoke(data); break;
-            case "LVLUP":
-                levelUPChip = JsonRead.Long(data, "bonus", 0);
-                myProfile.LevelInfo = new UserLevel(data);
-                h.OnLevelUp?.Invoke(data);
-                break;
-            case "CS": chipsObj = data; h.OnChipStore?.Invoke(data); break;
-            case "DeckStore": deckObj = data; h.OnDeckStore?.Invoke(data); break;
-            case "myQuests": questsObj = data; h.OnQuests?.Invoke(data); break;
-            case "HP": h.OnPurchaseAnswer?.Invoke(data); break;
-            case "DTOC": h.OnConversionDone?.Invoke(data); break;
+            case "CS": chipsObj = data; break;
+            case "DeckStore": deckObj = data; break;
+            case "myQuests": questsObj = data; break;
             case "VB":
                 var chips = JsonRead.Double(data, "chips", 0).ToString(CultureInfo.InvariantCulture);
                 OnDialogInfo("Congratulations!", "Hurrey! You got " + chips + " coins rewards.", "Close", null);
-                h.OnVideoBonus?.Invoke(data);
                 break;
-            case "CACHB": h.OnAchievementClaimed?.Invoke(data); break;
-            case "MMOF":
-                _config.updateMMConfig(data);
-                if (_config.MMSFLAG) startMaintananceTimer(); else stopMaintananceTimer();
-                break;
-            case "DS": break;
-            default: break;
         }
     }
 
-    private void LoginAnswer(JsonNode data)
+    // The screens' old slots, called until every screen subscribes to its record instead.
+    private void LegacyHooks(string en, JsonNode data)
+    {
+        if (!Hooks.HasCodeHooks) return;
+        // The profile opens only over the table or the dashboard.
+        if (en == "MP" && currentState is not (UIState.Play or UIState.Dashboard)) return;
+        Hooks.For(en)?.Invoke(data);
+    }
+
+    /// <summary>The record types whose fields GS keeps itself (so they count as handled with no screen).</summary>
+    public static readonly IReadOnlySet<Type> OwnRecords = new HashSet<Type>
+    {
+        typeof(LoginAnswer), typeof(TableSnapshot), typeof(RoundTimerStarted), typeof(CollectBootValue), typeof(DealCards),
+        typeof(TurnStarted), typeof(WinnerDeclared), typeof(TableTypeList), typeof(ChipsUpdate), typeof(LevelUp), typeof(MaintenanceUpdate),
+    };
+
+    /// <summary>Something takes the code: a subscriber of its record, GS's own fields, or a screen's old slot.</summary>
+    public bool IsHandled(string code)
+    {
+        var type = MessageCatalog.ServerMessage(code)?.RecordType;
+        return (type is not null && (Router.Handles(type) || OwnRecords.Contains(type))) || Hooks.For(code) is not null;
+    }
+
+    private void LoginAnswer(LoginAnswer data)
     {
         isSocketDisconnect = false;
         onceTry = false;
         isReloginCalled = false;
         is_GL = true;
         myProfile = new PlayerDetail(data);
-        game_session = SessionFromUlt(JsonRead.String(data, "ult", "guest"));
+        game_session = SessionFromUlt(data.LoginType);
         Prefs.SetInt("session", (int)game_session);
         Prefs.Save();
-        Hooks.OnLoginAnswer?.Invoke(data);
-        if (JsonRead.Has(data, "achievements"))
-            foreach (var a in JsonRead.Elements(data["achievements"]))
-                _achievementsList.Add(JsonRead.Text(a));
     }
 
-    private void TableSnapshot(JsonNode data)
+    private void TableSnapshot(TableSnapshot data)
     {
-        _gameMode = JsonRead.String(data, "gameType", "classic") == "classic" ? GameMODE.Classic : GameMODE.NoKnock;
-        _gameCardMode = JsonRead.String(data, "gameCardType", "classic") == "sevenCards" ? GameCardMODE.SevenCards : GameCardMODE.FiveCards;
-        pot_amount = JsonRead.Double(data, "pv", 0);
-        boot_amount = JsonRead.Double(data, "bv", 0);
-        tbid = JsonRead.String(data, "_id", "");
+        _gameMode = data.GameType == "classic" ? GameMODE.Classic : GameMODE.NoKnock;
+        _gameCardMode = data.GameCardType == "sevenCards" ? GameCardMODE.SevenCards : GameCardMODE.FiveCards;
+        pot_amount = data.PotValue;
+        boot_amount = data.BootValue;
+        tbid = data.TableId;
         if (myProfile._id.Length == 0) return;
-        foreach (var seat in JsonRead.Elements(JsonRead.Json(data, "pi")))
-            if (JsonRead.String(seat, "_id", "") == myProfile._id)
+        foreach (var seat in data.Players)
+            if (seat.Id == myProfile._id)
             {
-                myProfile.si = JsonRead.Int(seat, "si", -1);
+                myProfile.si = seat.Seat;
                 break;
             }
     }

@@ -6,6 +6,7 @@ using Engine.Graphics;
 using Engine.Graphics.Imaging;
 using Engine.Timing;
 using Tonk.Protocol;
+using Tonk.Protocol.Messages;
 
 namespace Tonk.Client.Core;
 
@@ -18,7 +19,7 @@ public sealed partial class GS : Behaviour
 {
     public static GS? Inst { get; private set; }
 
-    /// <summary>Handlers take each server message; GS registers its own dispatcher here.</summary>
+    /// <summary>Listeners of the raw server messages, told after the dispatch (kept for readers not yet on the router).</summary>
     public static event Action<JsonNode?>? OnSocketResponse;
     /// <summary>The screen-name broadcast: "LoginUI", "DashboardUI", "Play".</summary>
     public static event Action<string>? OnOpenUI;
@@ -87,7 +88,6 @@ public sealed partial class GS : Behaviour
     private AesEnvelope? _cipher;
     private IHttpGetter? _http;
     private Random _random = new();
-    private bool _dispatcherRegistered;
 
     /// <summary>Dispatches that threw inside GS or a screen hook (each is logged).</summary>
     public int DispatchFaults { get; private set; }
@@ -140,13 +140,6 @@ public sealed partial class GS : Behaviour
         WriteGameIcon();
     }
 
-    protected override void OnActivated()
-    {
-        if (_dispatcherRegistered) return;
-        _dispatcherRegistered = true;
-        OnSocketResponse += SocketHandler_OnSocketResponse;
-    }
-
     protected override void OnFirstFrame()
     {
         myProfile = new PlayerDetail();
@@ -165,8 +158,7 @@ public sealed partial class GS : Behaviour
 
     protected override void OnDestroyed()
     {
-        if (_dispatcherRegistered) OnSocketResponse -= SocketHandler_OnSocketResponse;
-        _dispatcherRegistered = false;
+        Router.Clear();
         if (Inst == this) Inst = null;
     }
 
@@ -181,8 +173,37 @@ public sealed partial class GS : Behaviour
     /// <summary>Raises the screen broadcast.</summary>
     public static void OpenScreenUI(string str) => OnOpenUI?.Invoke(str);
 
-    /// <summary>Hands one server message to the dispatcher.</summary>
-    public void OnReceiveData(JsonNode? obj) => OnSocketResponse?.Invoke(obj);
+    public GS() => Router = new MessageRouter(NoteFault);
+
+    /// <summary>Hands one server message, as a JSON tree, to the dispatcher.</summary>
+    public void OnReceiveData(JsonNode? obj)
+    {
+        SocketHandler_OnSocketResponse(obj);
+        OnSocketResponse?.Invoke(obj);
+    }
+
+    /// <summary>Hands one server message, already read, to the dispatcher.</summary>
+    public void OnReceiveData(ServerMessage message)
+    {
+        Dispatch(message);
+        if (OnSocketResponse is { } raw) raw(message.ToJson());
+    }
+
+    /// <summary>Sends a typed request under its catalogue code (through the one way requests leave).</summary>
+    public void Send<T>(T request) where T : class, new()
+    {
+        var type = MessageCatalog.Request<T>();
+        SocketHandler_OnSocketEmit(type.Code, type.ToNode(request));
+    }
+
+    /// <summary>Sends a typed request and waits for its answer or its refusal (see <see cref="MessageRouter.Expect"/>).</summary>
+    public Task<Answer> Ask<T>(T request, string? answerCode = null, Behaviour? owner = null) where T : class, new()
+    {
+        var code = MessageCatalog.Request<T>().Code;
+        var answer = Router.Expect(code, answerCode, owner);
+        Send(request);
+        return answer;
+    }
 
     /// <summary>The only way requests leave the client.</summary>
     public void SocketHandler_OnSocketEmit(string EN, JsonNode? obj) => SocketHandler.Inst?.SendData(Wire.Request(EN, obj));

@@ -9,6 +9,7 @@ using Tonk.Client.Core;
 using Tonk.Client.Core.Dialogs;
 using Tonk.Client.Services.Images;
 using Tonk.Protocol;
+using Tonk.Protocol.Messages.Lobby;
 
 namespace Tonk.Client.Lobby;
 
@@ -31,7 +32,7 @@ public sealed partial class DashboardUI : Behaviour
     public Node HeaderRef = null!, FooterRef = null!, PlayTableHeaderRef = null!;
     public Node LeaderboardRankers = null!;
     public Node rankerContainer = null!;
-    public Func<Node, JsonNode, int, Behaviour>? rankers;
+    public Func<Node, TopUser, int, Behaviour>? rankers;
     public int _backCount = 1;
     public Node? rankAnimator;
     public Func<Node, Behaviour>? _giftTemplate;
@@ -304,13 +305,13 @@ public sealed partial class DashboardUI : Behaviour
 
     // ----- top players, invitations, confirmations -----
 
-    public void setRankerData(JsonNode list)
+    public void setRankerData(TopDashboardUsers list)
     {
         rankerContainer.DestroyChildren();
-        var items = JsonRead.Elements(list).ToList();
+        var items = list.Items;
         LeaderboardRankers.SetActive(items.Count > 0);
         for (int i = 0; i < items.Count; i++)
-            (rankers ?? RankerEntry.Create)(rankerContainer, items[i] ?? new JsonObject(), i);
+            (rankers ?? RankerEntry.Create)(rankerContainer, items[i], i);
         rankerContainer.Get<HorizontalLayout>()?.Apply();
     }
 
@@ -344,9 +345,9 @@ public sealed partial class DashboardUI : Behaviour
     public void AddCoinPurchaseData(JsonNode data) =>
         InAppPopup("Success", "Congratulations, Your purchase was successful. You got " + GS.FormatNumber(JsonRead.Double(data, "Coins", 0)) + " diamonds.");
 
-    public void ConvertionSuccess(JsonNode data)
+    public void ConvertionSuccess(DiamondsToChips data)
     {
-        double coins = JsonRead.Double(data, "Coins", 0), chips = JsonRead.Double(data, "Chips", 0);
+        double coins = data.Coins, chips = data.Chips;
         InAppPopup("Success", "Congratulations, You successfully converted " + GS.FormatNumber(coins) + " diamonds to " + GS.FormatNumber(chips) + " coins.");
         Gs.myProfile.userdiamonds -= coins;
     }

@@ -1,6 +1,7 @@
 using Tonk.Client.Core;
 using Tonk.Client.Core.Dialogs;
 using Tonk.Client.Platform.Share;
+using Tonk.Protocol.Messages.Lobby;
 
 namespace Tonk.Client.Lobby;
 
@@ -22,10 +23,10 @@ public sealed class LobbyInstaller : IClientInstaller
 
         var hooks = gs.Hooks;
         hooks.ShowAlert = (title, msg) => (DashboardUI.Inst ?? d).InAppPopup(title, msg);
-        hooks.OnTopDashboardUsers += data => DashboardUI.Inst?.setRankerData(data);
-        hooks.OnChipsUpdated += _ => DashboardUI.Inst?.DashboardDataUI();
-        hooks.OnConversionDone += data => DashboardUI.Inst?.ConvertionSuccess(data);
-        hooks.OnTableTypes += _ => { if (DashboardUI.Inst is { IsTableListOpen: true } open) open.playTable.InitData(); };
+        d.On<TopDashboardUsers>(d.setRankerData);
+        d.On<ChipsUpdate>(_ => d.DashboardDataUI());
+        d.On<DiamondsToChips>(d.ConvertionSuccess);
+        d.On<TableTypeList>(_ => { if (d.IsTableListOpen) d.playTable.InitData(); });
         hooks.OnPurchaseAnswer += OnPurchase;
     }
 

@@ -7,6 +7,7 @@ using Tonk.Client.Core;
 using Tonk.Client.Core.Dialogs;
 using Tonk.Client.Services.Images;
 using Tonk.Protocol;
+using Tonk.Protocol.Messages.Lobby;
 
 namespace Tonk.Client.Lobby;
 
@@ -20,10 +21,10 @@ public sealed class RankerEntry : Behaviour
     public Text rankTxt = null!;
     public string id = "";
 
-    public void Init(JsonNode entry, int position)
+    public void Init(TopUser entry, int position)
     {
-        id = JsonRead.String(entry, "_id", "");
-        loader.LoadIMG(JsonRead.String(entry, "pp", ""));
+        id = entry.Id;
+        loader.LoadIMG(entry.Picture);
         rankImg.Node.SetActive(position <= 2);
         if (position <= 2) rankImg.Color = Medals[position];
         rankTxt.Content = (position + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
@@ -39,7 +40,7 @@ public sealed class RankerEntry : Behaviour
         if (gs.Hooks.OnProfile is null) DashboardUI.ComingSoon("Profile");
     }
 
-    public static Behaviour Create(Node parent, JsonNode entry, int index)
+    public static Behaviour Create(Node parent, TopUser entry, int index)
     {
         var n = parent.AddChild("Ranker" + index);
         n.Size = new Vector2(76, 76);

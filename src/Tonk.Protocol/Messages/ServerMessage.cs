@@ -54,6 +54,16 @@ public sealed class ServerMessage
         }
     }
 
+    /// <summary>The message as a JSON tree again: {"en", "status" when it had one, "message", "data"}.</summary>
+    public JsonObject ToJson()
+    {
+        var o = new JsonObject { [Fields.Event] = Code };
+        if (Status is not null) o[Fields.Status] = Status;
+        o[Fields.Message] = Message;
+        o[Fields.Data] = Data.DeepClone();
+        return o;
+    }
+
     public override string ToString() => $"ServerMessage({Code}{(IsRefusal ? ", refusal" : "")})";
 
     /// <summary>

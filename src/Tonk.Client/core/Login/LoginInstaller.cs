@@ -2,6 +2,7 @@ using Engine;
 using Tonk.Client.Core.Dialogs;
 using Tonk.Client.Platform.Push;
 using Tonk.Client.Platform.SignIn;
+using Tonk.Protocol.Messages.Session;
 
 namespace Tonk.Client.Core.Login;
 
@@ -19,7 +20,7 @@ public sealed class LoginInstaller : IClientInstaller
     {
         var login = LoginUITemplate.Create(context.UIParent);
         context.GS.Hooks.LoginUser = login.LoginUser;
-        context.GS.Hooks.OnLoginAnswer = login.OnLoginAnswer;
+        login.On<LoginAnswer>(login.OnLoginAnswer);
 
         var handler = context.SocketHandler;
         var endpoint = EndpointFactory?.Invoke(context) ?? new HttpSignInEndpoint(SignInHttp, () => handler.ServerBaseAddress);

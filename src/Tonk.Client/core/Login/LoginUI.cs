@@ -4,6 +4,7 @@ using Engine;
 using Tonk.Client.Core.Dialogs;
 using Tonk.Client.Platform.Device;
 using Tonk.Protocol;
+using Tonk.Protocol.Messages.Session;
 
 namespace Tonk.Client.Core.Login;
 
@@ -105,7 +106,7 @@ public sealed class LoginUI : Behaviour
     }
 
     /// <summary>The screen's part of the login answer, after GS stored the profile and the kind.</summary>
-    public void OnLoginAnswer(JsonNode data)
+    public void OnLoginAnswer(LoginAnswer data)
     {
         var gs = GS.Inst;
         if (gs is null) return;
@@ -117,11 +118,11 @@ public sealed class LoginUI : Behaviour
             gs.notificationData = null;
         }
         LoadSuccessDashboard();
-        var tbid = JsonRead.String(data, "tbid", "");
+        var tbid = data.TableId;
         if (tbid.Length > 0)
         {
             Preloader.Inst?.EnablePreloader(10);
-            gs.SocketHandler_OnSocketEmit(EventCodes.RejoinTable, new JsonObject { ["_id"] = gs.myProfile._id, ["tbid"] = tbid });
+            gs.Send(new RejoinTableRequest { Id = gs.myProfile._id, TableId = tbid });
         }
     }
 }

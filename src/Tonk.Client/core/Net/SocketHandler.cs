@@ -140,17 +140,12 @@ public sealed partial class SocketHandler : Behaviour
             Log.Warning("server message dropped: no cipher key and IV are set");
             return;
         }
-        if (!Wire.TryUnwrap(payload, isEncrypt ? cipher : null, out var message, out var error))
+        if (!Wire.TryReadServerMessage(payload, isEncrypt ? cipher : null, out var message, out var error))
         {
             Log.Warning("server message dropped: " + error);
             return;
         }
-        if (!JsonRead.IsWellFormed(message))
-        {
-            Log.Warning("server message dropped: it repeats a key");
-            return;
-        }
-        if (isDebugLog) Log.Info("<color=green>Received: </color>" + message.ToJsonString(Indented));
+        if (isDebugLog) Log.Info("<color=green>Received: </color>" + message.ToJson().ToJsonString(Indented));
         State?.OnReceiveData(message);
     }
 

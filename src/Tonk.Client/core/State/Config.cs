@@ -89,6 +89,21 @@ public sealed class Config
         MMMSG = JsonRead.String(obj, "MMMSG", DefaultMaintenanceMessage);
     }
 
+    /// <summary>The same refresh from the typed "MMOF" body.</summary>
+    public void updateMMConfig(Tonk.Protocol.Messages.Session.MaintenanceUpdate update)
+    {
+        MM = update.Now;
+        MMSD = ToLocal(ParseDate(update.Start));
+        MMED = ToLocal(ParseDate(update.End));
+        MMMSG = update.Message ?? DefaultMaintenanceMessage;
+    }
+
+    private DateTime ParseDate(string? text) =>
+        text is null ? LocalNow()
+        : DateTime.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out var utc)
+            ? utc
+            : DateTime.MinValue;
+
     /// <summary>
     /// The date-time under <paramref name="key"/>: the current local time when absent, year 1 when
     /// unparsable. A text without a zone is taken as UTC; the result is a UTC instant (or local now).

@@ -15,6 +15,17 @@ public sealed class GameTableList
 
     public GameTableList() { }
 
+    public GameTableList(Tonk.Protocol.Messages.Lobby.TableTypeRow row)
+    {
+        _id = row.Id;
+        _tableName = row.Name;
+        _bootValue = row.BootValue;
+        _level = row.Level;
+        _activePlayer = row.Seated;
+        circleColor = row.CircleColor;
+        titleColor = row.TitleColor;
+    }
+
     public GameTableList(JsonNode? data)
     {
         _id = JsonRead.String(data, "_id", "");

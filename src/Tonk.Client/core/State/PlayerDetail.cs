@@ -18,6 +18,17 @@ public sealed class UserLevel
         ulplvlNumber = JsonRead.Int(data, "ulp", 0);
         tlplvlNumber = JsonRead.Int(data, "tlp", 0);
     }
+
+    public UserLevel(Tonk.Protocol.Messages.PlayerRecord p) : this(p.Level, p.LevelProgress, p.LevelTarget) { }
+
+    public UserLevel(Tonk.Protocol.Messages.Table.LevelUp l) : this(l.Level, l.LevelProgress, l.LevelTarget) { }
+
+    private UserLevel(int level, int progress, int target)
+    {
+        levelNumber = level;
+        ulplvlNumber = progress;
+        tlplvlNumber = target;
+    }
 }
 
 /// <summary>One player as the server describes him; also the local player's profile.</summary>
@@ -59,6 +70,24 @@ public sealed class PlayerDetail
         tonkCount = JsonRead.Int(data, "tonkcount", 0);
         LevelInfo = new UserLevel(data);
         selectedPurchasedDeckSku = JsonRead.String(data, "selectedPurchasedDeckSku", "");
+    }
+
+    public PlayerDetail(Tonk.Protocol.Messages.PlayerRecord p)
+    {
+        username = p.UserName;
+        userchips = p.Chips;
+        if (p.Coins is double coins) userdiamonds = coins;
+        _id = p.Id;
+        fb_id = p.FacebookId;
+        si = p.Seat;
+        profileUrl = p.Picture;
+        totalPlay = p.HandsPlayed;
+        totalWin = p.HandsWon;
+        TimeoutCount = p.Lives;
+        knockCount = p.KnockCount;
+        tonkCount = p.TonkCount;
+        LevelInfo = new UserLevel(p);
+        selectedPurchasedDeckSku = p.SelectedDeck;
     }
 
     /// <summary>Hands won out of hands played, as a whole percentage; "0" until both are known.</summary>

@@ -128,4 +128,55 @@ public sealed class ScreenHooks
     public Action<JsonNode>? OnVideoBonus;
     /// <summary>"CACHB".</summary>
     public Action<JsonNode>? OnAchievementClaimed;
+
+    /// <summary>Some screen still takes a code through its old slot (so GS hands out the raw data).</summary>
+    public bool HasCodeHooks =>
+        OnLoginAnswer is not null || OnTableSnapshot is not null || OnPlayerJoined is not null || OnPlayerLeft is not null || OnRoundTimerStarted is not null || OnCollectBootValue is not null || OnDealCards is not null || OnTurnStarted is not null || OnDrawFromDeck is not null || OnDrawFromPile is not null || OnCardThrown is not null || OnTurnTimedOut is not null || OnSpread is not null || OnHit is not null || OnKnock is not null || OnTonk is not null || OnTonkOut is not null || OnAutoWin is not null || OnWinnerDeclared is not null || OnChatOrEmoji is not null || OnProfile is not null || OnLeaderboard is not null || OnTopDashboardUsers is not null || OnOnlineBuddies is not null || OnBuddyList is not null || OnBuddyRequests is not null || OnBlockedUsers is not null || OnBuddyRequestArrived is not null || OnInvitationArrived is not null || OnInviteFriends is not null || OnChatMessages is not null || OnTableTypes is not null || OnChipsUpdated is not null || OnLevelUp is not null || OnChipStore is not null || OnDeckStore is not null || OnQuests is not null || OnPurchaseAnswer is not null || OnConversionDone is not null || OnVideoBonus is not null || OnAchievementClaimed is not null;
+
+    /// <summary>The slot of a code, or null.</summary>
+    public Action<JsonNode>? For(string code) => code switch
+    {
+        "GL" => OnLoginAnswer,
+        "GT" => OnTableSnapshot,
+        "JT" => OnPlayerJoined,
+        "LT" => OnPlayerLeft,
+        "RTS" => OnRoundTimerStarted,
+        "CBV" => OnCollectBootValue,
+        "SDC" => OnDealCards,
+        "UTS" => OnTurnStarted,
+        "PPC" => OnDrawFromDeck,
+        "PTC" => OnDrawFromPile,
+        "TCD" => OnCardThrown,
+        "TUT" => OnTurnTimedOut,
+        "SPRD" => OnSpread,
+        "HIT" => OnHit,
+        "KOG" => OnKnock,
+        "TONK" => OnTonk,
+        "TONKOUT" => OnTonkOut,
+        "AW" => OnAutoWin,
+        "WD" => OnWinnerDeclared,
+        "COR" => OnChatOrEmoji,
+        "LB" => OnLeaderboard,
+        "topDashboardUsers" => OnTopDashboardUsers,
+        "OBL" => OnOnlineBuddies,
+        "BL" => OnBuddyList,
+        "RBL" => OnBuddyRequests,
+        "BUL" => OnBlockedUsers,
+        "ABR" => OnBuddyRequestArrived,
+        "IPR" => OnInvitationArrived,
+        "ITF" => OnInviteFriends,
+        "RML" => OnChatMessages,
+        "GTL" => OnTableTypes,
+        "UC" => OnChipsUpdated,
+        "LVLUP" => OnLevelUp,
+        "CS" => OnChipStore,
+        "DeckStore" => OnDeckStore,
+        "myQuests" => OnQuests,
+        "HP" => OnPurchaseAnswer,
+        "DTOC" => OnConversionDone,
+        "VB" => OnVideoBonus,
+        "CACHB" => OnAchievementClaimed,
+        "MP" => OnProfile,
+        _ => null,
+    };
 }
