@@ -67,7 +67,7 @@ public sealed partial class GS
         Log.Error($"server message \"{Shorten(code)}\" could not be handled: {e.GetType().Name}: {e.Message}");
     }
 
-    private bool ReadsRawData(ServerMessage m) => m.Body is null || Hooks.HasCodeHooks;
+    private bool ReadsRawData(ServerMessage m) => m.Body is null || Hooks.HasCodeHooks || RawFieldCodes.Contains(m.Code);
 
     /// <summary>What GS itself keeps of each message, before any screen sees it.</summary>
     private void OwnFields(ServerMessage m)
@@ -91,14 +91,17 @@ public sealed partial class GS
                 _config.updateMMConfig(update);
                 if (_config.MMSFLAG) startMaintananceTimer(); else stopMaintananceTimer();
                 break;
-            case null:
-                RawOwnFields(m.Code, m.Data);
+            default:
+                if (RawFieldCodes.Contains(m.Code)) RawOwnFields(m.Code, m.Data);
                 break;
         }
     }
 
-    // Codes whose areas have no record yet: GS reads its fields from the raw JSON. An area that adds
-    // the record moves its case to OwnFields.
+    /// <summary>Codes whose fields GS still reads from the raw JSON.</summary>
+    private static readonly IReadOnlySet<string> RawFieldCodes = new HashSet<string> { "RML", "CS", "DeckStore", "myQuests", "VB" };
+
+    // Codes whose fields GS still reads from the raw JSON; the area that reads the record instead
+    // moves its case to OwnFields.
     private void RawOwnFields(string en, JsonNode data)
     {
         switch (en)
@@ -138,7 +141,7 @@ public sealed partial class GS
     public bool IsHandled(string code)
     {
         var type = MessageCatalog.ServerMessage(code)?.RecordType;
-        return (type is not null && (Router.Handles(type) || OwnRecords.Contains(type))) || Hooks.For(code) is not null;
+        return (type is not null && (Router.Handles(type) || OwnRecords.Contains(type))) || RawFieldCodes.Contains(code) || Hooks.For(code) is not null;
     }
 
     private void LoginAnswer(LoginAnswer data)
