@@ -1,20 +1,34 @@
 using Engine;
+using Tonk.Client.Core;
 using Tonk.Client.Platform.Ads;
 
 namespace Tonk.Client.Ads;
 
 /// <summary>
-/// The ad front the screens call. Until the ad networks are wired in, it goes through a network seam
-/// that has nothing to show.
+/// The ad front the screens call. It asks the network the configuration prefers ("IA" for
+/// interstitials, "RA" for rewarded videos) and falls back to the other one when the first has
+/// nothing ready. Remove-ads stops everything but rewarded videos.
 /// </summary>
 public sealed class AdsManager : Behaviour
 {
+    public const string AdsKey = "ADS";
+    public const string RoundSkipLog = "showInterstitialAd skipped: a round is running at the table.";
+
     public static AdsManager? Inst { get; private set; }
 
-    public IAdNetworkFront Networks = new NoAdNetworks();
-    /// <summary>Who is told when a rewarded video was watched to the end.</summary>
-    public Action? onRewardCompletCallback;
+    /// <summary>What to run when a rewarded video has been watched to the end; set by the screen that asked.</summary>
+    public OnRewardedVideoCOMPLETE? onRewardCompletCallback;
+    public AdmobAdManagar? _admob_manager;
+    public UnityAdManager? _unity_manager;
+    public bool adsTestMode;
+    public bool adsHideMode;
+    public AdsPriority _interstitialPriority;
+    public AdsPriority _rewardPriority;
+
+    /// <summary>The signed proof of the last finished video, for the server to check before it pays.</summary>
+    public string LastRewardToken { get; internal set; } = "";
     public int InterstitialsRequested { get; private set; }
+    public int InterstitialsSkippedInRound { get; private set; }
 
     protected override void OnCreated() => Inst = this;
 
@@ -23,30 +37,84 @@ public sealed class AdsManager : Behaviour
         if (Inst == this) Inst = null;
     }
 
-    public bool isRewardAdAvailable() => Networks.IsRewardedReady;
+    /// <summary>False with hide mode on; otherwise whether remove-ads has not been bought ("ADS" is "YES").</summary>
+    public bool isAdsVisible => !adsHideMode && Services.Preferences.GetString(AdsKey, "YES") == "YES";
 
-    public void showRewardAd() => Networks.ShowRewarded(OnRewardedVideoCOMPLETE);
+    private bool Reachable => Services.IsNetworkReachable;
 
-    public void showInterstitialAd()
+    /// <summary>Reads "IA" and "RA" of the configuration: anything but 0 puts the second network first.</summary>
+    public void ApplyPriorities(int ia, int ra)
+    {
+        _interstitialPriority = ia != 0 ? AdsPriority.Unity : AdsPriority.Admob;
+        _rewardPriority = ra != 0 ? AdsPriority.Unity : AdsPriority.Admob;
+    }
+
+    private void RefreshPriorities()
+    {
+        if (GS.Inst is { } gs) ApplyPriorities(gs._config.IA, gs._config.RA);
+    }
+
+    /// <summary>
+    /// No full-screen advert may cover a hand being played: the placements that fire at the table
+    /// (result screen, level-up) come between rounds, so one asked for mid-round is dropped.
+    /// </summary>
+    public static bool IsRoundRunning(GS? gs) =>
+        gs is { currentState: UIState.Play } && gs.tableStatus is "CollectBootValue" or "StartDealingCard" or "RoundStarted";
+
+    public void showInterstitialAd() => ShowInterstitial(only: false);
+
+    public void showInterstitialOnlyAd() => ShowInterstitial(only: true);
+
+    private void ShowInterstitial(bool only)
     {
         InterstitialsRequested++;
-        Networks.ShowInterstitial();
+        if (!isAdsVisible || !Reachable) return;
+        if (IsRoundRunning(GS.Inst))
+        {
+            InterstitialsSkippedInRound++;
+            Services.Log.Info(RoundSkipLog);
+            return;
+        }
+        Services.Log.Info("showInterstitialAd>>>>>");
+        RefreshPriorities();
+        bool AskAdmob() => _admob_manager is { } a && (only ? a.ShowInterstialOnly() : a.ShowInterstial());
+        bool AskUnity() => _unity_manager is { } u && u.ShowInterstial();
+        if (_interstitialPriority == AdsPriority.Unity) { if (!AskUnity()) AskAdmob(); }
+        else if (!AskAdmob()) AskUnity();
     }
 
-    /// <summary>An interstitial that never falls back to a video; the same show until the networks say otherwise.</summary>
-    public void showInterstitialOnlyAd() => showInterstitialAd();
+    /// <summary>Whether a rewarded video can be shown now; remove-ads does not matter.</summary>
+    public bool isRewardAdAvailable =>
+        _admob_manager is { _isInitialized: true, IsRewardedReady: true } || _unity_manager is { is_reward_ready: true };
 
-    /// <summary>Banner calls: no network shows banners yet, so only the wish is kept.</summary>
-    public bool BannerVisible { get; private set; }
-
-    public void ADMOB_BannerVisibility(bool visible, bool destroy) => BannerVisible = visible && !destroy;
-
-    public void ADMOB_ShowBanner() => BannerVisible = true;
-
-    public void OnRewardedVideoCOMPLETE()
+    public void showRewardAd()
     {
-        var callback = onRewardCompletCallback;
-        onRewardCompletCallback = null;
-        callback?.Invoke();
+        RefreshPriorities();
+        bool AskAdmob() => _admob_manager is { } a && a.ShowRewardBasedVideo(OnReward_CompleteCallback);
+        bool AskUnity() => _unity_manager is { } u && u.ShowRewardBasedVideo(OnReward_CompleteCallback);
+        if (_rewardPriority == AdsPriority.Unity) { if (!AskUnity()) AskAdmob(); }
+        else if (!AskAdmob()) AskUnity();
     }
+
+    /// <summary>Runs the screen's callback; it stays set, as the next video may pay the same screen again.</summary>
+    public void OnReward_CompleteCallback() => onRewardCompletCallback?.Invoke();
+
+    public void ADMOB_ShowBanner(BannerPosition position = BannerPosition.TopRight)
+    {
+        if (!isAdsVisible || !Reachable) return;
+        _admob_manager?.ShowBanner(position);
+    }
+
+    public void ADMOB_BannerVisibility(bool isVisible, bool destroy) => _admob_manager?.BannerVisibility(isVisible, destroy);
+
+    public void UNITY_ShowBanner(BannerPosition position = BannerPosition.TopRight)
+    {
+        if (!isAdsVisible || !Reachable) return;
+        _unity_manager?.ShowBanner(position);
+    }
+
+    public void UNITY_BannerVisibility(bool isVisible, bool destroy) => _unity_manager?.BannerVisibility(isVisible, destroy);
+
+    /// <summary>Whether a banner is on screen now (either network).</summary>
+    public bool IsBannerShowing => (_admob_manager?.IsBannerShowing ?? false) || (_unity_manager?.IsBannerShowing ?? false);
 }

@@ -100,7 +100,7 @@ public sealed class CellPlayTable : Behaviour
     public void onUnlockMODE()
     {
         var ads = AdsManager.Inst;
-        if (ads is not null && ads.isRewardAdAvailable())
+        if (ads is not null && ads.isRewardAdAvailable)
         {
             ads.onRewardCompletCallback = unlockMode;
             ads.showRewardAd();

@@ -1,5 +1,6 @@
 using Microsoft.Extensions.Logging;
 using Tonk.Client.Core;
+using Tonk.Client.Platform.Ads;
 using Tonk.Desktop.Options;
 using Tonk.Server.Hosting;
 
@@ -28,7 +29,12 @@ internal sealed class ServerConnection : IAsyncDisposable
         if (options.Server != null)
         {
             // A remote server's cipher pair is a setting of that deployment, read from the environment.
-            return new ServerConnection(ClientSettings.FromEnvironment(options.Server.AbsoluteUri), null);
+            var remote = ClientSettings.FromEnvironment(options.Server.AbsoluteUri);
+            return new ServerConnection(new ClientSettings
+            {
+                ChooseServer = remote.ChooseServer, AesKey = remote.AesKey, AesIv = remote.AesIv, Encrypt = remote.Encrypt,
+                Ads = AdNetworksSetup.FromEnvironment(),
+            }, null);
         }
 
         var secrets = RunSecrets.Create();
@@ -48,6 +54,7 @@ internal sealed class ServerConnection : IAsyncDisposable
             AesKey = secrets.AesKey,
             AesIv = secrets.AesIv,
             Encrypt = server.Encrypt,
+            Ads = AdNetworksSetup.FromEnvironment(),
         };
         return new ServerConnection(settings, server);
     }

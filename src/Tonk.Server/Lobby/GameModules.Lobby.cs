@@ -37,5 +37,6 @@ public static partial class GameModules
         services.AddSingleton<IRequestModule>(sp => sp.GetRequiredService<LobbyService>());
         services.AddSingleton<ILobbyQueries>(sp => sp.GetRequiredService<LobbyService>());
         services.AddSingleton<IGameDrain>(sp => sp.GetRequiredService<LobbyService>());
+        Services.ServiceModules.Add(services);
     }
 }

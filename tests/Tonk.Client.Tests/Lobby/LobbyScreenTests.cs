@@ -3,18 +3,11 @@ using Tonk.Client.Ads;
 using Tonk.Client.Core;
 using Tonk.Client.Core.Dialogs;
 using Tonk.Client.Lobby;
-using Tonk.Client.Platform.Ads;
+using Tonk.Client.Tests.Ads;
 using Tonk.Client.Tests.Core;
 using Tonk.Client.Tests.Login;
 
 namespace Tonk.Client.Tests.Lobby;
-
-sealed class ReadyVideo : IAdNetworkFront
-{
-    public bool IsRewardedReady => true;
-    public void ShowRewarded(Action completed) => completed();
-    public void ShowInterstitial() { }
-}
 
 [Collection(SpineCollection.Name)]
 public class LobbyScreenTests
@@ -104,7 +97,7 @@ public class LobbyScreenTests
     {
         using var h = InLobby(chips: 500);
         Tables(h);
-        AdsManager.Inst!.Networks = new ReadyVideo();
+        AdsKit.InstantVideos(AdsManager.Inst!);
         var d = DashboardUI.Inst!;
         d.ShowTables(noKnock: false);
         h.Seconds(1);
@@ -121,6 +114,7 @@ public class LobbyScreenTests
         Assert.Contains(h.FindAll<AlertUI>(), a => a.Msg.Content == "You do not have enough coins to play!");
 
         rows[1].OnPlayTableClick(); // locked: the video unlocks it for this mode
+        h.Frames(1);
         Assert.False(rows[1].lockObj.ActiveSelf);
         Assert.Contains("classicB", h.GS._unlockTables);
 

@@ -23,6 +23,8 @@ public sealed class ClientSettings
     public string PackageId { get; init; } = "com.tonk.desktop";
     public string DeveloperPageUrl { get; init; } = "https://play.google.com/store/apps/developer?id=Tonk&hl=en";
     public string IOSAppId { get; init; } = "";
+    /// <summary>The in-process ad networks; null runs without any.</summary>
+    public Platform.Ads.AdNetworksSetup? Ads { get; init; }
 
     /// <summary>Wall clock and zone for configuration dates; tests pin it.</summary>
     public TimeProvider Time { get; init; } = TimeProvider.System;

@@ -143,7 +143,7 @@ public sealed partial class WinUI : Behaviour
     {
         int r = gs.RandomRange(0, 100);
         var ads = AdsManager.Inst;
-        if (r <= 39 && ads is not null && ads.isRewardAdAvailable())
+        if (r <= 39 && ads is not null && ads.isRewardAdAvailable)
         {
             ads.onRewardCompletCallback = null;
             ads.showRewardAd();

@@ -1,0 +1,55 @@
+using Engine;
+
+namespace Tonk.Client.Platform.Ads;
+
+/// <summary>
+/// Where the in-process ad networks draw: a layer above every screen that holds their full-screen cards
+/// and banners. The layer itself takes no presses; only what it shows does.
+/// </summary>
+public sealed class AdStage : Behaviour
+{
+    public static AdStage? Inst { get; private set; }
+
+    private Random _random = new();
+    private int _promo;
+
+    protected override void OnCreated() => Inst = this;
+
+    protected override void OnDestroyed()
+    {
+        if (Inst == this) Inst = null;
+    }
+
+    public void Seed(int? seed) => _random = seed is int s ? new Random(s) : new Random();
+
+    /// <summary>A load succeeds with the given chance.</summary>
+    public bool Roll(double chance) => chance >= 1 || _random.NextDouble() < chance;
+
+    /// <summary>Runs an action later on the real-time clock (ads keep time while the game is paused).</summary>
+    public void After(float seconds, Action action) => Delay(seconds, action, realTime: true);
+
+    /// <summary>The next feature to advertise, in turn.</summary>
+    public FeaturePromos.Promo NextPromo() => FeaturePromos.All[_promo++ % FeaturePromos.All.Count];
+
+    public AdCard ShowCard(AdCard.Spec spec)
+    {
+        Node.BringToFront();
+        return AdCard.Create(Node, spec, NextPromo());
+    }
+
+    public BannerStrip ShowBanner(string network, BannerPosition position)
+    {
+        Node.BringToFront();
+        return BannerStrip.Create(Node, network, position, NextPromo());
+    }
+
+    /// <summary>Whether any full-screen card is up.</summary>
+    public bool IsCardShowing => Node.FindInChildren<AdCard>() is not null;
+
+    public static AdStage Create(Node parent)
+    {
+        var n = parent.AddChild("AdStage");
+        n.StretchToParent();
+        return n.Add<AdStage>();
+    }
+}

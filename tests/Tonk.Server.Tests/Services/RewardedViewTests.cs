@@ -1,0 +1,97 @@
+using System.Net;
+using System.Net.Http.Json;
+using System.Text.Json.Nodes;
+using Tonk.Server.Hosting;
+using Tonk.Server.Services;
+using Tonk.Server.Tests.Support;
+
+namespace Tonk.Server.Tests.Services;
+
+public class RewardedViewTests
+{
+    private static (RewardedViews Views, RewardTokens Tokens, ManualServerClock Clock) Make()
+    {
+        var clock = new ManualServerClock();
+        var tokens = new RewardTokens("secret-for-tests", clock, TimeSpan.FromMinutes(10));
+        return (new RewardedViews(tokens, clock, new AppServicesSettings { MinVideoSeconds = 12 }), tokens, clock);
+    }
+
+    [Fact]
+    public void A_token_comes_only_for_a_view_finished_after_the_video_length_and_pays_its_player_once()
+    {
+        var (views, tokens, clock) = Make();
+        var view = views.Start("Mobile Ads", "rewarded", "P1")!;
+        clock.Advance(TimeSpan.FromSeconds(5));
+        Assert.Null(views.Finish(view)); // too soon: the video cannot have run out
+        clock.Advance(TimeSpan.FromSeconds(8));
+        var token = views.Finish(view)!;
+        Assert.Null(views.Finish(view)); // a view gives one token
+
+        Assert.False(tokens.TryRedeem(token, "P2"));
+        Assert.True(tokens.TryRedeem(token, "P1"));
+        Assert.False(tokens.TryRedeem(token, "P1"));
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("garbage")]
+    [InlineData("a.b")]
+    [InlineData("!!!.???")]
+    public void Malformed_tokens_are_refused(string token)
+    {
+        var (_, tokens, _) = Make();
+        Assert.False(tokens.TryRedeem(token, "P1"));
+    }
+
+    [Fact]
+    public void Altered_foreign_and_stale_tokens_are_refused()
+    {
+        var (_, tokens, clock) = Make();
+        var token = tokens.Issue("P1", "Video Ads", "Rewarded_Android");
+        var parts = token.Split('.');
+        var forged = Convert.ToBase64String(System.Text.Encoding.UTF8.GetBytes(
+            System.Text.Encoding.UTF8.GetString(Convert.FromBase64String(Pad(parts[0]))).Replace("P1", "P2"))).TrimEnd('=') + "." + parts[1];
+        Assert.False(tokens.TryRedeem(forged, "P2"));
+
+        var other = new RewardTokens("another-secret", clock, TimeSpan.FromMinutes(10)).Issue("P1", "Video Ads", "Rewarded_Android");
+        Assert.False(tokens.TryRedeem(other, "P1"));
+
+        clock.Advance(TimeSpan.FromMinutes(11));
+        Assert.False(tokens.TryRedeem(token, "P1"));
+    }
+
+    [Theory]
+    [InlineData("", "unit", "P1")]
+    [InlineData("net", "unit", "")]
+    [InlineData("net", "a|b", "P1")]
+    public void Views_with_empty_or_bad_fields_are_not_registered(string network, string unit, string user) =>
+        Assert.Null(Make().Views.Start(network, unit, user));
+
+    [Fact]
+    public async Task The_server_answers_the_view_check_and_the_version_over_http()
+    {
+        var clock = new ManualServerClock();
+        await using var server = await TestServer.StartAsync(configure: o => o.Clock = clock);
+        using var http = new HttpClient { BaseAddress = server.BaseAddress };
+        var start = await http.PostAsync("ads/video/start", new FormUrlEncodedContent(new Dictionary<string, string>
+            { ["network"] = "Video Ads", ["unit"] = "Rewarded_Android", ["user"] = "P1" }));
+        var view = (string)(await start.Content.ReadFromJsonAsync<JsonObject>())!["view"]!;
+        var finish = new FormUrlEncodedContent(new Dictionary<string, string> { ["view"] = view });
+        Assert.Equal(HttpStatusCode.Forbidden, (await http.PostAsync("ads/video/finish", finish)).StatusCode);
+        clock.Advance(TimeSpan.FromSeconds(20));
+        var done = await http.PostAsync("ads/video/finish", new FormUrlEncodedContent(new Dictionary<string, string> { ["view"] = view }));
+        Assert.Equal(HttpStatusCode.OK, done.StatusCode);
+        var token = (string)(await done.Content.ReadFromJsonAsync<JsonObject>())!["token"]!;
+        Assert.True(server.Server.Services.GetService(typeof(RewardTokens)) is RewardTokens t && t.TryRedeem(token, "P1"));
+
+        Assert.Equal(HttpStatusCode.BadRequest, (await http.GetAsync("ads/video/start")).StatusCode);
+        var version = await http.GetFromJsonAsync<JsonObject>("app/version");
+        Assert.Equal("1.7", (string)version!["version"]!);
+    }
+
+    private static string Pad(string s)
+    {
+        var t = s.Replace('-', '+').Replace('_', '/');
+        return t + new string('=', (4 - t.Length % 4) % 4);
+    }
+}
