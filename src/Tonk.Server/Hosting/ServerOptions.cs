@@ -58,6 +58,9 @@ public sealed class ServerOptions
     /// </summary>
     public double? StopGraceSeconds { get; set; }
 
+    /// <summary>Sizes and counts a request may have ("Tonk:Limits").</summary>
+    public Realtime.RequestLimits Limits { get; set; } = new();
+
     /// <summary>The bootstrap's "config" values.</summary>
     public BootstrapSettings Config { get; set; } = new();
 

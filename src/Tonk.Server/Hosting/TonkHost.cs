@@ -69,6 +69,7 @@ public static class TonkHost
         s.AddSingleton<IRandomSource>(options.Random ?? new CryptoRandomSource());
         s.AddSingleton(new StartTime(clock.UtcNow));
         s.AddSingleton<ListenAddress>();
+        s.AddSingleton(new LogThrottle(clock));
         s.AddSingleton<ServerMetrics>();
         s.AddSingleton<IGameMetrics>(sp => sp.GetRequiredService<ServerMetrics>());
         s.AddSingleton<LevelRules>();

@@ -12,5 +12,6 @@ public static class LobbyMessages
     public const string PrivateTableFull = "This table is full.";
     public const string NotAtTable = "You are not at a table.";
     public const string TableGone = "That table is no longer running.";
+    public const string JoinUnderWay = "Please wait, you are already being seated.";
     public const string ServerStopping = "The server is about to restart. Please try again in a few minutes.";
 }

@@ -28,7 +28,8 @@ public sealed partial class LobbyService : IRequestModule, ILobbyQueries, ITable
     private readonly ConcurrentDictionary<string, TableActor> _tables = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, TableActor> _byPlayer = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, TableActor> _byCode = new(StringComparer.Ordinal);
-    private readonly SemaphoreSlim _joinGate = new(1, 1);
+    /// <summary>Players with a join under way: one at a time per player, and nobody waits on anybody else's.</summary>
+    private readonly ConcurrentDictionary<string, byte> _joining = new(StringComparer.Ordinal);
 
     public LobbyService(TableServices services, IRandomSource random, ISessionRegistry? sessions, IReadOnlyList<int> bootSlots)
     {
@@ -141,7 +142,7 @@ public sealed partial class LobbyService : IRequestModule, ILobbyQueries, ITable
             return;
         }
 
-        await _joinGate.WaitAsync();
+        if (!BeginJoin(channel, code, player.Id)) return;
         try
         {
             // asked again for the kind of table it already sits at (a retry): the same seat, not a new one
@@ -167,7 +168,7 @@ public sealed partial class LobbyService : IRequestModule, ILobbyQueries, ITable
         }
         finally
         {
-            _joinGate.Release();
+            _joining.TryRemove(player.Id, out _);
         }
     }
 
@@ -194,20 +195,24 @@ public sealed partial class LobbyService : IRequestModule, ILobbyQueries, ITable
             return;
         }
 
-        await _joinGate.WaitAsync();
+        if (!BeginJoin(channel, code, player.Id)) return;
         try
         {
             await LeaveCurrentAsync(player.Id);
             string privateCode;
-            do privateCode = PrivateCodes.New(_random, _services.Settings.PrivateCodeLength);
-            while (_byCode.ContainsKey(privateCode));
-            var table = Open(new TableOptions(NewTableId(), mode, handSize, (long)boot, null, privateCode));
-            _byCode[privateCode] = table;
+            TableActor table;
+            do
+            {
+                privateCode = PrivateCodes.New(_random, _services.Settings.PrivateCodeLength);
+                table = new TableActor(new TableOptions(NewTableId(), mode, handSize, (long)boot, null, privateCode), _services, this);
+            }
+            while (!_byCode.TryAdd(privateCode, table));
+            _tables[table.Id] = table;
             if (await table.JoinAsync(player, channel) != JoinStatus.Seated) Refuse(channel, code, LobbyMessages.NotEnoughCoins);
         }
         finally
         {
-            _joinGate.Release();
+            _joining.TryRemove(player.Id, out _);
         }
     }
 
@@ -228,7 +233,7 @@ public sealed partial class LobbyService : IRequestModule, ILobbyQueries, ITable
             Refuse(channel, code, LobbyMessages.NotEnoughCoins);
             return;
         }
-        await _joinGate.WaitAsync();
+        if (!BeginJoin(channel, code, player.Id)) return;
         try
         {
             if (TableOfPlayer(player.Id) != table) await LeaveCurrentAsync(player.Id);
@@ -241,7 +246,7 @@ public sealed partial class LobbyService : IRequestModule, ILobbyQueries, ITable
         }
         finally
         {
-            _joinGate.Release();
+            _joining.TryRemove(player.Id, out _);
         }
     }
 
@@ -264,7 +269,7 @@ public sealed partial class LobbyService : IRequestModule, ILobbyQueries, ITable
         if (!_tables.TryGetValue(tableId, out var table) || table.IsClosed) return LobbyMessages.TableGone;
         var player = await _services.Accounts.GetAsync(channel.PlayerId);
         if (player is null || player.Chips < 2 * table.Options.Boot) return LobbyMessages.NotEnoughCoins;
-        await _joinGate.WaitAsync();
+        if (!_joining.TryAdd(player.Id, 0)) return LobbyMessages.JoinUnderWay;
         try
         {
             if (TableOfPlayer(player.Id) != table) await LeaveCurrentAsync(player.Id);
@@ -278,7 +283,7 @@ public sealed partial class LobbyService : IRequestModule, ILobbyQueries, ITable
         }
         finally
         {
-            _joinGate.Release();
+            _joining.TryRemove(player.Id, out _);
         }
     }
 
@@ -318,6 +323,13 @@ public sealed partial class LobbyService : IRequestModule, ILobbyQueries, ITable
     {
         _tables.TryRemove(table.Id, out _);
         if (table.Options.PrivateCode is { } code) _byCode.TryRemove(code, out _);
+    }
+
+    private bool BeginJoin(IPlayerChannel channel, string code, string playerId)
+    {
+        if (_joining.TryAdd(playerId, 0)) return true;
+        Refuse(channel, code, LobbyMessages.JoinUnderWay);
+        return false;
     }
 
     private TableActor Open(TableOptions options)

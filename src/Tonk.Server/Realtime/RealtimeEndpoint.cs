@@ -21,10 +21,14 @@ public sealed partial class RealtimeEndpoint
     private readonly IServiceProvider _services;
     private readonly ILogger<RealtimeEndpoint> _log;
     private readonly AesEnvelope? _cipher;
+    private readonly RequestLimits _limits;
+    private readonly LogThrottle _throttle;
 
     public RealtimeEndpoint(RequestRouter router, SessionRegistry sessions, ServerMetrics metrics, ServerOptions options,
-        ServerSecrets secrets, IServiceProvider services, ILogger<RealtimeEndpoint> log)
+        ServerSecrets secrets, IServiceProvider services, ILogger<RealtimeEndpoint> log, LogThrottle throttle)
     {
+        _limits = options.Limits;
+        _throttle = throttle;
         _router = router;
         _sessions = sessions;
         _metrics = metrics;
@@ -53,21 +57,60 @@ public sealed partial class RealtimeEndpoint
             _log.LogDebug("Ignored socket event {Event} from {Session}", eventName, session.SessionId);
             return;
         }
+        // the size is known before anything is deciphered or parsed further
+        var size = RequestSize(payload);
+        if (size > _limits.LargestBytes)
+        {
+            Drop(session, "", RequestCheck.TooLarge, "an oversized request");
+            return;
+        }
         if (!Wire.TryUnwrap(payload, _cipher, out var message, out var error))
         {
             // Content may hold secrets (tokens), so only the reason is logged.
-            _log.LogWarning("Dropped an undecodable request from {Session}: {Reason}", session.SessionId, error);
+            Drop(session, "", RequestCheck.Unreadable, "an undecodable request (" + error + ")");
             return;
         }
         var code = Wire.CodeOf(message);
-        if (code.Length == 0)
+        if (code.Length == 0 || code.Length > _limits.CodeLength || !RequestCheck.WellFormed(code))
         {
-            _log.LogWarning("Dropped a request without a code from {Session}", session.SessionId);
+            Drop(session, RequestCheck.Prefix(code), code.Length == 0 ? RequestCheck.Unreadable : RouterMessages.Unknown, "a request without a usable code");
+            return;
+        }
+        if (size > _limits.BytesFor(code))
+        {
+            Drop(session, code, RequestCheck.TooLarge, "an oversized " + code);
             return;
         }
         var data = message[Fields.Data] as JsonObject ?? new JsonObject();
         if (data.Parent is not null) message.Remove(Fields.Data);
+        if (RequestCheck.Problem(data, _limits) is { } problem)
+        {
+            Drop(session, code, problem, "a malformed " + code);
+            return;
+        }
         await _router.DispatchAsync(new RequestContext(session, code, data));
+    }
+
+    /// <summary>Every request gets an answer, even one that is refused before it has a handler.</summary>
+    private void Drop(PlayerSession session, string code, string refusal, string what)
+    {
+        session.Send(code, null, MessageStatus.Error, refusal);
+        _log.Throttled(_throttle, LogLevel.Warning, "drop:" + refusal, null, "Refused {What} from {Session}", what, session.SessionId);
+    }
+
+    /// <summary>The request's size in bytes of JSON text (the cipher text's decoded length when enciphered).</summary>
+    private int RequestSize(JsonNode? payload)
+    {
+        if (_cipher is not null)
+            return payload is JsonObject { Count: 1 } w && w[Fields.Data] is JsonValue v && v.GetValueKind() == System.Text.Json.JsonValueKind.String
+                ? v.GetValue<string>().Length / 4 * 3
+                : payload?.ToJsonString().Length ?? 0;
+        return payload switch
+        {
+            null => 0,
+            JsonValue text when text.GetValueKind() == System.Text.Json.JsonValueKind.String => text.GetValue<string>().Length,
+            _ => payload.ToJsonString().Length,
+        };
     }
 
     /// <summary>The socket is gone.</summary>

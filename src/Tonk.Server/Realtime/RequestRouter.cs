@@ -1,5 +1,6 @@
 using Microsoft.Extensions.Logging;
 using Tonk.Protocol;
+using Tonk.Server.Hosting;
 
 namespace Tonk.Server.Realtime;
 
@@ -9,17 +10,20 @@ namespace Tonk.Server.Realtime;
 /// </summary>
 public sealed class RequestRouter
 {
-    public const string UnknownMessage = "This request is not supported.";
+    public const string UnknownMessage = RouterMessages.Unknown;
     public const string NotLoggedInMessage = "Please log in first.";
-    public const string FailedMessage = "Something went wrong. Please try again.";
+    public const string FailedMessage = RouterMessages.Failed;
 
     private readonly Dictionary<string, Func<RequestContext, ValueTask>> _handlers = new(StringComparer.Ordinal);
     private readonly ILogger<RequestRouter> _log;
     private readonly Metrics.ServerMetrics _metrics;
 
-    public RequestRouter(ILogger<RequestRouter> log, Metrics.ServerMetrics metrics)
+    private readonly LogThrottle _throttle;
+
+    public RequestRouter(ILogger<RequestRouter> log, Metrics.ServerMetrics metrics, LogThrottle throttle)
     {
         _log = log;
+        _throttle = throttle;
         _metrics = metrics;
     }
 
@@ -55,7 +59,9 @@ public sealed class RequestRouter
         }
         catch (Exception e)
         {
-            _log.LogError(e, "Request {Code} from session {Session} failed", ctx.Code, ctx.Session.SessionId);
+            // one line per kind of fault and interval: a client repeating a failing request cannot fill the log
+            _log.Throttled(_throttle, LogLevel.Error, "fail:" + ctx.Code + ":" + e.GetType().Name, e,
+                "Request {Code} from session {Session} failed", ctx.Code, ctx.Session.SessionId);
             ctx.Refuse(FailedMessage);
         }
         finally

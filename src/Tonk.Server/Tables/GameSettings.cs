@@ -43,6 +43,8 @@ public sealed class GameSettings
     public int LevelPointsPerHand { get; set; } = 10;
     public int LevelPointsPerWin { get; set; } = 20;
     public int PrivateCodeLength { get; set; } = 6;
+    /// <summary>Requests one player may have waiting at its table; more are refused at once, so nobody floods a table.</summary>
+    public int QueuedRequestsPerPlayer { get; set; } = 16;
 
     public TableType[] TableTypes { get; set; } = DefaultTableTypes;
 

@@ -28,6 +28,7 @@ public sealed partial class TableActor
     public const string NotACard = "That is not a card.";
     public const string BadChat = "That message is not available.";
     public const string ChatTooFast = "Please wait a moment before sending another message.";
+    public const string TooManyRequests = "Too many moves at once. Please wait for the table to catch up.";
 
     private void MaybeStartCountdown()
     {

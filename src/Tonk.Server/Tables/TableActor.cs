@@ -17,6 +17,7 @@ public sealed partial class TableActor
     private readonly TableServices _s;
     private readonly ITableHost _host;
     private readonly TableMailbox _mailbox;
+    private readonly PerPlayerQuota _queue;
     private readonly TableSeat?[] _seats;
     private readonly TableTimer _phase;
     private readonly TableTimer _turn;
@@ -33,6 +34,7 @@ public sealed partial class TableActor
         _s = services;
         _host = host;
         _mailbox = new TableMailbox(services.Log);
+        _queue = new PerPlayerQuota(services.Settings.QueuedRequestsPerPlayer);
         _seats = new TableSeat?[services.Settings.SeatsPerTable];
         _phase = NewTimer();
         _turn = NewTimer();
@@ -65,20 +67,39 @@ public sealed partial class TableActor
 
     public void Disconnected(string playerId) => _ = _mailbox.Post(() => KeepSeat(playerId));
 
-    /// <summary>A move or chat request of a seated player; refusals go back to <paramref name="replyTo"/>.</summary>
+    /// <summary>
+    /// A move or chat request of a seated player; refusals go back to <paramref name="replyTo"/>. Every request
+    /// is answered: refused at once when the player already has too many waiting, or when its handling fails.
+    /// </summary>
     public void Submit(string playerId, string code, JsonObject data, IPlayerChannel replyTo)
     {
-        if (_s.Probe is not { } probe)
+        if (!_queue.TryReserve(playerId))
         {
-            _ = _mailbox.Post(() => HandleRequestAsync(playerId, code, data, replyTo));
+            Refuse(replyTo, code, TooManyRequests);
             return;
         }
-        var arrived = System.Diagnostics.Stopwatch.GetTimestamp();
-        _ = _mailbox.Post(async () =>
+        var probe = _s.Probe;
+        var arrived = probe is null ? 0 : System.Diagnostics.Stopwatch.GetTimestamp();
+        var posted = _mailbox.Post(async () =>
         {
-            await HandleRequestAsync(playerId, code, data, replyTo);
-            probe.RequestHandled(code, System.Diagnostics.Stopwatch.GetElapsedTime(arrived));
+            try
+            {
+                await HandleRequestAsync(playerId, code, data, replyTo);
+                probe?.RequestHandled(code, System.Diagnostics.Stopwatch.GetElapsedTime(arrived));
+            }
+            catch (Exception e)
+            {
+                _s.Log.LogError(e, "Table {Table}: {Code} failed", Id, code);
+                Refuse(replyTo, code, Realtime.RouterMessages.Failed);
+            }
+            finally
+            {
+                _queue.Release(playerId);
+            }
         });
+        if (posted) return;
+        _queue.Release(playerId);
+        Refuse(replyTo, code, Lobby.LobbyMessages.TableGone);
     }
 
     /// <summary>Seats a bot now (soak runs and tests; live tables call it from the bot fill timer).</summary>

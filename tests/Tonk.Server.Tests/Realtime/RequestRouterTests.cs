@@ -24,7 +24,7 @@ public class RequestRouterTests
     public async Task A_failing_handler_is_answered_with_a_generic_refusal_and_counted()
     {
         var metrics = new ServerMetrics(new ManualServerClock());
-        var router = new RequestRouter(NullLogger<RequestRouter>.Instance, metrics);
+        var router = new RequestRouter(NullLogger<RequestRouter>.Instance, metrics, new LogThrottle(new ManualServerClock()));
         router.Map("BOOM", _ => throw new InvalidOperationException("secret detail"));
         var link = new RecordingLink();
         var session = new PlayerSession(link, null, new ServiceCollection().BuildServiceProvider(),

@@ -112,7 +112,7 @@ public sealed class TableHarness : IDisposable
 {
     private readonly string _dir;
 
-    public TableHarness(Action<GameSettings>? configure = null)
+    public TableHarness(Action<GameSettings>? configure = null, ITableRequestProbe? probe = null)
     {
         var root = Directory.Exists("/dev/shm") ? "/dev/shm" : Path.GetTempPath();
         _dir = Path.Combine(root, "tonk-tables-" + Guid.NewGuid().ToString("N"));
@@ -121,7 +121,7 @@ public sealed class TableHarness : IDisposable
         Store = new SqliteAccountStore(Path.Combine(_dir, "tonk.db"), options, new LevelRules(options), Clock);
         Settings = new GameSettings { BotThinkSeconds = 0 };
         configure?.Invoke(Settings);
-        var services = new TableServices(Store, Clock, Decks, Settings, Metrics, new BotRoster(), Log, ChatCount);
+        var services = new TableServices(Store, Clock, Decks, Settings, Metrics, new BotRoster(), Log, ChatCount) { Probe = probe };
         Lobby = new LobbyService(services, new SeededRandomSource(3), null, BootSlots);
     }
 
