@@ -19,6 +19,7 @@ public static class ServiceModules
             return new RewardTokens(secret, sp.GetRequiredService<IServerClock>(), TimeSpan.FromMinutes(Math.Max(1, settings.TokenLifetimeMinutes)));
         });
         services.AddSingleton<RewardedViews>();
+        services.AddSingleton<Economy.IRewardedVideoVerifier, RewardedVideoVerifier>();
         services.AddTransient<IStartupFilter, AppServiceEndpoints>();
     }
 }

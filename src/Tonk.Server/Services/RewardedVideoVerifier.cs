@@ -1,0 +1,9 @@
+using Tonk.Server.Economy;
+
+namespace Tonk.Server.Services;
+
+/// <summary>The video bonus's check: the token must be one the view check signed for this player, and unspent.</summary>
+public sealed class RewardedVideoVerifier(RewardTokens tokens) : IRewardedVideoVerifier
+{
+    public ValueTask<bool> RedeemAsync(string playerId, string token) => ValueTask.FromResult(tokens.TryRedeem(token, playerId));
+}
