@@ -115,7 +115,8 @@ public class BonusTests
     [Fact]
     public async Task Without_a_video_verifier_no_video_is_paid()
     {
-        await using var server = await StartAsync(new ManualServerClock());
+        await using var server = await StartAsync(new ManualServerClock(),
+            s => Microsoft.Extensions.DependencyInjection.Extensions.ServiceCollectionDescriptorExtensions.RemoveAll<IRewardedVideoVerifier>(s));
         var (client, _) = await LoggedInAsync(server, "dev");
         await using var __ = client;
         await client.SendAsync("VB", new JsonObject());
