@@ -164,7 +164,7 @@ public sealed partial class DashboardUI : Behaviour
                 gs.SocketHandler_OnSocketEmit(EventCodes.MyProfile, new JsonObject { ["uid"] = gs.myProfile._id });
                 if (hooks.OnProfile is null) ComingSoon("Profile");
                 break;
-            case "setting": (gs.settingTemplate ?? SettingsStandIn.Create)(Node); break;
+            case "setting": (gs.settingTemplate ?? Core.Settings.SettingUITemplate.Create)(Node); break;
             case "leaderboard":
                 Preloader.Inst?.EnablePreloader(10);
                 gs.SocketHandler_OnSocketEmit(EventCodes.Leaderboard, new JsonObject { ["type"] = "global" });
@@ -174,7 +174,7 @@ public sealed partial class DashboardUI : Behaviour
             case "freediamonds":
                 if (gs.freechipTemplate is { } freeChips) freeChips(Node); else ComingSoon("Free chips");
                 break;
-            case "rules": OpenRules(); break;
+            case "rules": Core.Settings.HelpUITemplate.Create(Node); break;
             case "share": Share(); break;
             case "rate": gs.RateApp(); break;
             case "buddies":

@@ -225,7 +225,7 @@ public sealed partial class PlayUI
     {
         if (GS.Inst is not { currentState: UIState.Play } || WinUI.Inst is not null) return;
         if (Game.Root.FindInChildren<AlertUI>() is not null) return;
-        if (Game.Root.FindInChildren<Lobby.SettingsStandIn>() is not null) return;
+        if (Core.Settings.SettingUI.Inst is not null || Core.Settings.HelpUI.Inst is not null) return;
         if (Node.Find("ChatUI") is not null || Node.Find("EmojiUI") is not null) return;
         if (!backBtn.Interactable || !backBtn.Node.ActiveInHierarchy) return;
         OnPlayingOptionClick("back");

@@ -106,14 +106,14 @@ public class DashboardTests
 
         d.OnDashboardBtnClick("setting");
         h.Frames(2);
-        var settings = h.Find<SettingsStandIn>()!;
-        settings.ToggleSound();
+        var settings = h.Find<Tonk.Client.Core.Settings.SettingUI>()!;
+        settings.OnSettingBtnClick("sound");
         Assert.False(h.GS.isSoundOn);
-        settings.LogOut();
+        settings.OnSettingBtnClick("logout");
         h.Seconds(1);
         Assert.Equal(UIState.Login, h.GS.currentState);
         Assert.Equal(0, h.Services.Preferences.GetInt("session", -1));
-        Assert.Null(h.Find<SettingsStandIn>());
+        Assert.Null(h.Find<Tonk.Client.Core.Settings.SettingUI>());
     }
 
     [Fact]

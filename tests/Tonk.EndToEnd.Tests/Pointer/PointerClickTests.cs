@@ -112,9 +112,9 @@ public class PointerClickTests
         // Settings, then out to the login screen by pointer alone.
         Press(client, dashboard.Node.Find("Header/Setting")!);
         client.RunGameSeconds(1);
-        var settings = dashboard.Node.FindInChildren<SettingsStandIn>()!;
+        var settings = dashboard.Node.FindInChildren<Tonk.Client.Core.Settings.SettingUI>()!;
         AssertReachable(client, settings.Node);
-        Press(client, settings.Popup.Find("Logout")!);
+        Press(client, settings.popup.Find("Logout")!);
         Assert.True(client.RunUntil(() => gs.currentState == UIState.Login), "log out returns to the login screen");
         client.RunGameSeconds(1);
         AssertReachable(client);
