@@ -21,6 +21,10 @@ public static class BenchMain
     {
         if (args.Contains("--latency"))
             return LatencyCommand.Run(args.Where(a => a != "--latency").ToArray());
+        if (args.Contains("--window-frame"))
+            return Window.WindowFrameCommand.Run(args);
+        if (args.Contains("--window-reference"))
+            return Window.ReferenceScene.Run(args);
         if (args.Contains("--quick"))
             return QuickRun.Run(typeof(BenchMain).Assembly, args.Where(a => a != "--quick").ToArray());
         BenchmarkSwitcher.FromAssembly(typeof(BenchMain).Assembly).Run(args, Config);

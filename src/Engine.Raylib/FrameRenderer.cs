@@ -8,44 +8,38 @@ using RL = Raylib_cs.Raylib;
 namespace Engine.Raylib;
 
 /// <summary>
-/// Draws engine frames with rlgl. Each frame goes into an off-screen target first and is then
-/// copied to the window, so the last finished frame can be read back at any moment for a
-/// screenshot, whatever the swap chain has done with the window's own buffers.
+/// Draws engine frames with rlgl straight into the window's back buffer. A software rasteriser pays for every
+/// pixel it touches, so there is no off-screen copy of the frame: a screenshot is read back from the back buffer
+/// when a frame is finished, before it is shown. Requests made between frames are served by the next frame.
 /// </summary>
 public sealed class FrameRenderer : IRenderer, IDisposable
 {
     private readonly GpuTextures _textures = new();
     private readonly Stack<RectF> _clips = new();
-    private RenderTexture2D _target;
-    private bool _hasTarget;
+    private readonly List<(string Path, Action<string?>? Done)> _screenshots = new();
     private bool _inFrame;
-    private readonly List<string> _screenshotsAfterFrame = new();
+    private int _frameWidth, _frameHeight;
+    private uint _lastTexture;
 
     /// <summary>True once a whole frame has been drawn.</summary>
     public bool HasFrame { get; private set; }
-    public int FrameWidth => _hasTarget ? _target.Texture.Width : 0;
-    public int FrameHeight => _hasTarget ? _target.Texture.Height : 0;
+    public int FrameWidth => _frameWidth;
+    public int FrameHeight => _frameHeight;
+    /// <summary>What the frames drawn so far cost, for frame-time readouts; cleared by <see cref="TakeCounts"/>.</summary>
+    private RenderCounts _counts;
 
     public void BeginFrame(int windowWidth, int windowHeight, EngineColor clear)
     {
-        windowWidth = Math.Max(1, windowWidth);
-        windowHeight = Math.Max(1, windowHeight);
-        if (!_hasTarget || _target.Texture.Width != windowWidth || _target.Texture.Height != windowHeight)
-        {
-            if (_hasTarget) RL.UnloadRenderTexture(_target);
-            _target = RL.LoadRenderTexture(windowWidth, windowHeight);
-            RL.SetTextureFilter(_target.Texture, TextureFilter.Point);
-            _hasTarget = true;
-            HasFrame = false;
-        }
+        _frameWidth = Math.Max(1, windowWidth);
+        _frameHeight = Math.Max(1, windowHeight);
         _clips.Clear();
         _inFrame = true;
-        RL.BeginTextureMode(_target);
+        _lastTexture = 0;
         RL.ClearBackground(ToRaylib(clear with { A = 255 }));
         // Mirrored sprites (negative scale, card flips) wind the other way; they must still draw.
         Rlgl.DisableBackfaceCulling();
-        // Colour blends as usual, but alpha accumulates towards opaque so the target stays
-        // opaque and the copy to the window (and any screenshot) shows true colours.
+        // Colour blends as usual, but alpha accumulates towards opaque so the frame stays opaque and a
+        // screenshot (or a compositor reading the window's alpha) shows true colours.
         Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
         RL.BeginBlendMode(BlendMode.CustomSeparate);
     }
@@ -53,7 +47,7 @@ public sealed class FrameRenderer : IRenderer, IDisposable
     public void DrawQuad(EngineTexture texture, RectF source, Vector2 topLeft, Vector2 topRight, Vector2 bottomRight, Vector2 bottomLeft, EngineColor tint)
     {
         if (!_inFrame || tint.A == 0) return;
-        uint id = _textures.Get(texture);
+        uint id = Bind(texture);
         float iw = 1f / texture.Width, ih = 1f / texture.Height;
         float u0 = source.X * iw, v0 = source.Y * ih, u1 = source.Right * iw, v1 = source.Bottom * ih;
 
@@ -67,12 +61,14 @@ public sealed class FrameRenderer : IRenderer, IDisposable
         Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(topRight.X, topRight.Y);
         Rlgl.End();
         Rlgl.SetTexture(0);
+        _counts.Quads++;
+        _counts.CoveredPixels += Area(topLeft, topRight, bottomRight, bottomLeft);
     }
 
     public void DrawTriangleFan(EngineTexture texture, ReadOnlySpan<Vector2> positions, ReadOnlySpan<Vector2> texCoords, EngineColor tint)
     {
         if (!_inFrame || tint.A == 0 || positions.Length < 3 || texCoords.Length < positions.Length) return;
-        uint id = _textures.Get(texture);
+        uint id = Bind(texture);
         float iw = 1f / texture.Width, ih = 1f / texture.Height;
 
         // Everything goes out as quads: rlgl resets the texture whenever the primitive mode changes,
@@ -92,6 +88,7 @@ public sealed class FrameRenderer : IRenderer, IDisposable
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
+        _counts.Quads++;
 
         void Vertex(Vector2 p, Vector2 uv)
         {
@@ -99,6 +96,17 @@ public sealed class FrameRenderer : IRenderer, IDisposable
             Rlgl.Vertex2f(p.X, p.Y);
         }
     }
+
+    private uint Bind(EngineTexture texture)
+    {
+        uint id = _textures.Get(texture);
+        if (id != _lastTexture) _counts.TextureChanges++;
+        _lastTexture = id;
+        return id;
+    }
+
+    private static double Area(Vector2 a, Vector2 b, Vector2 c, Vector2 d) =>
+        Math.Abs((a.X * b.Y - b.X * a.Y) + (b.X * c.Y - c.X * b.Y) + (c.X * d.Y - d.X * c.Y) + (d.X * a.Y - a.X * d.Y)) / 2;
 
     public void PushClip(RectF windowRect)
     {
@@ -128,7 +136,7 @@ public sealed class FrameRenderer : IRenderer, IDisposable
         int r = (int)MathF.Ceiling(c.Right), b = (int)MathF.Ceiling(c.Bottom);
         Rlgl.EnableScissorTest();
         // GL counts scissor rows from the bottom of the target.
-        Rlgl.Scissor(x, FrameHeight - b, Math.Max(0, r - x), Math.Max(0, b - y));
+        Rlgl.Scissor(x, _frameHeight - b, Math.Max(0, r - x), Math.Max(0, b - y));
     }
 
     public void EndFrame()
@@ -140,75 +148,73 @@ public sealed class FrameRenderer : IRenderer, IDisposable
             ApplyClip();
         }
         RL.EndBlendMode();
-        RL.EndTextureMode();
+        Rlgl.DrawRenderBatchActive();
         _inFrame = false;
         HasFrame = true;
+        _counts.Frames++;
+        _counts.WindowPixels += (double)_frameWidth * _frameHeight;
         _textures.EndFrame();
-        foreach (var path in _screenshotsAfterFrame) TrySave(path, out _);
-        _screenshotsAfterFrame.Clear();
+        if (_screenshots.Count > 0) ServeScreenshots();
     }
 
-    /// <summary>Copies the last finished frame onto the window; call between BeginDrawing and EndDrawing.</summary>
-    public void Present()
-    {
-        RL.ClearBackground(Raylib_cs.Color.Black);
-        if (!_hasTarget || !HasFrame) return;
-        var tex = _target.Texture;
-        // Render targets are stored bottom-up; a negative source height turns them upright.
-        RL.DrawTextureRec(tex, new Rectangle(0, 0, tex.Width, -tex.Height), Vector2.Zero, Raylib_cs.Color.White);
-    }
+    /// <summary>Kept for hosts that call it between drawing and showing the frame; the frame is already in the window.</summary>
+    public void Present() { }
 
     /// <summary>
-    /// Writes the last finished frame to a PNG file. A request made while a frame is being
-    /// drawn is served as soon as that frame is finished.
+    /// Saves the next finished frame (or the one being drawn) to a PNG file. Returns true: the request is taken;
+    /// whether the file could be written is not known until the frame is finished.
     /// </summary>
     public bool SaveScreenshot(string path)
     {
-        if (_inFrame && HasFrame)
-        {
-            _screenshotsAfterFrame.Add(path);
-            return true;
-        }
-        return TrySave(path, out _);
+        _screenshots.Add((path, null));
+        return true;
     }
 
+    /// <summary>Saves the next finished frame to a PNG file and then tells <paramref name="done"/> the error, or null.</summary>
+    public void RequestScreenshot(string path, Action<string?> done) => _screenshots.Add((path, done));
+
+    /// <summary>Same as <see cref="SaveScreenshot"/>: the frame is saved when it is finished.</summary>
     public bool TrySave(string path, out string? error)
     {
         error = null;
+        return SaveScreenshot(path);
+    }
+
+    private void ServeScreenshots()
+    {
         var pixels = ReadFrame(out int width, out int height);
-        if (pixels == null)
+        foreach (var (path, done) in _screenshots)
         {
-            error = "no frame has been drawn yet";
-            return false;
+            string? error = pixels == null ? "the frame could not be read back" : Write(path, pixels, width, height);
+            done?.Invoke(error);
         }
+        _screenshots.Clear();
+    }
+
+    private static string? Write(string path, byte[] pixels, int width, int height)
+    {
         try
         {
             PngFile.Write(path, pixels, width, height);
-            return true;
+            return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            error = e.Message;
-            return false;
+            return e.Message;
         }
     }
 
-    /// <summary>RGBA rows top to bottom, fully opaque, or null before the first frame.</summary>
-    public unsafe byte[]? ReadFrame(out int width, out int height)
+    /// <summary>RGBA rows top to bottom, fully opaque, of the frame in the back buffer; call once it is drawn and before it is shown.</summary>
+    private static unsafe byte[]? ReadFrame(out int width, out int height)
     {
         width = height = 0;
-        if (!_hasTarget || !HasFrame) return null;
-        var image = RL.LoadImageFromTexture(_target.Texture);
+        var image = RL.LoadImageFromScreen();
         try
         {
             if (image.Data == null || image.Format != PixelFormat.UncompressedR8G8B8A8) return null;
             width = image.Width;
             height = image.Height;
-            int stride = width * 4;
-            var pixels = new byte[stride * height];
-            var src = new ReadOnlySpan<byte>(image.Data, pixels.Length);
-            for (int row = 0; row < height; row++)
-                src.Slice((height - 1 - row) * stride, stride).CopyTo(pixels.AsSpan(row * stride, stride));
+            var pixels = new ReadOnlySpan<byte>(image.Data, width * height * 4).ToArray();
             for (int i = 3; i < pixels.Length; i += 4) pixels[i] = 255;
             return pixels;
         }
@@ -218,12 +224,30 @@ public sealed class FrameRenderer : IRenderer, IDisposable
         }
     }
 
+    /// <summary>Counts since the last call: quads, texture changes and pixels covered per frame.</summary>
+    public RenderCounts TakeCounts()
+    {
+        var counts = _counts;
+        _counts = default;
+        return counts;
+    }
+
     private static Raylib_cs.Color ToRaylib(EngineColor c) => new(c.R, c.G, c.B, c.A);
 
-    public void Dispose()
-    {
-        _textures.Dispose();
-        if (_hasTarget) RL.UnloadRenderTexture(_target);
-        _hasTarget = false;
-    }
+    public void Dispose() => _textures.Dispose();
+}
+
+/// <summary>What a run of frames asked of the rasteriser.</summary>
+public struct RenderCounts
+{
+    public int Frames;
+    public long Quads;
+    public long TextureChanges;
+    public double CoveredPixels;
+    public double WindowPixels;
+
+    public readonly double QuadsPerFrame => Frames > 0 ? (double)Quads / Frames : 0;
+    public readonly double TextureChangesPerFrame => Frames > 0 ? (double)TextureChanges / Frames : 0;
+    /// <summary>Pixels covered by quads per window pixel: 1 means each pixel was drawn once.</summary>
+    public readonly double Overdraw => WindowPixels > 0 ? CoveredPixels / WindowPixels : 0;
 }

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Engine.Audio;
 using Engine.Input;
 using Engine.Platform;
+using Engine.Timing;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
@@ -19,6 +20,7 @@ public sealed class RaylibHost : IDisposable
     private readonly AudioOutput? _audio;
     private readonly DisplayProbe _display;
     private bool _disposed;
+    private string? _exitShotError;
 
     public IWindowServices Window => _window;
     public IAudioOutput Audio { get; }
@@ -40,7 +42,8 @@ public sealed class RaylibHost : IDisposable
             throw new WindowUnavailableException("could not open a window (is a display available?)");
         }
         RL.SetWindowMinSize(options.MinWidth, options.MinHeight);
-        RL.SetTargetFPS(options.TargetFps);
+        // The loop paces itself (FramePacer), so the library must not wait as well.
+        RL.SetTargetFPS(0);
         // Escape is the game's back key, not a way out of the window.
         RL.SetExitKey(KeyboardKey.Null);
 
@@ -86,18 +89,31 @@ public sealed class RaylibHost : IDisposable
     {
         var input = new RawInput();
         var running = Stopwatch.StartNew();
+        var pacer = new FramePacer(_options.TargetFps);
+        var stats = _options.FrameStats is null ? null : new FrameTimeStats();
+        long statsPeriod = (long)((_options.FrameStatsSeconds ?? 0) * Stopwatch.Frequency);
+        long statsSince = 0, previousStart = 0;
         bool minimized = false;
         int exitCode = 0;
         try
         {
             while (!RL.WindowShouldClose() && !_options.Stop.IsCancellationRequested && !_window.CloseRequested && !game.Services.IsQuitRequested && !game.IsTornDown)
             {
-                float elapsed = Math.Clamp(RL.GetFrameTime(), 0f, _options.MaxFrameSeconds);
+                long frameStart = Stopwatch.GetTimestamp();
+                float elapsed = previousStart == 0 ? 0f : Math.Clamp((float)Stopwatch.GetElapsedTime(previousStart, frameStart).TotalSeconds, 0f, _options.MaxFrameSeconds);
                 if (RL.IsWindowMinimized() != minimized)
                 {
                     minimized = !minimized;
                     game.SetPaused(minimized);
                 }
+                // The timed exit's screenshot is asked for before the frame is drawn and saved once it is finished.
+                bool exitDue = _options.ExitAfterSeconds is double after && running.Elapsed.TotalSeconds >= after && _renderer.HasFrame;
+                if (exitDue && _options.ScreenshotOnExit is string shotPath)
+                {
+                    _exitShotError = "the frame was not finished";
+                    _renderer.RequestScreenshot(shotPath, e => _exitShotError = e);
+                }
+
                 InputReader.Read(input);
                 _window.Update(elapsed);
                 int width = RL.GetScreenWidth(), height = RL.GetScreenHeight();
@@ -105,14 +121,35 @@ public sealed class RaylibHost : IDisposable
 
                 RL.BeginDrawing();
                 game.Draw(_renderer, width, height);
-                _renderer.Present();
                 RL.EndDrawing();
 
-                if (_options.ExitAfterSeconds is double after && running.Elapsed.TotalSeconds >= after && _renderer.HasFrame)
+                if (stats is not null)
                 {
-                    if (_options.ScreenshotOnExit is string path) exitCode = SaveOrReport(path) ? 0 : 1;
+                    long now = Stopwatch.GetTimestamp();
+                    if (previousStart != 0) stats.Add(Stopwatch.GetElapsedTime(frameStart, now).TotalMilliseconds, Stopwatch.GetElapsedTime(previousStart, frameStart).TotalMilliseconds);
+                    if (statsSince == 0)
+                    {
+                        statsSince = now;
+                        _renderer.TakeCounts();
+                    }
+                    else if (now - statsSince >= statsPeriod)
+                    {
+                        _options.FrameStats!(stats.TakeReport(), _renderer.TakeCounts());
+                        statsSince = now;
+                    }
+                }
+                previousStart = frameStart;
+
+                if (exitDue)
+                {
+                    if (_options.ScreenshotOnExit is string path)
+                    {
+                        exitCode = _exitShotError is null ? 0 : 1;
+                        if (_exitShotError is not null) _options.Log($"screenshot not saved to {path}: {_exitShotError}");
+                    }
                     break;
                 }
+                pacer.WaitForNextFrame(frameStart);
             }
         }
         finally
@@ -124,13 +161,6 @@ public sealed class RaylibHost : IDisposable
             }
         }
         return exitCode;
-    }
-
-    private bool SaveOrReport(string path)
-    {
-        if (_renderer.TrySave(path, out var error)) return true;
-        _options.Log($"screenshot not saved to {path}: {error}");
-        return false;
     }
 
     public void Dispose()

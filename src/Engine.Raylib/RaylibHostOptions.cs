@@ -16,6 +16,9 @@ public sealed class RaylibHostOptions
     /// <summary>When set, the loop ends after this many seconds of running.</summary>
     public double? ExitAfterSeconds { get; init; }
     public bool Audio { get; init; } = true;
+    /// <summary>When set with <see cref="FrameStatsSeconds"/>, receives the frame times of every such period of running.</summary>
+    public Action<Engine.Timing.FrameTimeReport, RenderCounts>? FrameStats { get; init; }
+    public double? FrameStatsSeconds { get; init; }
     /// <summary>Ends the loop from outside (a stop signal, a test), as closing the window would.</summary>
     public CancellationToken Stop { get; init; }
     /// <summary>Receives the host's own messages (window and audio start-up, screenshots).</summary>

@@ -102,6 +102,9 @@ public static class DesktopApp
             ScreenshotOnExit = options.Screenshot,
             ExitAfterSeconds = options.Screenshot != null ? options.ScreenshotAfter : null,
             Stop = stop,
+            FrameStatsSeconds = options.FrameStats,
+            FrameStats = options.FrameStats is null ? null : (times, counts) => Console.WriteLine(
+                $"frame-stats: {times}; {counts.QuadsPerFrame:0} quads, {counts.TextureChangesPerFrame:0} texture changes, overdraw {counts.Overdraw:0.00}x per frame"),
         };
         try
         {

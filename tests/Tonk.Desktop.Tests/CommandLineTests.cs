@@ -20,6 +20,8 @@ public class CommandLineTests
         { "--autoplay", o => o.Autoplay && o.Rounds == null },
         { "--notification {\"type\":\"2\"}", o => o.Notification == "{\"type\":\"2\"}" },
         { "--help", o => o.Help },
+        { "--autoplay --frame-stats 10", o => o.FrameStats == 10 },
+        { "", o => o.FrameStats == null },
         { "--check-not-blank shot.png", o => o.CheckNotBlank == Path.GetFullPath("shot.png") },
     };
 
@@ -56,6 +58,8 @@ public class CommandLineTests
     [InlineData("--autoplay --rounds 0", "whole number")]
     [InlineData("--autoplay --rounds 2.5", "whole number")]
     [InlineData("--gallery --autoplay", "--gallery shows no game")]
+    [InlineData("--headless --frame-stats 5", "--frame-stats times the window")]
+    [InlineData("--frame-stats 0", "more than 0")]
     [InlineData("--notification [1,2]", "JSON object")]
     [InlineData("--notification {oops", "JSON object")]
     [InlineData("--gallery --page lobby", "expected one of widgets")]

@@ -26,6 +26,8 @@ public class TableFrameBench
 
     private HeadlessHost _host = null!;
     private ClientApp _app = null!;
+    /// <summary>The scene's game, for benches that draw it their own way.</summary>
+    internal Game Game => _app.Game;
     private readonly NullRenderer _renderer = new();
     private readonly List<double> _ms = new();
     private double _sinceDeal;

@@ -31,6 +31,8 @@ public static class CommandLine
         new("--gallery", null, "show every widget, curve, picture and sound instead of the game", (o, _) => o.Gallery = true),
         new("--autoplay", null, "let a bot play the local seat", (o, _) => o.Autoplay = true),
         new("--rounds", "N", "with --autoplay: rounds to play, then exit (0 when all went well)", (o, v) => o.Rounds = ParseCount(v)),
+        new("--frame-stats", "SECONDS", "print the median and 99th percentile frame time every SECONDS of running; the run goes on",
+            (o, v) => o.FrameStats = ParseSeconds(v)),
         new("--notification", "JSON", "start as if opened from this push notification", (o, v) => o.Notification = ParseJsonObject(v)),
         new("--help", null, "show this help", (o, _) => o.Help = true),
         new("--page", "NAME", "the gallery page to open", (o, v) => o.GalleryPage = ParsePage(v), Hidden: true),
@@ -83,6 +85,7 @@ public static class CommandLine
     {
         if (o.After != null && o.Screenshot == null) throw new FormatException("--after needs --screenshot");
         if (o.Screenshot != null && o.Headless) throw new FormatException("--screenshot needs a window; drop --headless");
+        if (o.FrameStats != null && o.Headless) throw new FormatException("--frame-stats times the window; drop --headless");
         if (o.Gallery && o.Headless) throw new FormatException("--gallery needs a window; drop --headless");
         if (o.GalleryPage != null && !o.Gallery) throw new FormatException("--page needs --gallery");
         if (o.Rounds != null && !o.Autoplay) throw new FormatException("--rounds needs --autoplay");

@@ -29,6 +29,8 @@ public sealed class DesktopOptions
     /// <summary>A push notification (JSON object text) the client starts from.</summary>
     public string? Notification { get; set; }
     public string? CheckNotBlank { get; set; }
+    /// <summary>Seconds between frame-time readouts on standard output; null prints none.</summary>
+    public double? FrameStats { get; set; }
 
     public double ScreenshotAfter => After ?? DefaultScreenshotAfter;
 }
