@@ -7,8 +7,8 @@ namespace Engine.Raylib;
 
 /// <summary>Reads Raylib's input state for one frame into the engine's <see cref="RawInput"/>.</summary>
 /// <remarks>
-/// Raylib keeps button state, not events: a click that starts and ends between two frames (under
-/// about 16 ms, as synthetic clicks do) is never seen. Real presses last far longer.
+/// Raylib keeps button state, not events; the presses and releases in between come from <see cref="ButtonEventQueue"/>,
+/// so a click that starts and ends between two frames still counts.
 /// </remarks>
 internal static class InputReader
 {
@@ -42,6 +42,7 @@ internal static class InputReader
         raw.ClearFrame();
         raw.PointerPosition = RL.GetMousePosition();
         raw.PointerDown = RL.IsMouseButtonDown(MouseButton.Left);
+        ButtonEventQueue.Drain(raw.PointerChanges);
         raw.Wheel = RL.GetMouseWheelMove();
 
         for (int cp = RL.GetCharPressed(); cp != 0; cp = RL.GetCharPressed())

@@ -47,6 +47,7 @@ public sealed class RaylibHost : IDisposable
         // Escape is the game's back key, not a way out of the window.
         RL.SetExitKey(KeyboardKey.Null);
 
+        if (ButtonEventQueue.Install() is string noEvents) options.Log($"short clicks may be missed: {noEvents}");
         _renderer = new FrameRenderer();
         _window = new WindowServices(_renderer);
         _audio = options.Audio ? AudioOutput.TryOpen() : null;

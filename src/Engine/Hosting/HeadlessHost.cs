@@ -142,6 +142,17 @@ public sealed class HeadlessHost : IDisposable
         PointerUp(canvas);
     }
 
+    /// <summary>Press and release at one point, both between the same two frames (a very short click).</summary>
+    public void Tap(Vector2 canvas)
+    {
+        var screen = ToScreen(canvas);
+        Input.PointerChanges.Add(new PointerButtonChange(true, screen));
+        Input.PointerChanges.Add(new PointerButtonChange(false, screen));
+        Input.PointerPosition = screen;
+        Input.PointerDown = false;
+        Step();
+    }
+
     /// <summary>Clicks the centre of a node.</summary>
     public void Click(Node node) => Click(node.CanvasPosition);
 

@@ -74,18 +74,27 @@ public sealed class InputSystem
 
     private void ProcessPointer(RawInput raw, Vector2 canvas)
     {
+        // Queued changes first, each where it happened, so a press and release between two frames still click.
+        foreach (var change in raw.PointerChanges)
+        {
+            if (change.Down == _wasDown) continue;
+            var at = _game.Camera.ScreenToCanvas(change.Position);
+            if (change.Down) BeginPress(change.Position, at);
+            else if (_press is not null) EndPress(change.Position, at);
+            _wasDown = change.Down;
+        }
         bool down = raw.PointerDown;
-        if (down && !_wasDown) BeginPress(raw, canvas);
+        if (down && !_wasDown) BeginPress(raw.PointerPosition, canvas);
         else if (down && _press is not null) MovePress(raw, canvas);
-        else if (!down && _wasDown && _press is not null) EndPress(raw, canvas);
+        else if (!down && _wasDown && _press is not null) EndPress(raw.PointerPosition, canvas);
     }
 
-    private void BeginPress(RawInput raw, Vector2 canvas)
+    private void BeginPress(Vector2 screen, Vector2 canvas)
     {
         var hit = HitTest(canvas);
         _press = new PointerEvent
         {
-            Position = canvas, ScreenPosition = raw.PointerPosition, PressPosition = canvas,
+            Position = canvas, ScreenPosition = screen, PressPosition = canvas,
             PressTime = _game.Clock.UnscaledTime, PressedNode = hit,
         };
         _lastPosition = canvas;
@@ -116,12 +125,12 @@ public sealed class InputSystem
         _lastPosition = canvas;
     }
 
-    private void EndPress(RawInput raw, Vector2 canvas)
+    private void EndPress(Vector2 screen, Vector2 canvas)
     {
         var e = _press!;
         e.Delta = canvas - _lastPosition;
         e.Position = canvas;
-        e.ScreenPosition = raw.PointerPosition;
+        e.ScreenPosition = screen;
         var pressReceiver = _pressReceiver;
         var dragReceiver = _dragReceiver;
         _press = null;

@@ -64,6 +64,29 @@ public class PointerTests
     }
 
     [Fact]
+    public void Presses_and_releases_between_two_frames_are_each_delivered_where_they_happened()
+    {
+        using var host = new HeadlessHost();
+        var a = MakeCard(host.Game.Root, "a", new Vector2(0, 0));
+        var b = MakeCard(host.Game.Root, "b", new Vector2(300, 0));
+
+        host.Tap(new Vector2(5, 5));
+        Assert.Equal(new[] { "press", "release", "click" }, a.Events);
+
+        // A click on a, then a press on b that is still held when the frame comes.
+        a.Events.Clear();
+        host.Input.PointerChanges.Add(new PointerButtonChange(true, host.ToScreen(new Vector2(0, 0))));
+        host.Input.PointerChanges.Add(new PointerButtonChange(false, host.ToScreen(new Vector2(0, 0))));
+        host.Input.PointerChanges.Add(new PointerButtonChange(true, host.ToScreen(new Vector2(300, 0))));
+        host.PointerDown(new Vector2(300, 0));
+        Assert.Equal(new[] { "press", "release", "click" }, a.Events);
+        Assert.Equal(new[] { "press" }, b.Events);
+        host.PointerUp(new Vector2(300, 0));
+        Assert.Equal(new[] { "press", "release", "click" }, b.Events);
+        Assert.Equal(3, a.Events.Count);
+    }
+
+    [Fact]
     public void Hit_testing_goes_through_rotation_and_scale()
     {
         using var host = new HeadlessHost();
