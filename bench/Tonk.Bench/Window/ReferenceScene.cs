@@ -36,14 +36,6 @@ internal static class ReferenceScene
         RL.SetTargetFPS(0);
         var textures = scene.Textures.ToDictionary(t => t, Upload);
         Console.Error.WriteLine($"window-reference: {scene.Commands.Count} draw commands, {textures.Count} textures");
-        if (Environment.GetEnvironmentVariable("REF_DUMP") is not null)
-            for (int i = 0; i < scene.Commands.Count; i++)
-                Console.Error.WriteLine(scene.Commands[i] switch
-                {
-                    SceneRecording.Quad q => $"{i} quad {q.Texture.Name} {q.Texture.Width}x{q.Texture.Height} at {q.TopLeft} - {q.BottomRight} tint {q.Tint}",
-                    SceneRecording.Fan f => $"{i} fan {f.Texture.Name} {f.Positions.Length}",
-                    var c => $"{i} {c}",
-                });
 
         var pacer = new FramePacer(60);
         var stats = new FrameTimeStats();
@@ -93,27 +85,18 @@ internal static class ReferenceScene
             });
         }
         // Sampled as the game samples its pictures, so both draw the same pixels.
-        if (Environment.GetEnvironmentVariable("REF_MIP") != "0" && !(texture.Width >= 1280 && Environment.GetEnvironmentVariable("REF_BGMIP") == "0")) RL.GenTextureMipmaps(ref gpu);
-        if (Environment.GetEnvironmentVariable("REF_POINT") != "1") RL.SetTextureFilter(gpu, TextureFilter.Bilinear);
+        RL.GenTextureMipmaps(ref gpu);
+        RL.SetTextureFilter(gpu, TextureFilter.Bilinear);
         RL.SetTextureWrap(gpu, TextureWrap.Clamp);
         return gpu;
     }
 
     private static void Replay(SceneRecording scene, Dictionary<EngineTexture, Texture2D> textures, int height)
     {
-        int limit = int.TryParse(Environment.GetEnvironmentVariable("REF_LIMIT"), out var l) ? l : int.MaxValue;
         foreach (var command in scene.Commands)
         {
-            if (limit-- <= 0) break;
             switch (command)
             {
-                case SceneRecording.Quad q when q.Texture.Width >= 1280 && Environment.GetEnvironmentVariable("REF_OPAQUE") == "1":
-                    Rlgl.DrawRenderBatchActive();
-                    Rlgl.DisableColorBlend();
-                    Quad(textures[q.Texture], q);
-                    Rlgl.DrawRenderBatchActive();
-                    Rlgl.EnableColorBlend();
-                    break;
                 case SceneRecording.Quad q:
                     Quad(textures[q.Texture], q);
                     break;
