@@ -14,6 +14,9 @@ public interface IAccountStore
     /// </summary>
     Task<PlayerRecord> FindOrCreateAsync(LoginIdentity identity);
 
+    /// <summary>The id of the player with this login, or null when a login would create one.</summary>
+    Task<string?> FindLoginAsync(string kind, string key);
+
     /// <summary>
     /// Moves chips between a player and a counterparty ("pot:&lt;table&gt;:&lt;round&gt;", "house", ...) in ONE transaction:
     /// the player's balance and two ledger rows (player +delta, counterparty -delta). Never lets the balance go
@@ -51,6 +54,12 @@ public interface IAccountStore
 
     /// <summary>The chips refunded to the player since its last login (0 when none); the notices are used up.</summary>
     Task<long> TakeRefundNoticesAsync(string playerId);
+
+    /// <summary>
+    /// For an account less than a day old: its net loss so far at private tables (whose pots are named
+    /// "pot:P..."); null for an older account.
+    /// </summary>
+    Task<long?> FirstDayPrivateLossAsync(string playerId);
 
     /// <summary>The sum of every ledger row: 0 when every transfer balanced.</summary>
     Task<long> LedgerSumAsync();

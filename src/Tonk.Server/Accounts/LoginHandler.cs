@@ -50,6 +50,12 @@ public sealed class LoginHandler
         {
             var device = Json.Text(d, Fields.DeviceId).Trim();
             if (device.Length == 0 || device.Length > MaxKey) { ctx.Refuse(NoDeviceMessage); return; }
+            if (Guests is not null && await _accounts.FindLoginAsync(kind, device) is null &&
+                !Guests.TryCreate(ctx.Session.RemoteAddress, device))
+            {
+                ctx.Refuse(GuestLimits.TooManyMessage);
+                return;
+            }
             identity = new LoginIdentity(kind, device, "", "", "");
         }
         else if (LoginKinds.IsAccount(kind))
@@ -96,6 +102,8 @@ public sealed class LoginHandler
         answer[Fields.LoginType] = player.LoginType;
         answer[Fields.TableId] = _lobby?.TableOf(player.Id) ?? "";
         answer[Fields.Achievements] = new JsonArray(player.Achievements.Select(a => (JsonNode)a).ToArray());
+        // proves this login to the HTTP endpoints (the picture upload) for as long as the session lives
+        if (Tokens is not null) answer[SessionTokens.Field] = Tokens.Issue(session);
         foreach (var extra in ctx.Services.GetServices<ILoginAnswerExtra>()) await extra.AddAsync(session, player, d, answer);
         ctx.Reply(answer);
 
@@ -128,8 +136,14 @@ public sealed class LoginHandler
         _log.LogInformation("Player {Player} deleted the account", id);
         ctx.Reply(new JsonObject());
         _sessions.Unbind(session);
+        Tokens?.Revoke(session);
         session.Player = null;
     }
+
+    /// <summary>Issues the login answer's session token; absent in tests that need none.</summary>
+    public SessionTokens? Tokens { get; init; }
+    /// <summary>Limits new guest accounts; absent in tests that need none.</summary>
+    public GuestLimits? Guests { get; init; }
 
     private static string Clip(string text, int max) => text.Length > max ? text[..max] : text;
 }

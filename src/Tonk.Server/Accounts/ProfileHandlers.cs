@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Microsoft.Extensions.DependencyInjection;
 using Tonk.Protocol;
 using Tonk.Server.Hosting;
 using Tonk.Server.Realtime;
@@ -38,20 +39,36 @@ public sealed class ProfileHandlers(IAccountStore accounts, ServerOptions option
         }).ToArray()));
     }
 
-    /// <summary>"UA": the player picked a new picture (a built-in avatar name or an uploaded picture's address).</summary>
+    public const string BadAvatarMessage = "That picture cannot be used.";
+
+    /// <summary>
+    /// "UA": the player picked a new picture: a built-in avatar's name, or the path an upload of this same
+    /// player was answered with. Anything else (another player's upload, an outside address) is refused.
+    /// </summary>
     public async ValueTask AvatarAsync(RequestContext ctx)
     {
         var avatar = Json.Text(ctx.Data, "AvatarImage").Trim();
-        if (avatar.Length == 0 || avatar.Length > MaxAvatar || avatar.Any(char.IsControl))
+        var uploads = ctx.Services.GetService<IUploadRegistry>();
+        if (!options.EffectiveBuiltInAvatars.Contains(avatar) && !await IsOwnUploadAsync(avatar, ctx.Session.PlayerId, uploads))
         {
-            ctx.Refuse("That picture cannot be used.");
+            ctx.Refuse(BadAvatarMessage);
             return;
         }
         await accounts.SetAvatarAsync(ctx.Session.PlayerId, avatar);
+        // the picture shown before may now be shown by nobody
+        if (uploads is not null && ctx.Services.GetService<DataFolder>() is { } data)
+            await Http.UploadEndpoints.SweepAsync(uploads, Path.Combine(data.Path, Http.UploadEndpoints.Folder), options);
         ctx.Reply(new JsonObject { [Fields.Picture] = avatar });
     }
 
-    private const int MaxAvatar = 512;
+    private static async Task<bool> IsOwnUploadAsync(string avatar, string playerId, IUploadRegistry? uploads)
+    {
+        const string prefix = Http.UploadEndpoints.Folder + "/";
+        if (uploads is null || !avatar.StartsWith(prefix, StringComparison.Ordinal)) return false;
+        var name = avatar[prefix.Length..];
+        return Http.UploadEndpoints.IsStoredName(name) && await uploads.IsUploadOfAsync(name, playerId);
+    }
+
 
     public string RankTitle(int level)
     {

@@ -6,6 +6,7 @@ using System.Text.Json.Nodes;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Tonk.Protocol;
 using Tonk.Server.Hosting;
@@ -67,15 +68,35 @@ public static class AdminEndpoints
     internal static IResult? Deny(HttpContext http, ServerOptions options)
     {
         if (string.IsNullOrEmpty(options.AdminToken)) return Results.NotFound();
-        var remote = http.Connection.RemoteIpAddress;
-        if (remote is { IsIPv4MappedToIPv6: true }) remote = remote.MapToIPv4();
-        if (remote is null || !IPAddress.IsLoopback(remote)) return Results.StatusCode(StatusCodes.Status403Forbidden);
+        if (!IsLoopback(http)) return Results.StatusCode(StatusCodes.Status403Forbidden);
+        return CheckToken(http, options);
+    }
+
+    /// <summary>
+    /// Null when the request carries the admin token. Wrong tokens are counted per address: after a few,
+    /// that address is refused for a while even with the right one, so the token cannot be guessed.
+    /// </summary>
+    internal static IResult? CheckToken(HttpContext http, ServerOptions options)
+    {
+        if (string.IsNullOrEmpty(options.AdminToken)) return Results.StatusCode(StatusCodes.Status401Unauthorized);
+        var guard = http.RequestServices?.GetService<AdminGuard>();
+        var address = Remote(http)?.ToString() ?? "";
+        if (guard is not null && guard.IsLockedOut(address))
+            return Results.Json(new JsonObject { ["error"] = AdminGuard.LockedOutMessage }, statusCode: StatusCodes.Status429TooManyRequests);
         var header = http.Request.Headers.Authorization.ToString();
         const string scheme = "Bearer ";
         var given = header.StartsWith(scheme, StringComparison.Ordinal) ? header[scheme.Length..].Trim() : "";
-        if (!CryptographicOperations.FixedTimeEquals(Hash(given), Hash(options.AdminToken)))
-            return Results.StatusCode(StatusCodes.Status401Unauthorized);
-        return null;
+        if (CryptographicOperations.FixedTimeEquals(Hash(given), Hash(options.AdminToken))) return null;
+        guard?.Failed(address);
+        return Results.StatusCode(StatusCodes.Status401Unauthorized);
+    }
+
+    internal static bool IsLoopback(HttpContext http) => Remote(http) is { } remote && IPAddress.IsLoopback(remote);
+
+    private static IPAddress? Remote(HttpContext http)
+    {
+        var remote = http.Connection.RemoteIpAddress;
+        return remote is { IsIPv4MappedToIPv6: true } ? remote.MapToIPv4() : remote;
     }
 
     // Hashing first makes the comparison constant-time regardless of the two lengths.

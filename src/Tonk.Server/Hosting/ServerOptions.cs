@@ -33,6 +33,12 @@ public sealed class ServerOptions
     public int IdTokenLifetimeHours { get; set; } = 24 * 30;
 
     public long StartingChips { get; set; } = 10_000;
+    /// <summary>New guest accounts one address may create in an hour (loopback is exempt unless told otherwise).</summary>
+    public int GuestsPerAddressPerHour { get; set; } = 10;
+    /// <summary>New guest accounts one device id may create in an hour (a deleted account frees its device id).</summary>
+    public int GuestsPerDevicePerHour { get; set; } = 3;
+    public bool GuestLimitSparesLoopback { get; set; } = true;
+
     /// <summary>Points needed for each level, from level 1; beyond the list the last value repeats.</summary>
     public int[]? LevelTargets { get; set; }
     /// <summary>Chips credited on reaching a level: this times the new level.</summary>
@@ -47,6 +53,14 @@ public sealed class ServerOptions
 
     /// <summary>Largest accepted profile picture upload, in bytes.</summary>
     public int UploadMaxBytes { get; set; } = 2 * 1024 * 1024;
+    /// <summary>Pictures one player may upload in an hour.</summary>
+    public int UploadsPerHour { get; set; } = 10;
+    /// <summary>How long an uploaded picture that no player shows is kept before it is deleted.</summary>
+    public double UnusedUploadMinutes { get; set; } = 60;
+    /// <summary>Names of the built-in avatars a player may pick with "UA".</summary>
+    public string[]? BuiltInAvatars { get; set; }
+    public static readonly string[] DefaultBuiltInAvatars = ["0", "1", "2", "3", "4", "5", "6", "7", "8"];
+    public IReadOnlyList<string> EffectiveBuiltInAvatars => BuiltInAvatars is { Length: > 0 } a ? a : DefaultBuiltInAvatars;
     /// <summary>Access token the more-games service expects in "token"; absent: not checked.</summary>
     public string? MoreGamesToken { get; set; }
     /// <summary>The entries of the more-games list.</summary>

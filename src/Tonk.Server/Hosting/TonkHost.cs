@@ -78,13 +78,20 @@ public static class TonkHost
         s.AddSingleton<IAccountStore>(sp => sp.GetRequiredService<SqliteAccountStore>());
         s.AddSingleton(new IdTokenService(secrets.TokenSecret, clock, TimeSpan.FromHours(Math.Max(1, options.IdTokenLifetimeHours))));
         s.AddSingleton<SessionRegistry>();
+        s.AddSingleton<SessionTokens>();
+        s.AddSingleton<IUploadRegistry>(sp => sp.GetRequiredService<SqliteAccountStore>());
         s.AddSingleton<ISessionRegistry>(sp => sp.GetRequiredService<SessionRegistry>());
         s.AddSingleton<RequestRouter>();
         s.AddSingleton<MaintenanceState>();
+        s.AddSingleton<Admin.AdminGuard>();
         s.AddSingleton<BootstrapDocument>();
         s.AddSingleton<LoginHandler>(sp => new LoginHandler(sp.GetRequiredService<IAccountStore>(),
             sp.GetRequiredService<IdTokenService>(), sp.GetRequiredService<SessionRegistry>(), options,
-            sp.GetRequiredService<ILogger<LoginHandler>>(), sp.GetService<ILobbyQueries>()));
+            sp.GetRequiredService<ILogger<LoginHandler>>(), sp.GetService<ILobbyQueries>()) 
+        {
+            Tokens = sp.GetRequiredService<SessionTokens>(),
+            Guests = new GuestLimits(options, clock),
+        });
         s.AddSingleton<ProfileHandlers>(sp => new ProfileHandlers(sp.GetRequiredService<IAccountStore>(), options,
             sp.GetService<IRelationshipQueries>()));
         s.AddSingleton<IRequestModule, AccountModule>();

@@ -29,7 +29,9 @@ public static class PublicEndpoints
             ["connections"] = metrics.Connections,
         }));
 
-        app.MapGet("/metrics", (ServerMetrics metrics, ISessionRegistry sessions) => Results.Json(new JsonObject
+        // figures of the running server are the operator's: this machine, or anyone holding the admin token
+        app.MapGet("/metrics", (HttpContext http, ServerOptions options, ServerMetrics metrics, ISessionRegistry sessions) =>
+            !Admin.AdminEndpoints.IsLoopback(http) && Admin.AdminEndpoints.CheckToken(http, options) is { } denied ? denied : Results.Json(new JsonObject
         {
             ["connections"] = metrics.Connections,
             ["sessions"] = sessions.Count,

@@ -3,14 +3,18 @@ using System.Text.RegularExpressions;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
+using Tonk.Server.Accounts;
 using Tonk.Server.Hosting;
+using Tonk.Server.Realtime;
 
 namespace Tonk.Server.Http;
 
 /// <summary>
 /// Profile pictures: POST "uploadImage" (multipart, file field "sampleFile") stores a PNG or JPEG under a
 /// server-chosen name and answers {"image": "uploads/&lt;name&gt;"}, a path relative to the server's base address.
-/// The client's file name is never used for the path.
+/// The client's file name is never used for the path. Only a logged-in player may upload (the login answer's
+/// "sessionToken" in the form field "token" or as "Authorization: Bearer"), a limited number per hour;
+/// pictures nobody shows any more are deleted.
 /// </summary>
 public static partial class UploadEndpoints
 {
@@ -20,13 +24,18 @@ public static partial class UploadEndpoints
     {
         var folder = Path.Combine(dataDir, Folder);
 
-        app.MapPost("/uploadImage", async (HttpRequest request, ServerOptions options) =>
+        app.MapPost("/uploadImage", async (HttpRequest request, ServerOptions options, SessionTokens tokens, IUploadRegistry uploads) =>
         {
+            request.HttpContext.Response.Headers.XContentTypeOptions = "nosniff";
             if (!request.HasFormContentType) return Error("Send the picture as a multipart form.");
+            var bearer = BearerToken(request);
+            if (bearer is not null && tokens.Find(bearer) is null) return Error(NotLoggedIn, StatusCodes.Status401Unauthorized);
             if (request.ContentLength > options.UploadMaxBytes + 64 * 1024) return Error("The picture is too large.", StatusCodes.Status413PayloadTooLarge);
             IFormCollection form;
             try { form = await request.ReadFormAsync(); }
             catch (Exception e) when (e is InvalidDataException or IOException or BadHttpRequestException) { return Error("The form could not be read."); }
+            var session = tokens.Find(bearer ?? form["token"].ToString());
+            if (session is null) return Error(NotLoggedIn, StatusCodes.Status401Unauthorized);
             var file = form.Files.GetFile("sampleFile");
             if (file is null || file.Length == 0) return Error("The form has no picture in \"sampleFile\".");
             if (file.Length > options.UploadMaxBytes) return Error("The picture is too large.", StatusCodes.Status413PayloadTooLarge);
@@ -36,20 +45,48 @@ public static partial class UploadEndpoints
             var extension = KindOf(bytes);
             if (extension is null) return Error("Only PNG and JPEG pictures are accepted.");
 
-            SecretFiles.EnsureDataDir(folder);
             var name = Guid.NewGuid().ToString("N") + extension;
+            if (!await uploads.TryRecordUploadAsync(name, session.PlayerId, options.UploadsPerHour))
+                return Error(TooMany, StatusCodes.Status429TooManyRequests);
+            SecretFiles.EnsureDataDir(folder);
             await File.WriteAllBytesAsync(Path.Combine(folder, name), bytes);
+            await SweepAsync(uploads, folder, options);
             return Results.Json(new JsonObject { ["image"] = Folder + "/" + name });
         }).DisableAntiforgery();
 
-        app.MapGet("/" + Folder + "/{name}", (string name) =>
+        app.MapGet("/" + Folder + "/{name}", (string name, HttpContext http) =>
         {
+            // a picture is only ever a picture: browsers must not guess another type from its bytes
+            http.Response.Headers.XContentTypeOptions = "nosniff";
             if (!StoredName().IsMatch(name)) return Results.NotFound();
             var path = Path.Combine(folder, name);
             return File.Exists(path)
                 ? Results.File(path, name.EndsWith(".png", StringComparison.Ordinal) ? "image/png" : "image/jpeg")
                 : Results.NotFound();
         });
+    }
+
+    public const string NotLoggedIn = "Please log in before uploading a picture.";
+    public const string TooMany = "Too many pictures uploaded. Please try again later.";
+
+    /// <summary>True for a stored picture's name: what an upload answers after "uploads/".</summary>
+    public static bool IsStoredName(string name) => StoredName().IsMatch(name);
+
+    /// <summary>Deletes the files of uploads nobody shows any more (kept for a while after upload, so "UA" can follow).</summary>
+    public static async Task SweepAsync(IUploadRegistry uploads, string folder, ServerOptions options)
+    {
+        foreach (var stale in await uploads.TakeUnreferencedUploadsAsync(TimeSpan.FromMinutes(options.UnusedUploadMinutes)))
+        {
+            try { File.Delete(Path.Combine(folder, stale)); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* gone already or locked: the row is gone, the file is harmless */ }
+        }
+    }
+
+    private static string? BearerToken(HttpRequest request)
+    {
+        var header = request.Headers.Authorization.ToString();
+        const string scheme = "Bearer ";
+        return header.StartsWith(scheme, StringComparison.Ordinal) ? header[scheme.Length..].Trim() : null;
     }
 
     /// <summary>The stored extension for a picture's bytes, or null when they are neither PNG nor JPEG.</summary>

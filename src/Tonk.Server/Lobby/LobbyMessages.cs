@@ -12,6 +12,7 @@ public static class LobbyMessages
     public const string PrivateTableFull = "This table is full.";
     public const string NotAtTable = "You are not at a table.";
     public const string TableGone = "That table is no longer running.";
+    public const string TooManyWrongCodes = "Too many wrong codes. Please wait a few minutes before trying again.";
     public const string JoinUnderWay = "Please wait, you are already being seated.";
     public const string ServerStopping = "The server is about to restart. Please try again in a few minutes.";
 }

@@ -25,6 +25,7 @@ public sealed partial class LobbyService : IRequestModule, ILobbyQueries, ITable
     private readonly IRandomSource _random;
     private readonly ISessionRegistry? _sessions;
     private readonly IReadOnlyList<int> _bootSlots;
+    private readonly CodeGuessLimits _codeGuesses;
     private readonly ConcurrentDictionary<string, TableActor> _tables = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, TableActor> _byPlayer = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, TableActor> _byCode = new(StringComparer.Ordinal);
@@ -37,6 +38,8 @@ public sealed partial class LobbyService : IRequestModule, ILobbyQueries, ITable
         _random = random;
         _sessions = sessions;
         _bootSlots = bootSlots;
+        _codeGuesses = new CodeGuessLimits(services.Clock, services.Settings.PrivateCodeFailuresPerMinute,
+            TimeSpan.FromSeconds(services.Settings.PrivateCodeCoolOffSeconds));
         if (sessions is not null)
             sessions.Disconnected += session =>
             {
@@ -204,7 +207,7 @@ public sealed partial class LobbyService : IRequestModule, ILobbyQueries, ITable
             do
             {
                 privateCode = PrivateCodes.New(_random, _services.Settings.PrivateCodeLength);
-                table = new TableActor(new TableOptions(NewTableId(), mode, handSize, (long)boot, null, privateCode), _services, this);
+                table = new TableActor(new TableOptions(NewTableId(TableOptions.PrivatePrefix), mode, handSize, (long)boot, null, privateCode), _services, this);
             }
             while (!_byCode.TryAdd(privateCode, table));
             _tables[table.Id] = table;
@@ -221,9 +224,15 @@ public sealed partial class LobbyService : IRequestModule, ILobbyQueries, ITable
     {
         const string code = EventCodes.JoinPrivateTable;
         if (RefuseWhileStopping(channel, code)) return;
+        if (_codeGuesses.IsPaused(channel.PlayerId))
+        {
+            Refuse(channel, code, LobbyMessages.TooManyWrongCodes);
+            return;
+        }
         var key = PrivateCodes.Normalize(JsonRead.Text(data, Fields.Code));
         if (!_byCode.TryGetValue(key, out var table) || table.IsClosed)
         {
+            _codeGuesses.Failed(channel.PlayerId);
             Refuse(channel, code, LobbyMessages.NoPrivateTable);
             return;
         }
@@ -362,10 +371,10 @@ public sealed partial class LobbyService : IRequestModule, ILobbyQueries, ITable
         return gameType is "classic" or "noKnock" && cardType is "fiveCards" or "sevenCards" or "classic";
     }
 
-    private string NewTableId()
+    private string NewTableId(string prefix = TableOptions.PublicPrefix)
     {
         string id;
-        do id = "T" + PrivateCodes.New(_random, 9);
+        do id = prefix + PrivateCodes.New(_random, 9);
         while (_tables.ContainsKey(id));
         return id;
     }

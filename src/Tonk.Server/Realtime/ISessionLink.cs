@@ -10,4 +10,6 @@ public interface ISessionLink
     /// <summary>Emits one event; may complete later but must keep the order of calls.</summary>
     Task EmitAsync(string eventName, JsonNode? payload);
     Task CloseAsync();
+    /// <summary>The peer's address, when the transport knows it.</summary>
+    System.Net.IPAddress? RemoteAddress => null;
 }

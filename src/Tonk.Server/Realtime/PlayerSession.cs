@@ -31,6 +31,8 @@ public sealed class PlayerSession : IPlayerChannel
     }
 
     public string SessionId => _link.Id;
+    /// <summary>The peer's address (IPv4 addresses mapped into IPv6 are given as IPv4), or null.</summary>
+    public System.Net.IPAddress? RemoteAddress => _link.RemoteAddress is { IsIPv4MappedToIPv6: true } a ? a.MapToIPv4() : _link.RemoteAddress;
     public IServiceProvider Services { get; }
 
     /// <summary>The logged-in player's id, or "" before login.</summary>

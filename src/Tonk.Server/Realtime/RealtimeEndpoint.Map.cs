@@ -24,6 +24,7 @@ public sealed partial class RealtimeEndpoint
     {
         public string Id => connection.Id;
         public bool IsOpen => connection.IsConnected;
+        public System.Net.IPAddress? RemoteAddress => connection.RemoteAddress;
 
         public Task EmitAsync(string eventName, JsonNode? payload)
         {

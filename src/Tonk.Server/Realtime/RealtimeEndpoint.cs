@@ -23,10 +23,12 @@ public sealed partial class RealtimeEndpoint
     private readonly AesEnvelope? _cipher;
     private readonly RequestLimits _limits;
     private readonly LogThrottle _throttle;
+    private readonly SessionTokens _tokens;
 
     public RealtimeEndpoint(RequestRouter router, SessionRegistry sessions, ServerMetrics metrics, ServerOptions options,
-        ServerSecrets secrets, IServiceProvider services, ILogger<RealtimeEndpoint> log, LogThrottle throttle)
+        ServerSecrets secrets, IServiceProvider services, ILogger<RealtimeEndpoint> log, LogThrottle throttle, SessionTokens tokens)
     {
+        _tokens = tokens;
         _limits = options.Limits;
         _throttle = throttle;
         _router = router;
@@ -117,6 +119,7 @@ public sealed partial class RealtimeEndpoint
     public void Closed(PlayerSession session)
     {
         session.MarkClosed();
+        _tokens.Revoke(session);
         _metrics.ConnectionClosed();
         _sessions.Unbind(session);
     }

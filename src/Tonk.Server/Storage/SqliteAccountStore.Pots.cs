@@ -34,6 +34,24 @@ public sealed partial class SqliteAccountStore
             return total;
         });
 
+    public async Task<long?> FirstDayPrivateLossAsync(string playerId)
+    {
+        await using var conn = Open();
+        using (var created = Command(conn, null, "SELECT created_at FROM players WHERE id = $p"))
+        {
+            created.Parameters.AddWithValue("$p", playerId);
+            if (created.ExecuteScalar() is not string at ||
+                !DateTimeOffset.TryParse(at, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal, out var since) ||
+                _clock.UtcNow - since >= TimeSpan.FromDays(1))
+                return null;
+        }
+        using var cmd = Command(conn, null,
+            "SELECT COALESCE(-SUM(l.amount), 0) FROM ledger l JOIN ledger o ON o.transfer = l.transfer AND o.account <> l.account " +
+            "WHERE l.account = $p AND o.account >= 'pot:P' AND o.account < 'pot:Q'");
+        cmd.Parameters.AddWithValue("$p", playerId);
+        return Convert.ToInt64(cmd.ExecuteScalar(), CultureInfo.InvariantCulture);
+    }
+
     /// <summary>Pot accounts holding chips: every finished round leaves its pot at zero.</summary>
     private static List<string> OpenPots(SqliteConnection conn, SqliteTransaction tx)
     {

@@ -91,6 +91,15 @@ public sealed partial class SqliteAccountStore : IAccountStore, IDisposable
         });
     }
 
+    public async Task<string?> FindLoginAsync(string kind, string key)
+    {
+        await using var conn = Open();
+        using var cmd = Command(conn, null, "SELECT id FROM players WHERE login_type = $k AND login_key = $key");
+        cmd.Parameters.AddWithValue("$k", kind);
+        cmd.Parameters.AddWithValue("$key", key);
+        return cmd.ExecuteScalar() as string;
+    }
+
     public Task<ChipChangeResult> TransferAsync(string playerId, long delta, string counterparty, string reason)
     {
         if (string.IsNullOrEmpty(counterparty) || counterparty == playerId)

@@ -63,6 +63,19 @@ internal static class SqliteSchema
         CREATE INDEX notices_player ON notices (player_id);
         CREATE INDEX ledger_transfer ON ledger (transfer);
         """,
+        // 4: who uploaded which picture; the top players straight from an index with a tie-break.
+        """
+        CREATE TABLE uploads (
+            name TEXT PRIMARY KEY,
+            player_id TEXT NOT NULL,
+            at TEXT NOT NULL
+        );
+        CREATE INDEX uploads_player ON uploads (player_id, at);
+        CREATE INDEX uploads_at ON uploads (at);
+        CREATE INDEX players_avatar ON players (avatar);
+        DROP INDEX players_chips;
+        CREATE INDEX players_top ON players (is_bot, chips DESC, public_id);
+        """,
     ];
 
     public static int Latest => Steps.Length;

@@ -43,6 +43,14 @@ public sealed class GameSettings
     public int LevelPointsPerHand { get; set; } = 10;
     public int LevelPointsPerWin { get; set; } = 20;
     public int PrivateCodeLength { get; set; } = 6;
+    /// <summary>
+    /// What an account in its first day may lose at private tables in all, so throwaway accounts cannot pass
+    /// their starting chips to another account by losing private rounds on purpose.
+    /// </summary>
+    public long FirstDayPrivateLossCap { get; set; } = 5_000;
+    /// <summary>Wrong private codes a player may try in a minute before a cooling-off pause.</summary>
+    public int PrivateCodeFailuresPerMinute { get; set; } = 5;
+    public double PrivateCodeCoolOffSeconds { get; set; } = 300;
     /// <summary>Requests one player may have waiting at its table; more are refused at once, so nobody floods a table.</summary>
     public int QueuedRequestsPerPlayer { get; set; } = 16;
 

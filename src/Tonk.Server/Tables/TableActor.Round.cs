@@ -28,6 +28,8 @@ public sealed partial class TableActor
     public const string NotACard = "That is not a card.";
     public const string BadChat = "That message is not available.";
     public const string ChatTooFast = "Please wait a moment before sending another message.";
+    public const string NewAccountPrivateLimit =
+        "New accounts can lose at most {0:N0} chips at private tables on their first day. Play at a public table meanwhile.";
     public const string TooManyRequests = "Too many moves at once. Please wait for the table to catch up.";
 
     private void MaybeStartCountdown()
@@ -48,7 +50,7 @@ public sealed partial class TableActor
             _potHeld = 0;
             foreach (var seat in _seats)
             {
-                if (seat is null || !Eligible(seat)) continue;
+                if (seat is null || !Eligible(seat) || !await MayStakeAsync(seat)) continue;
                 var result = await _s.Accounts.TransferAsync(seat.PlayerId, -Boot, _pot, "boot");
                 if (!result.Ok) continue;
                 seat.Chips = result.Balance;
@@ -69,6 +71,17 @@ public sealed partial class TableActor
         foreach (var seat in paid) seats.Add(seat.Number);
         Broadcast(EventCodes.CollectBootValue, new JsonObject { ["s"] = seats });
         _phase.Start(TimeSpan.FromSeconds(Settings.DealDelaySeconds), DealAsync);
+    }
+
+    /// <summary>A first-day account stops paying into private pots once it could lose more than its allowance.</summary>
+    private async Task<bool> MayStakeAsync(TableSeat seat)
+    {
+        if (!Options.IsPrivate || seat.IsBot) return true;
+        var lost = await _s.Accounts.FirstDayPrivateLossAsync(seat.PlayerId);
+        if (lost is null || lost.Value + 2 * Boot <= Settings.FirstDayPrivateLossCap) return true;
+        seat.Channel.Send(EventCodes.CollectBootValue, null, MessageStatus.Error, string.Format(System.Globalization.CultureInfo.InvariantCulture,
+            NewAccountPrivateLimit, Settings.FirstDayPrivateLossCap));
+        return false;
     }
 
     private async Task DealAsync()

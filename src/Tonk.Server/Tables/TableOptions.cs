@@ -14,6 +14,9 @@ public sealed record TableOptions(
     string? PrivateCode)
 {
     public bool IsPrivate => PrivateCode is not null;
+    /// <summary>Table ids start with these, so a pot's name ("pot:&lt;id&gt;:&lt;round&gt;") tells private rounds apart.</summary>
+    public const string PublicPrefix = "T";
+    public const string PrivatePrefix = "P";
     public string GameTypeText => Mode == GameMode.Classic ? "classic" : "noKnock";
     public string CardTypeText => HandSize == 7 ? "sevenCards" : "fiveCards";
 }
