@@ -1,0 +1,89 @@
+using System.Numerics;
+using System.Text.Json.Nodes;
+using Engine;
+using Engine.Tweening;
+using Engine.UI;
+using Tonk.Client.Core;
+using Tonk.Client.Services.Images;
+using Tonk.Client.Table;
+using Tonk.Protocol.Messages;
+using Tonk.Protocol.Messages.Social;
+
+namespace Tonk.Client.Social;
+
+/// <summary>
+/// A small notice that pops up for an arriving buddy request (variant 0) or table invitation (variant 1),
+/// answers with one tap and closes by itself after 10 s. Several stack down the screen.
+/// </summary>
+public sealed class BuddyReqCell : Behaviour, IBuddyPopup
+{
+    public const float LifeSeconds = 10f;
+
+    public Node popup = null!;
+    public Text inviteTxt = null!, gameTypeTxt = null!, entryAmountTxt = null!;
+    public IMGLoader profileImg = null!;
+    public Node buddyButtons = null!, inviteButtons = null!;
+    public string senderUser = "", s = "", _id = "", tableId = "";
+    public int Variant { get; private set; }
+    private bool _hiding;
+
+    public void Init(JsonNode data, int variant)
+    {
+        Variant = variant;
+        popup.Scale = Vector2.Zero;
+        popup.ScaleTo(1, 0.3f).WithEase(Ease.OutBack);
+        buddyButtons.SetActive(variant == 0);
+        inviteButtons.SetActive(variant == 1);
+        gameTypeTxt.Node.SetActive(variant == 1);
+        entryAmountTxt.Node.SetActive(variant == 1);
+        if (variant == 1)
+        {
+            var invitation = MessageCatalog.ServerMessage<InvitationArrived>().Read(data);
+            profileImg.LoadIMG(invitation.Picture);
+            tableId = invitation.TableId;
+            senderUser = invitation.SenderUser;
+            inviteTxt.Content = SocialTexts.Invitation(senderUser);
+            gameTypeTxt.Content = SocialTexts.GameType(invitation.GameType);
+            entryAmountTxt.Content = SocialKit.Chips(invitation.BootAmount);
+        }
+        else
+        {
+            var request = MessageCatalog.ServerMessage<BuddyRequestArrived>().Read(data);
+            profileImg.LoadIMG(request.Picture);
+            s = request.Token;
+            _id = request.SenderId;
+            inviteTxt.Content = SocialTexts.BuddyRequest(request.UserName);
+        }
+        Delay(LifeSeconds, HideRequest);
+    }
+
+    public void onBuddyOptionClick(string name)
+    {
+        GS.Inst?.PlaySFX(0);
+        switch (name)
+        {
+            case "acceptbuddyreq":
+            case "declinebuddyreq":
+                SocialKit.Send(new BuddyNoticeAnswerRequest { Accepted = name == "acceptbuddyreq" ? 1 : 0, Token = s, SenderId = _id });
+                break;
+            case "acceptinvitereq":
+                SocialKit.Send(new AcceptInvitationRequest { UserName = senderUser, TableId = tableId });
+                break;
+            case "close":
+                break;
+            default:
+                Game.Services.Log.Info("Unhandled!!" + name);
+                break;
+        }
+        HideRequest();
+    }
+
+    public void HideRequest()
+    {
+        if (_hiding || IsDestroyed) return;
+        _hiding = true;
+        popup.ScaleTo(0, 0.3f).WithEase(Ease.InBack).OnDone(HIDE);
+    }
+
+    public void HIDE() => Node.Destroy();
+}
