@@ -156,20 +156,19 @@ public sealed partial class DashboardUI : Behaviour
     {
         var gs = Gs;
         gs.PlaySFX(0);
-        var hooks = gs.Hooks;
         switch (name)
         {
             case "profile":
                 Preloader.Inst?.EnablePreloader(10);
                 gs.SocketHandler_OnSocketEmit(EventCodes.MyProfile, new JsonObject { ["uid"] = gs.myProfile._id });
-                if (hooks.OnProfile is null) ComingSoon("Profile");
+                if (!gs.IsHandled(EventCodes.MyProfile)) ComingSoon("Profile");
                 break;
             case "setting": (gs.settingTemplate ?? Core.Settings.SettingUITemplate.Create)(Node); break;
             case "leaderboard":
                 Preloader.Inst?.EnablePreloader(10);
                 gs.SocketHandler_OnSocketEmit(EventCodes.Leaderboard, new JsonObject { ["type"] = "global" });
                 rankAnimator?.SetActive(false);
-                if (hooks.OnLeaderboard is null) ComingSoon("Leaderboard");
+                if (!gs.IsHandled(EventCodes.Leaderboard)) ComingSoon("Leaderboard");
                 break;
             case "freediamonds":
                 if (gs.freechipTemplate is { } freeChips) freeChips(Node); else ComingSoon("Free chips");
@@ -179,8 +178,10 @@ public sealed partial class DashboardUI : Behaviour
             case "rate": gs.RateApp(); break;
             case "buddies":
                 Preloader.Inst?.EnablePreloader(10);
+                // Asked for here, so the answer may open the buddy screen (later refreshes only refill it).
+                Social.BuddiesUI.Asked = true;
                 gs.SocketHandler_OnSocketEmit(EventCodes.OnlineBuddyList, new JsonObject());
-                if (hooks.OnOnlineBuddies is null) ComingSoon("Buddies");
+                if (!gs.IsHandled(EventCodes.OnlineBuddyList)) ComingSoon("Buddies");
                 break;
             case "chipstore":
                 if (OpenChipStore is { } store) store(Node); else ComingSoon("The chip store");

@@ -37,7 +37,7 @@ public sealed class RankerEntry : Behaviour
         gs.PlaySFX(0);
         Preloader.Inst?.EnablePreloader(10);
         gs.SocketHandler_OnSocketEmit(EventCodes.MyProfile, new JsonObject { ["uid"] = id });
-        if (gs.Hooks.OnProfile is null) DashboardUI.ComingSoon("Profile");
+        if (!gs.IsHandled(EventCodes.MyProfile)) DashboardUI.ComingSoon("Profile");
     }
 
     public static Behaviour Create(Node parent, TopUser entry, int index)

@@ -13,6 +13,8 @@ public sealed class BuddiesUI : Behaviour
 {
     public const float ClosedY = -550;
     public static BuddiesUI? Inst { get; private set; }
+    /// <summary>Set when the player asked for the screen: only then does an "OBL" answer open it.</summary>
+    public static bool Asked { get; set; }
 
     public Func<Node, BuddieCell> buddieTemplate = null!;
     public Node buddieParent = null!;
@@ -42,6 +44,12 @@ public sealed class BuddiesUI : Behaviour
     protected override void OnDestroyed()
     {
         if (Inst == this) Inst = null;
+    }
+
+    public static void ResetStatics()
+    {
+        Inst = null;
+        Asked = false;
     }
 
     public void onBuddieOptionCLick(string name)

@@ -4,7 +4,6 @@ using Engine.Graphics;
 using Engine.UI;
 using Tonk.Client.Core;
 using Tonk.Client.Core.Dialogs;
-using Tonk.Protocol.Messages;
 
 namespace Tonk.Client.Social;
 
@@ -59,11 +58,7 @@ internal static class SocialKit
     }
 
     /// <summary>Sends a typed request through the one request path.</summary>
-    public static void Send<T>(T body) where T : class, new()
-    {
-        var type = MessageCatalog.Request<T>();
-        GS.Inst?.SocketHandler_OnSocketEmit(type.Code, type.ToNode(body));
-    }
+    public static void Send<T>(T body) where T : class, new() => GS.Inst?.Send(body);
 
     /// <summary>Shows an interstitial when a uniform draw from 0 to 9 is above <paramref name="above"/>.</summary>
     public static void MaybeInterstitial(int above)

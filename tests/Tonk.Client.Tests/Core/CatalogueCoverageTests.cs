@@ -14,7 +14,7 @@ public class CatalogueCoverageTests
     /// Server codes nothing takes: "DS" by design, the others until their screens subscribe (an area
     /// that handles a code takes it off this list).
     /// </summary>
-    private static readonly HashSet<string> Ignored = new() { EventCodes.NoAction, "OBL", "BL", "BUL", "RBL", "ITF", "MP", "LB", "CACHB" };
+    private static readonly HashSet<string> Ignored = new() { EventCodes.NoAction };
 
     /// <summary>
     /// Server codes read from raw JSON because their area has no record yet. An area that adds the

@@ -1,0 +1,100 @@
+using System.Numerics;
+using Engine;
+using Engine.Assets;
+using Engine.Graphics;
+using Engine.UI;
+using Tonk.Client.Core;
+using Tonk.Client.Core.Dialogs;
+using Tonk.Protocol.Messages.Social;
+
+namespace Tonk.Client.Social;
+
+/// <summary>One quest row of the store's quest tab: title, progress, reward; the claim button stays on until it is paid.</summary>
+public sealed class QuestCell : Behaviour
+{
+    public Text title = null!, progress = null!, bonusAmount = null!;
+    public Image bonusIcon = null!;
+    public Sprite?[] bonusIcons = new Sprite?[2];
+    public Button ClaimBtn = null!;
+    public QuestRow _detail = new();
+
+    public void Init()
+    {
+        bonusIcon.Sprite = bonusIcons[_detail.Type == "coins" ? 0 : 1];
+        ClaimBtn.Interactable = !_detail.IsClaimed;
+        if (ClaimBtn.Node.Get<Image>() is { } face) face.Color = _detail.IsClaimed ? UiKit.Muted : Color.White;
+        title.Content = _detail.Title;
+        progress.Content = SocialTexts.QuestProgress(_detail.Progress, _detail.Target);
+        bonusAmount.Content = SocialKit.Chips(_detail.Bonus);
+    }
+
+    /// <summary>Quests pay by themselves when done ("CACHB" follows), so the button has nothing to send.</summary>
+    public void onCollect() { }
+}
+
+public static class QuestCellTemplate
+{
+    public static readonly Vector2 Size = new(860, 84);
+
+    /// <summary>A quest row under <paramref name="parent"/> for <paramref name="quest"/>; the store's quest tab builds its rows with this.</summary>
+    public static QuestCell Create(Node parent, QuestRow quest)
+    {
+        var assets = parent.Game.Assets;
+        var n = parent.AddChild("Quest");
+        n.Size = Size;
+        n.Add<Image>().Color = SocialKit.RowColor;
+        var cell = n.Add<QuestCell>();
+        cell.title = SocialKit.RowLabel(n, "Title", "", 28, new Vector2(360, 56), new Vector2(-220, 0), bold: true);
+        var bar = UiKit.Panel(n, "Progress", new Vector2(120, 44), UiKit.Cream, new Vector2(40, 0));
+        bar.Node.HitTarget = false;
+        cell.progress = UiKit.Label(bar.Node, "Text", "", 26, UiKit.Ink, new Vector2(110, 40), bold: true);
+        cell.bonusIcons = [assets.GetSprite("UI/coin"), assets.GetSprite("UI/chip")];
+        cell.bonusIcon = UiKit.Panel(n, "Icon", new Vector2(40, 40), Color.White, new Vector2(140, 0));
+        cell.bonusIcon.Node.HitTarget = false;
+        cell.bonusAmount = SocialKit.RowLabel(n, "Bonus", "", 26, new Vector2(120, 56), new Vector2(225, 0), bold: true);
+        cell.ClaimBtn = UiKit.Button(n, "Claim", "CLAIM", new Vector2(130, 54), UiKit.ButtonGreen, new Vector2(355, 0), () => cell.onCollect(), 22);
+        cell._detail = quest;
+        cell.Init();
+        return cell;
+    }
+}
+
+/// <summary>The quests on their own, a list of quest rows (reachable until the store's quest tab holds them).</summary>
+public sealed class QuestListUI : Behaviour
+{
+    public static QuestListUI? Inst { get; private set; }
+    public Node Rows = null!;
+    public Text Empty = null!;
+
+    protected override void OnCreated() => Inst = this;
+
+    protected override void OnDestroyed()
+    {
+        if (Inst == this) Inst = null;
+    }
+
+    public void Fill(IReadOnlyList<QuestRow> quests)
+    {
+        Rows.DestroyChildren();
+        foreach (var q in quests) QuestCellTemplate.Create(Rows, q);
+        Empty.Node.SetActive(quests.Count == 0);
+    }
+
+    public void Close()
+    {
+        GS.Inst?.PlaySFX(0);
+        Node.Destroy();
+    }
+
+    public static QuestListUI Create(Node parent)
+    {
+        QuestListUI? ui = null;
+        var (root, board) = SocialKit.Frame(parent, "QuestListUI", new Vector2(940, 560), "QUESTS", () => ui!.Close());
+        ui = root.Add<QuestListUI>();
+        var list = SocialKit.List(board, "List", new Vector2(880, 440), new Vector2(0, -30));
+        ui.Rows = list.Content;
+        ui.Empty = SocialKit.EmptyNotice(board, new Vector2(800, 60), new Vector2(0, -30));
+        ui.Empty.Content = "No quests yet";
+        return ui;
+    }
+}
