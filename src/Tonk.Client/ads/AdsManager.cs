@@ -32,6 +32,20 @@ public sealed class AdsManager : Behaviour
 
     protected override void OnCreated() => Inst = this;
 
+    protected override void OnActivated() => GS.OnOpenUI += OnScreen;
+    protected override void OnDeactivated() => GS.OnOpenUI -= OnScreen;
+
+    private bool _atTable;
+
+    /// <summary>The table shows the banner at the top right while it is open; leaving it destroys the banner.</summary>
+    private void OnScreen(string screen)
+    {
+        bool atTable = screen == "Play";
+        if (atTable && !_atTable) ADMOB_ShowBanner(BannerPosition.TopRight);
+        else if (!atTable && _atTable) ADMOB_BannerVisibility(false, true);
+        _atTable = atTable;
+    }
+
     protected override void OnDestroyed()
     {
         if (Inst == this) Inst = null;

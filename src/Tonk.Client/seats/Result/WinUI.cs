@@ -193,24 +193,25 @@ public sealed partial class WinUI : Behaviour
     }
 }
 
-/// <summary>
-/// The advert and review calls of the result screen. The ad front has no banner nor a separate
-/// "interstitial only" placement yet, so these go to what it has.
-/// </summary>
+/// <summary>The advert and review calls of the result screen, counted for checks.</summary>
 public static class ResultAds
 {
     public static int BannerShows { get; private set; }
     public static int ReviewsAsked { get; private set; }
 
-    public static void BannerVisibility(bool visible, bool destroy) { }
+    public static void BannerVisibility(bool visible, bool destroy) => AdsManager.Inst?.ADMOB_BannerVisibility(visible, destroy);
 
-    public static void ShowBanner() => BannerShows++;
+    public static void ShowBanner()
+    {
+        BannerShows++;
+        AdsManager.Inst?.ADMOB_ShowBanner(Platform.Ads.BannerPosition.TopRight);
+    }
 
-    public static void InterstitialOnly() => AdsManager.Inst?.showInterstitialAd();
+    public static void InterstitialOnly() => AdsManager.Inst?.showInterstitialOnlyAd();
 
     public static void Review(Engine.Platform.HostServices services)
     {
         ReviewsAsked++;
-        new Platform.Review.ReviewPrompt(services).RequestReview();
+        Services.Rating.InAppReviewManager.Inst?.RATE_GAME();
     }
 }
