@@ -8,6 +8,7 @@ using Tonk.Client.Core;
 using Tonk.Client.Seats;
 using Tonk.Client.Table.Cards;
 using Tonk.Client.Table.Hand;
+using Tonk.Protocol;
 
 namespace Tonk.Client.Table;
 
@@ -22,7 +23,14 @@ public sealed partial class PlayUI
     /// <summary>True from "SDC" until the last card has left the deck.</summary>
     public bool IsDealing => _dealRoutine is { IsRunning: true };
 
-    /// <summary>"SDC": clears the dealt seats and starts the timed deal.</summary>
+    /// <summary>"SDC": the deal.</summary>
+    public void OnDealCards(JsonNode data)
+    {
+        Feed(EventCodes.ShowDealCards, data);
+        DealingCard(JsonRead.Json(data, "s"));
+    }
+
+    /// <summary>Clears the dealt seats and starts the timed deal.</summary>
     public void DealingCard(JsonNode? obj)
     {
         foreach (var entry in JsonRead.Elements(obj))

@@ -111,6 +111,7 @@ public sealed partial class PlayUI
     public void WinDeclare(JsonNode __data)
     {
         var gs = Gs;
+        Feed(EventCodes.WinnerDeclared, __data);
         StopRoutine(_roundTimerRoutine);
         ClearResetTable(false);
         foreach (var entry in JsonRead.Elements(JsonRead.Json(__data, "pi")))
@@ -133,6 +134,7 @@ public sealed partial class PlayUI
     /// <summary>"TUT": the seat loses a life; a card thrown for it goes to the pile.</summary>
     public void OnTurnTimedOut(JsonNode data)
     {
+        Feed(EventCodes.TurnTimeout, data);
         var seat = SeatBySi(JsonRead.Int(data, "si", -1));
         if (seat is null)
         {

@@ -8,6 +8,7 @@ using Tonk.Client.Core;
 using Tonk.Client.Core.Dialogs;
 using Tonk.Client.Seats;
 using Tonk.Client.Seats.Result;
+using Tonk.Client.Table.Model;
 using Tonk.Client.Table.Session;
 using Tonk.Protocol;
 
@@ -73,7 +74,7 @@ public sealed partial class PlayUI
         seat.ShowPlayerChip();
         seat._profileImg.LoadIMG(detail.profileUrl);
         seat._lifeHandler.updateLifeStatus(detail.TimeoutCount);
-        if (!_isActive && gs.tableStatus is { Length: > 0 }) seat._playerBG.Alpha = 0.5f;
+        if (!_isActive && Model.Status != TableStatus.None) seat._playerBG.Alpha = 0.5f;
         _Players.Add(seat);
         return seat;
     }
@@ -174,10 +175,18 @@ public sealed partial class PlayUI
 
     // ----- boot collection and pot -----
 
+    /// <summary>"CBV": the boots of the seats named go into the pot.</summary>
+    public void OnCollectBootValue(JsonNode data)
+    {
+        Feed(EventCodes.CollectBootValue, data);
+        CollectBootAmount(JsonRead.Json(data, "s"));
+    }
+
     public void CollectBootAmount(JsonNode? obj)
     {
         var gs = Gs;
         gs.PlaySFX(2);
+        var paid = new HashSet<int>();
         foreach (var entry in JsonRead.Elements(obj))
         {
             int si = entry is JsonValue v && v.TryGetValue<int>(out var i) ? i
@@ -188,6 +197,7 @@ public sealed partial class PlayUI
                 Services.Log.Info("boot: no seat " + si);
                 continue;
             }
+            if (!paid.Add(si)) continue;
             seat.isActive = true;
             seat._playerBG.Alpha = 1f;
             seat._playerDetail.userchips -= gs.boot_amount;
@@ -195,7 +205,8 @@ public sealed partial class PlayUI
             CollectChip(seat, gs.boot_amount, 1.5f);
         }
         float boot = (float)gs.boot_amount;
-        Node.TweenValue(boot, boot * _Players.Count, 0.5f, v => ValueUpdateBoot(v), "pot");
+        // The pot holds what was paid: a seat away or out of chips pays nothing.
+        Node.TweenValue(Math.Min(boot, boot * paid.Count), boot * paid.Count, 0.5f, v => ValueUpdateBoot(v), "pot");
         gs.turnNumber = 0;
     }
 
@@ -241,7 +252,7 @@ public sealed partial class PlayUI
                 gs.settingTemplate?.Invoke(Node);
                 break;
             case "back":
-                if (string.IsNullOrEmpty(gs.tableStatus))
+                if (Model.Status == TableStatus.None)
                 {
                     Preloader.Inst?.EnablePreloader(10);
                     gs.SocketHandler_OnSocketEmit(EventCodes.LeaveTable, new JsonObject());
@@ -250,7 +261,7 @@ public sealed partial class PlayUI
                 break;
             case "chat":
             case "emojichat":
-                if (gs.tableStatus != "RoundStarted")
+                if (Model.Status != TableStatus.RoundStarted)
                 {
                     gs.ShowToastMsg("please wait for game starting!", 2);
                     return;
@@ -329,25 +340,26 @@ public sealed partial class PlayUI
         StopRoutine(_roundTimerRoutine);
         GS.OpenScreenUI("Play");
         ClearResetTable(true);
+        // This table's status before its seats: a seat that waits for the next round is dimmed by it,
+        // never by the status of the table left before.
+        Feed(EventCodes.GameTable, data);
+        gs.tableStatus = Model.Status.ToWire();
         foreach (var entry in JsonRead.Elements(JsonRead.Json(data, "pi")))
         {
             var id = JsonRead.String(entry, "_id", "");
             if (id.Length == 0 || SeatById(id) is not null) continue;
             AddTablePlayerDetail(entry!, JsonRead.String(entry, "s", "").Length > 0);
         }
-        var tst = JsonRead.String(data, "tst", "");
-        gs.tableStatus = tst;
-        if (tst.Length == 0) return;
-        switch (tst)
+        switch (Model.Status)
         {
-            case "winnerDeclare":
+            case TableStatus.WinnerDeclare:
                 if (JsonRead.Int(data, "ap", 0) > 1) SetCountDownWaitLbl(WaitNextRoundText, true);
                 break;
-            case "RoundStarted":
-            case "StartDealingCard":
+            case TableStatus.RoundStarted:
+            case TableStatus.StartDealingCard:
                 ResumeRound(data);
                 break;
-            case "RoundTimerStarted":
+            case TableStatus.RoundTimerStarted:
                 StartRoundTIMER(JsonRead.Int(data, "Timer", 0));
                 break;
         }
@@ -358,7 +370,8 @@ public sealed partial class PlayUI
         var gs = Gs;
         SetCountDownWaitLbl(WaitNextRoundText, false);
         ReInitopenCard(JsonRead.Json(data, "thc"));
-        int tos = JsonRead.Int(data, "tos", 0);
+        // The model names no turn while the cards are dealt: the snapshot's seat only holds it from "UTS" on.
+        int tos = Model.TurnSeat;
         foreach (var entry in JsonRead.Elements(JsonRead.Json(data, "pi")))
         {
             if (!JsonRead.Has(entry, "si")) continue;
@@ -383,6 +396,7 @@ public sealed partial class PlayUI
 
     public void OnPlayerJoined(JsonNode data)
     {
+        Feed(EventCodes.JoinTable, data);
         var id = JsonRead.String(data, "_id", "");
         if (id.Length == 0 || SeatById(id) is not null)
         {
@@ -397,6 +411,7 @@ public sealed partial class PlayUI
     public void OnPlayerLeft(JsonNode data)
     {
         var gs = Gs;
+        Feed(EventCodes.LeaveTable, data);
         gs.activePlayer = JsonRead.Int(data, "ap", _Players.Count);
         if (!JsonRead.Has(data, "uid")) return;
         var uid = JsonRead.String(data, "uid", "");
@@ -418,6 +433,7 @@ public sealed partial class PlayUI
     public void OnRoundTimerStarted(JsonNode data)
     {
         var gs = Gs;
+        Feed(EventCodes.RoundTimerStart, data);
         WinUI.Inst?.Node.Destroy();
         StartRoundTIMER(gs._config.RST);
         if (!IsWaitingLabelShown) (waitingLbl.Node.Parent ?? waitingLbl.Node).SetActive(true);

@@ -36,6 +36,7 @@ public sealed partial class PlayUI
     /// <summary>"SPRD" from the server.</summary>
     public void OnSpread(JsonNode data)
     {
+        Feed(EventCodes.Spread, data);
         var seat = SeatBySi(JsonRead.Int(data, "si", -1));
         if (seat is null)
         {
@@ -190,6 +191,7 @@ public sealed partial class PlayUI
     /// <summary>"HIT" from the server.</summary>
     public void OnHit(JsonNode data)
     {
+        Feed(EventCodes.Hit, data);
         var hitter = SeatBySi(JsonRead.Int(data, "si", -1));
         var owner = SeatBySi(JsonRead.Int(data, "hitIndex", -1));
         if (hitter is null || owner is null)

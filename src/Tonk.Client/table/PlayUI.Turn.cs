@@ -27,6 +27,7 @@ public sealed partial class PlayUI
     public void OnTurnStarted(JsonNode data)
     {
         var gs = Gs;
+        Feed(EventCodes.UserTurnStart, data);
         _pendingThrow = null;
         DisableTurnEnable();
         foreach (var p in _Players) p.isTurn = false;
@@ -106,6 +107,7 @@ public sealed partial class PlayUI
     /// <summary>"PPC" (<paramref name="isDeck"/>) or "PTC": a seat drew.</summary>
     public void OnCardDrawn(JsonNode data, bool isDeck)
     {
+        Feed(isDeck ? EventCodes.PickPileCard : EventCodes.PickThrownCard, data);
         var seat = SeatBySi(JsonRead.Int(data, "si", -1));
         if (seat is null)
         {
@@ -224,6 +226,7 @@ public sealed partial class PlayUI
     /// <summary>"TCD": a seat threw.</summary>
     public void OnCardThrown(JsonNode data)
     {
+        Feed(EventCodes.ThrowCard, data);
         var seat = SeatBySi(JsonRead.Int(data, "si", -1));
         if (seat is null)
         {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text.Json.Nodes;
 using Engine;
 using Engine.Rendering;
 using Engine.Timing;
@@ -8,6 +9,7 @@ using Tonk.Client.Seats;
 using Tonk.Client.Seats.Result;
 using Tonk.Client.Table.Cards;
 using Tonk.Client.Table.Hand;
+using Tonk.Client.Table.Model;
 using Tonk.Protocol;
 
 namespace Tonk.Client.Table;
@@ -72,6 +74,11 @@ public sealed partial class PlayUI : Behaviour
     public Text PrivateTableCode = null!;
 
     // ----- state -----
+    /// <summary>The table's state as the server's messages left it; the views below render it.</summary>
+    public TableModel Model { get; } = new();
+
+    /// <summary>Feeds one table message to the model before a view renders it.</summary>
+    private void Feed(string code, JsonNode? data) => TableFeed.Apply(Model, code, data, Gs.myProfile._id);
     /// <summary>World height of the hand row, taken when the table opens.</summary>
     public float cardinitY;
     /// <summary>The local hand in display order.</summary>

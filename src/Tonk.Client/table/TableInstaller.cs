@@ -22,8 +22,8 @@ public sealed class TableInstaller : IClientInstaller
         h.OnPlayerJoined += d => PlayUI.Inst?.OnPlayerJoined(d);
         h.OnPlayerLeft += d => PlayUI.Inst?.OnPlayerLeft(d);
         h.OnRoundTimerStarted += d => PlayUI.Inst?.OnRoundTimerStarted(d);
-        h.OnCollectBootValue += d => PlayUI.Inst?.CollectBootAmount(JsonRead.Json(d, "s"));
-        h.OnDealCards += d => PlayUI.Inst?.DealingCard(JsonRead.Json(d, "s"));
+        h.OnCollectBootValue += d => PlayUI.Inst?.OnCollectBootValue(d);
+        h.OnDealCards += d => PlayUI.Inst?.OnDealCards(d);
         h.OnTurnStarted += d => PlayUI.Inst?.OnTurnStarted(d);
         h.OnDrawFromDeck += d => PlayUI.Inst?.OnCardDrawn(d, true);
         h.OnDrawFromPile += d => PlayUI.Inst?.OnCardDrawn(d, false);

@@ -28,10 +28,13 @@ public sealed class TableHarness : IDisposable
     public FakeTransport? Socket { get; private set; }
     public GS GS => App.GS;
     public PlayUI Table => PlayUI.Inst!;
+    /// <summary>Send a message, step frames, press a control.</summary>
+    public Tonk.Client.Tests.Table.TableDriver Driver { get; }
     public Game Game => App.Game;
 
     public TableHarness(bool sevenCards = false, int mySi = 0, int seats = 3, bool classic = true)
     {
+        Driver = new Tonk.Client.Tests.Table.TableDriver(() => GS, Frames, Dt);
         Services = new HostServices(new HostServicesOptions { ProfileFolder = Folder, LogToConsole = false });
         var game = new Game(Services);
         // Small stand-in faces so face and back can be told apart.

@@ -1,16 +1,26 @@
 using System.Text.Json.Nodes;
 using Tonk.Client.Table.Autoplay;
+using Tonk.Client.Table.Model;
 using static Tonk.Client.Tests.Table.TableHarness;
 
 namespace Tonk.Client.Tests.Table;
 
 public class AutoplayTests
 {
-    private static BotTable MyTurn(string[] hand, bool drawn = false, string[]? pile = null, int kcount = 1)
+    private static readonly HashSet<string> None = new();
+
+    // The local seat 0 holds the turn in a running round, as a snapshot shows it.
+    private static TableModel MyTurn(string[] hand, bool drawn = false, string[]? pile = null, int kcount = 1, bool classic = true)
     {
-        var t = new BotTable { MySeat = 0, MyTurn = true, Drawn = drawn, KnockCount = kcount };
-        t.Hand.AddRange(hand);
-        if (pile is not null) t.Pile.AddRange(pile);
+        var t = new TableModel();
+        TableFeed.Apply(t, "GT", new JsonObject
+        {
+            ["gameType"] = classic ? "classic" : "noKnock", ["gameCardType"] = "fiveCards", ["tst"] = "RoundStarted", ["tos"] = 0,
+            ["thc"] = Codes(pile ?? []),
+            ["pi"] = new JsonArray(
+                Seat("P1", 0, "Ann", s: drawn ? "PPC" : "playing", cards: Codes(hand), kcount: kcount),
+                Seat("O1", 1, "Bob", s: "playing", cards: Codes("x-0", "x-0", "x-0", "x-0", "x-0"))),
+        }, "P1");
         return t;
     }
 
@@ -26,73 +36,70 @@ public class AutoplayTests
     [InlineData(new[] { "l-4", "k-9", "c-13", "f-2" }, true, null, 1, true, "TCD {\"c\":\"c-13\"}")]
     [InlineData(new[] { "l-4", "l-5", "c-13", "f-13" }, true, null, 1, true, "TCD {\"c\":\"c-13\"}")]
     public void Bot_moves(string[] hand, bool drawn, string[]? pile, int kcount, bool classic, string expected) =>
-        Assert.Equal(expected, AutoplayBot.Decide(MyTurn(hand, drawn, pile, kcount), classic)?.ToString());
+        Assert.Equal(expected, AutoplayBot.Decide(MyTurn(hand, drawn, pile, kcount, classic), None)?.ToString());
 
     [Fact]
     public void Bot_hits_a_spread_it_extends_and_tries_something_else_after_a_refusal()
     {
         var t = MyTurn(new[] { "k-7", "c-13", "f-2" }, drawn: true);
-        t.Spreads.Add(new BotTable.SpreadRow(2, new List<string> { "k-4", "k-5", "k-6" }));
-        var hit = AutoplayBot.Decide(t, true)!;
-        Assert.Equal("HIT {\"c\":\"k-7\",\"hitIndex\":2}", hit.ToString());
-        t.Refused.Add(hit.ToString());
-        Assert.Equal("TCD {\"c\":\"c-13\"}", AutoplayBot.Decide(t, true)!.ToString());
-        Assert.Null(AutoplayBot.Decide(new BotTable { MySeat = 0 }, true));
+        TableFeed.Apply(t, "SPRD", new JsonObject { ["si"] = 1, ["meld"] = Codes("k-4", "k-5", "k-6") }, "P1");
+        var hit = AutoplayBot.Decide(t, None)!;
+        Assert.Equal("HIT {\"c\":\"k-7\",\"hitIndex\":1}", hit.ToString());
+        Assert.Equal("TCD {\"c\":\"c-13\"}", AutoplayBot.Decide(t, new HashSet<string> { hit.ToString() })!.ToString());
+        Assert.Null(AutoplayBot.Decide(new TableModel(), None));
     }
 
     [Fact]
     public void A_refused_draw_from_the_pile_falls_back_to_the_deck_and_a_refused_throw_to_the_next_heaviest_card()
     {
         var t = MyTurn(new[] { "l-4", "l-5", "k-9", "c-13", "f-12" }, pile: new[] { "l-6" });
-        t.Refused.Add("PTC {}");
-        Assert.Equal("PPC {}", AutoplayBot.Decide(t, true)!.ToString());
+        Assert.Equal("PPC {}", AutoplayBot.Decide(t, new HashSet<string> { "PTC {}" })!.ToString());
 
         var drawn = MyTurn(new[] { "l-4", "k-9", "c-13", "f-2" }, drawn: true);
-        drawn.Refused.Add("TCD {\"c\":\"c-13\"}");
-        Assert.Equal("TCD {\"c\":\"k-9\"}", AutoplayBot.Decide(drawn, true)!.ToString());
+        Assert.Equal("TCD {\"c\":\"k-9\"}", AutoplayBot.Decide(drawn, new HashSet<string> { "TCD {\"c\":\"c-13\"}" })!.ToString());
+    }
+
+    [Fact]
+    public void The_table_model_follows_the_hand_from_the_servers_messages()
+    {
+        var t = new TableModel();
+        TableFeed.Apply(t, "GT", new JsonObject { ["pi"] = new JsonArray(Seat("P1", 1, "Ann"), Seat("O1", 0, "Bob")), ["tst"] = "" }, "P1");
+        TableFeed.Apply(t, "SDC", new JsonObject { ["s"] = new JsonArray(
+            new JsonObject { ["si"] = 0, ["cards"] = Codes("x-0", "x-0") },
+            new JsonObject { ["si"] = 1, ["cards"] = Codes("l-1", "l-2", "l-3", "k-9") }) }, "P1");
+        TableFeed.Apply(t, "UTS", new JsonObject { ["nt"] = 1, ["kcount"] = 0 }, "P1");
+        TableFeed.Apply(t, "PTC", new JsonObject { ["si"] = 1, ["c"] = "f-9" }, "P1");
+        TableFeed.Apply(t, "SPRD", new JsonObject { ["si"] = 1, ["meld"] = Codes("l-3", "l-1", "l-2") }, "P1");
+        TableFeed.Apply(t, "TCD", new JsonObject { ["si"] = 1, ["c"] = "k-9", ["kcount"] = 3 }, "P1");
+        Assert.Equal(1, t.LocalSeatNumber);
+        Assert.Equal(new[] { "f-9" }, t.Hand);
+        Assert.Equal(new[] { "l-1", "l-2", "l-3" }, t.Spreads.Single().Codes);
+        Assert.Equal(new[] { "k-9" }, t.Pile);
+        Assert.False(t.IsLocalTurn);
+        Assert.Equal(3, t.Local!.KnockCount);
+        Assert.Equal("Bob", t.SeatById("O1")!.Name);
     }
 
     [Fact]
     public void The_seat_view_counts_the_other_seats_cards_and_keeps_the_card_taken_from_the_pile()
     {
-        var t = new BotTable();
-        t.Apply("GT", new JsonObject { ["pi"] = new JsonArray(Seat("P1", 1, "Ann"), Seat("O1", 0, "Bob")), ["tst"] = "" }, "P1");
-        t.Apply("SDC", new JsonObject { ["s"] = new JsonArray(
+        var t = new TableModel();
+        TableFeed.Apply(t, "GT", new JsonObject { ["pi"] = new JsonArray(Seat("P1", 1, "Ann"), Seat("O1", 0, "Bob")), ["tst"] = "" }, "P1");
+        TableFeed.Apply(t, "SDC", new JsonObject { ["s"] = new JsonArray(
             new JsonObject { ["si"] = 0, ["cards"] = Codes("x-0", "x-0", "x-0", "x-0", "x-0") },
             new JsonObject { ["si"] = 1, ["cards"] = Codes("l-1", "l-2", "l-3", "k-9", "c-4") }) }, "P1");
-        t.Apply("UTS", new JsonObject { ["nt"] = 0 }, "P1");
-        t.Apply("PPC", new JsonObject { ["si"] = 0, ["c"] = "x-0" }, "P1");
-        t.Apply("TCD", new JsonObject { ["si"] = 0, ["c"] = "f-6" }, "P1");
-        t.Apply("UTS", new JsonObject { ["nt"] = 1 }, "P1");
-        t.Apply("PTC", new JsonObject { ["si"] = 1, ["c"] = "f-6" }, "P1");
-        var view = t.SeatView(Tonk.Rules.Round.GameMode.Classic);
+        TableFeed.Apply(t, "UTS", new JsonObject { ["nt"] = 0 }, "P1");
+        TableFeed.Apply(t, "PPC", new JsonObject { ["si"] = 0, ["c"] = "x-0" }, "P1");
+        TableFeed.Apply(t, "TCD", new JsonObject { ["si"] = 0, ["c"] = "f-6" }, "P1");
+        TableFeed.Apply(t, "UTS", new JsonObject { ["nt"] = 1 }, "P1");
+        TableFeed.Apply(t, "PTC", new JsonObject { ["si"] = 1, ["c"] = "f-6" }, "P1");
+        var view = t.SeatView();
         Assert.Equal(5, view.FewestOpponentCards);
         Assert.Equal(1, view.TurnsPlayed);
         Assert.True(view.HasDrawn);
         Assert.Equal("f-6", view.TakenFromDiscard.Code);
         Assert.Empty(view.Discard);
         Assert.Equal(6, view.Hand.Count);
-    }
-
-    [Fact]
-    public void Bot_follows_its_hand_from_the_servers_messages()
-    {
-        var t = new BotTable();
-        t.Apply("GT", new JsonObject { ["pi"] = new JsonArray(Seat("P1", 1, "Ann"), Seat("O1", 0, "Bob")), ["tst"] = "" }, "P1");
-        t.Apply("SDC", new JsonObject { ["s"] = new JsonArray(
-            new JsonObject { ["si"] = 0, ["cards"] = Codes("x-0", "x-0") },
-            new JsonObject { ["si"] = 1, ["cards"] = Codes("l-1", "l-2", "l-3", "k-9") }) }, "P1");
-        t.Apply("UTS", new JsonObject { ["nt"] = 1, ["kcount"] = 0 }, "P1");
-        t.Apply("PTC", new JsonObject { ["si"] = 1, ["c"] = "f-9" }, "P1");
-        t.Apply("SPRD", new JsonObject { ["si"] = 1, ["meld"] = Codes("l-3", "l-1", "l-2") }, "P1");
-        t.Apply("TCD", new JsonObject { ["si"] = 1, ["c"] = "k-9", ["kcount"] = 3 }, "P1");
-        Assert.Equal(1, t.MySeat);
-        Assert.Equal(new[] { "f-9" }, t.Hand);
-        Assert.Equal(new[] { "l-1", "l-2", "l-3" }, t.Spreads.Single().Codes);
-        Assert.Equal(new[] { "k-9" }, t.Pile);
-        Assert.False(t.MyTurn);
-        Assert.Equal(3, t.KnockCount);
-        Assert.Equal("Bob", t.Names["O1"]);
     }
 
     [Theory]

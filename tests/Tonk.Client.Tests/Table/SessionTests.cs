@@ -208,7 +208,8 @@ public class SessionTests
             // 5 own + 3 in the meld + 2 on the pile left the stock; the 4 masked cards count as taken too.
             Assert.Equal(52 - 5 - 3 - 2 - 4, h.Table.DeckCount);
             Assert.Equal((52 - 14).ToString(), h.Table.totaldeckTxt.Content);
-            Assert.True(h.SeatOf(1).isTurn);
+            // While the cards are dealt nobody holds the turn yet, whatever seat the snapshot names.
+            Assert.Equal(tst == "RoundStarted", h.SeatOf(1).isTurn);
         }
         else Assert.Empty(cards);
         if (tst == "RoundTimerStarted") Assert.StartsWith("Game Starting in", h.Table.waitingLbl.Content);

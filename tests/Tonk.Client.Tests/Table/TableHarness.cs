@@ -24,9 +24,12 @@ public sealed class TableHarness : IDisposable
     public FakeTransport? Socket { get; private set; }
     public GS GS => App.GS;
     public PlayUI Table => PlayUI.Inst!;
+    /// <summary>Send a message, step frames, press a control.</summary>
+    public TableDriver Driver { get; }
 
     public TableHarness(string config = "\"RST\":5,\"STT\":30,\"NRT\":5")
     {
+        Driver = new TableDriver(() => GS, Frames, Dt);
         var start = new DateTime(2026, 5, 1, 12, 0, 0);
         Game? game = null;
         Services = new HostServices(new HostServicesOptions

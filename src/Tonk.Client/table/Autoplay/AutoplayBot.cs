@@ -1,7 +1,7 @@
 using System.Text.Json.Nodes;
+using Tonk.Client.Table.Model;
 using Tonk.Protocol;
 using Tonk.Rules.Bots;
-using Tonk.Rules.Cards;
 using Tonk.Rules.Round;
 
 namespace Tonk.Client.Table.Autoplay;
@@ -13,20 +13,21 @@ public sealed record BotMove(string Code, JsonObject Body)
 }
 
 /// <summary>
-/// The local seat's bot: the rules engine's strategy, asked with the seat view the table gives. When the
+/// The local seat's bot: the rules engine's strategy, asked with the seat view of the table model. When the
 /// server refuses its choice (the table may know less than the server), it falls back to the plain moves
 /// that are always open: draw from the deck, then throw the heaviest card it may.
 /// </summary>
 public static class AutoplayBot
 {
-    public static BotMove? Decide(BotTable t, bool classic) =>
-        Candidates(t, classic).FirstOrDefault(m => !t.Refused.Contains(m.ToString()));
+    /// <summary>The move to send now, skipping those the server refused in this turn; null when it is not the local turn.</summary>
+    public static BotMove? Decide(TableModel t, IReadOnlySet<string> refused) =>
+        Candidates(t).FirstOrDefault(m => !refused.Contains(m.ToString()));
 
-    /// <summary>The strategy's move first, then the fallbacks; a move the server refused this turn is skipped by the caller.</summary>
-    public static IEnumerable<BotMove> Candidates(BotTable t, bool classic)
+    /// <summary>The strategy's move first, then the fallbacks.</summary>
+    public static IEnumerable<BotMove> Candidates(TableModel t)
     {
-        if (!t.MyTurn || t.Hand.Count == 0) yield break;
-        var view = t.SeatView(classic ? GameMode.Classic : GameMode.NoKnock);
+        if (!t.IsLocalTurn || t.Hand.Count == 0) yield break;
+        var view = t.SeatView();
         yield return Request(BotStrategy.Decide(view));
         if (!view.HasDrawn)
         {
@@ -52,18 +53,4 @@ public static class AutoplayBot
         }),
         _ => throw new ArgumentOutOfRangeException(nameof(move)),
     };
-
-    /// <summary>Whether the card extends the spread as a run or a set.</summary>
-    public static bool Extends(IReadOnlyList<string> spread, string code)
-    {
-        if (!Card.TryParse(code, out var card) || spread.Contains(code)) return false;
-        var cards = Parse(spread).Append(card.Value).ToArray();
-        return Melds.IsRun(cards, 2) || Melds.IsSet(cards, 2);
-    }
-
-    public static IEnumerable<Card> Parse(IEnumerable<string> codes)
-    {
-        foreach (var code in codes)
-            if (Card.TryParse(code, out var c)) yield return c.Value;
-    }
 }

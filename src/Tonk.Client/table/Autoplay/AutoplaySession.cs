@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using Engine;
 using Tonk.Client.Core;
+using Tonk.Client.Table.Model;
 using Tonk.Protocol;
 
 namespace Tonk.Client.Table.Autoplay;
@@ -29,7 +30,12 @@ public sealed class AutoplaySession : Behaviour
 
     public AutoplayOptions Options { get; private set; } = new();
     public TextWriter Output { get; private set; } = TextWriter.Null;
-    public BotTable Table { get; } = new();
+    /// <summary>The table as the bot knows it, from the server's messages alone (it never reads the screen).</summary>
+    public TableModel Table { get; } = new();
+    /// <summary>Every name seen at the table, by player id, for the round lines.</summary>
+    public Dictionary<string, string> Names { get; } = new();
+    /// <summary>Moves the server refused in this turn (by their text), so the bot tries something else.</summary>
+    public HashSet<string> Refused { get; } = new();
     public RoundLog Log { get; } = new();
     public bool Finished { get; private set; }
     public int ExitCode { get; private set; } = ExitOk;
@@ -42,6 +48,8 @@ public sealed class AutoplaySession : Behaviour
     private bool _leaving;
     private string? _awaiting;
     private int _awaitVersion;
+    /// <summary>Bumped on every message that changed the table, so the bot knows its request was answered.</summary>
+    private int _version;
     private double _awaitSince, _nextMoveAt, _lastProgress, _leaveAskedAt;
     private int _errors;
 
@@ -100,18 +108,20 @@ public sealed class AutoplaySession : Behaviour
             if (en == EventCodes.StartAndJoin) Fail("could not join a table: " + JsonRead.String(m, "message", ""));
             if (_awaiting is not null && en == _awaiting.Split(' ')[0])
             {
-                Table.Refused.Add(_awaiting);
+                Refused.Add(_awaiting);
                 _awaiting = null;
             }
             return;
         }
-        Table.Apply(en, data, gs.myProfile._id);
+        if (TableFeed.Apply(Table, en, data, gs.myProfile._id)) _version++;
+        if (en == EventCodes.UserTurnStart) Refused.Clear();
+        foreach (var seat in Table.Seats) Names[seat.Id] = seat.Name;
         if (en == EventCodes.LeaveTable && JsonRead.String(data, "uid", "") == gs.myProfile._id)
         {
             if (_leaving) Finish();
             else _joinAsked = false; // put out of the table (lives gone): sit down again
         }
-        var round = Log.Apply(en, data, gs.myProfile._id, Table.Names, gs.myProfile.userchips);
+        var round = Log.Apply(en, data, gs.myProfile._id, Names, gs.myProfile.userchips);
         if (round is null) return;
         _lastProgress = Clock.UnscaledTime;
         Output.WriteLine(round.ToString());
@@ -165,16 +175,16 @@ public sealed class AutoplaySession : Behaviour
         if (_awaiting is not null)
         {
             // Answered when the bot's own view changed; a lost answer is given up after a while.
-            if (Table.Version == _awaitVersion && now - _awaitSince < 5) return;
+            if (_version == _awaitVersion && now - _awaitSince < 5) return;
             _awaiting = null;
             _nextMoveAt = now + Options.ThinkSeconds;
         }
-        if (!Table.MyTurn) { _nextMoveAt = Math.Max(_nextMoveAt, now + Options.ThinkSeconds); return; }
+        if (!Table.IsLocalTurn) { _nextMoveAt = Math.Max(_nextMoveAt, now + Options.ThinkSeconds); return; }
         if (now < _nextMoveAt) return;
-        var move = AutoplayBot.Decide(Table, gs._gameMode == GameMODE.Classic);
+        var move = AutoplayBot.Decide(Table, Refused);
         if (move is null) return;
         _awaiting = move.ToString();
-        _awaitVersion = Table.Version;
+        _awaitVersion = _version;
         _awaitSince = now;
         Services.Log.Info("autoplay: " + move);
         gs.SocketHandler_OnSocketEmit(move.Code, move.Body);
