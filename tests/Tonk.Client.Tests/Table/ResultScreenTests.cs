@@ -60,6 +60,37 @@ public class ResultScreenTests
     }
 
     [Fact]
+    public void A_void_round_shows_no_winner_and_no_losses()
+    {
+        using var h = ThreeAtTable();
+        // Two Tonks on the deal: every boot went back. The server still names a seat "w"; the mark "void" wins.
+        h.Receive("WD", new JsonObject
+        {
+            ["pv"] = 0, ["void"] = true,
+            ["pi"] = new JsonArray(
+                Entry("O1", 1, 1000, new[] { "l-10", "f-10", "k-10", "c-10", "l-9" }, winner: true),
+                Entry("P1", 0, 1000, new[] { "k-13", "c-13", "f-13", "l-12", "k-9" }),
+                Entry("O2", 2, 1000, new[] { "c-2" }, penalty: "100")),
+        });
+        var win = WinUI.Inst!;
+        Assert.True(win.IsVoid);
+        Assert.False(win.LocalWon);
+        Assert.Equal(2, win.TitleIndex);
+        Assert.False(win.ConfetiTemplates[0].IsPlaying);
+        Assert.Equal(new[] { "O1", "P1", "O2" }, win.gameUsers.Select(s => s._playerDetail._id));
+        Assert.All(win._players, p =>
+        {
+            Assert.DoesNotContain("-", p.userCoins.Content);
+            Assert.DoesNotContain("+", p.userCoins.Content);
+            Assert.Contains(WinPlayer.RefundedText, p.userCoins.Content);
+            Assert.Equal("", p.penalty.Content);
+        });
+        Assert.Equal("10+10+10+10+9=49", win._players[0].userDeadwood.Content);
+        h.Frames(2);
+        Assert.StartsWith(WinUI.VoidText, win.waitingLbl.Content);
+    }
+
+    [Fact]
     public void Another_winner_takes_title_one_and_a_single_entry_shows_one_panel()
     {
         using var h = ThreeAtTable();

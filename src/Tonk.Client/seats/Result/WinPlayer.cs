@@ -27,7 +27,12 @@ public sealed class WinPlayer : Behaviour
         }
     }
 
-    public void SetPlayerCardsDeadwood(HUDPlayer seat, bool winner)
+    public const string RefundedText = "Boot returned";
+
+    public void SetPlayerCardsDeadwood(HUDPlayer seat, bool winner) => SetPlayerCardsDeadwood(seat, winner, false);
+
+    /// <summary>A panel of a void round shows no gain and no loss: the boot went back.</summary>
+    public void SetPlayerCardsDeadwood(HUDPlayer seat, bool winner, bool isVoid)
     {
         var gs = GS.Inst!;
         tonkObj.SetActive(seat.isTonk);
@@ -61,7 +66,8 @@ public sealed class WinPlayer : Behaviour
             penalty.Content = "Penalty : " + GS.FormatNumber(gs.boot_amount);
             loss = gs.boot_amount * 2;
         }
-        if (!winner) userCoins.Content = "<color=red>- " + GS.FormatNumber(loss) + "</color>";
+        if (isVoid) userCoins.Content = "<color=#FFF0C0>" + RefundedText + "</color>";
+        else if (!winner) userCoins.Content = "<color=red>- " + GS.FormatNumber(loss) + "</color>";
     }
 
     /// <summary>"7" for one card, "3+10+2=15" for several, empty when the sum is 0 or less.</summary>

@@ -39,6 +39,8 @@ public sealed partial class WinUI : Behaviour
     /// <summary>Which title the screen shows (0, 1 or 2); -1 before the data came.</summary>
     public int TitleIndex { get; private set; } = -1;
     public bool LocalWon { get; private set; }
+    /// <summary>The round was void (two Tonks on the deal): every boot went back, nobody won or lost.</summary>
+    public bool IsVoid { get; private set; }
 
     private GS Gs => GS.Inst!;
 
@@ -60,6 +62,8 @@ public sealed partial class WinUI : Behaviour
         StartRoutine(Countdown());
     }
 
+    public const string VoidText = "Two Tonks on the deal: the round is void.";
+
     private IEnumerator Countdown()
     {
         while (true)
@@ -69,7 +73,7 @@ public sealed partial class WinUI : Behaviour
                 Node.Destroy();
                 yield break;
             }
-            waitingLbl.Content = "New round start in " + WaitTime + " seconds..";
+            waitingLbl.Content = (IsVoid ? VoidText + " " : "") + "New round start in " + WaitTime + " seconds..";
             WaitTime--;
             yield return Wait.RealSeconds(1f);
         }
@@ -90,6 +94,7 @@ public sealed partial class WinUI : Behaviour
             _players[2].Node.SetActive(false);
         }
         double pot = JsonRead.Double(data, "pv", gs.boot_amount * gs.activePlayer);
+        IsVoid = JsonRead.Bool(data, "void", false);
 
         bool localWin = false;
         foreach (var entry in entries)
@@ -98,7 +103,13 @@ public sealed partial class WinUI : Behaviour
             var seat = table?.SeatById(id);
             if (seat is null) continue;
             seat.AssignWinCard(JsonRead.Json(entry, "cards"));
-            if (JsonRead.Has(entry, "w"))
+            if (IsVoid)
+            {
+                // Nobody won a void round and nobody paid: the panels show the hands and no chips.
+                seat.Penalty = -1;
+                gameUsers.Add(seat);
+            }
+            else if (JsonRead.Has(entry, "w"))
             {
                 gameUsers.Insert(0, seat);
                 if (seat.isLocalUser)
@@ -117,11 +128,11 @@ public sealed partial class WinUI : Behaviour
         }
         LocalWon = localWin;
         if (localWin) AfterLocalWin(gs);
-        if (table is null || table.LocalSeat is null) SetTitle(2);
+        if (IsVoid || table is null || table.LocalSeat is null) SetTitle(2);
 
         for (int k = 0; k < gameUsers.Count && k < _players.Length; k++)
-            _players[k].SetPlayerCardsDeadwood(gameUsers[k], k == 0);
-        if (gameUsers.Count > 0) _players[0].userCoins.Content = "+ " + GS.FormatNumber(pot);
+            _players[k].SetPlayerCardsDeadwood(gameUsers[k], k == 0 && !IsVoid, IsVoid);
+        if (gameUsers.Count > 0 && !IsVoid) _players[0].userCoins.Content = "+ " + GS.FormatNumber(pot);
     }
 
     /// <summary>"penalty" as an integer; absent or not a number means none (-1).</summary>
