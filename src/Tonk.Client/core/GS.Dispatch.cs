@@ -45,7 +45,7 @@ public sealed partial class GS
             Hooks.ClearHint?.Invoke();
             if (refusal)
             {
-                Hooks.ShowAlert?.Invoke("ALERT", message.Message);
+                if (!Router.TakesQuietly(message)) Hooks.ShowAlert?.Invoke("ALERT", message.Message);
                 Router.Deliver(message);
                 return;
             }

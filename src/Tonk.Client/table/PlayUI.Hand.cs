@@ -26,7 +26,6 @@ public sealed partial class PlayUI
     /// <summary>"SDC": the deal.</summary>
     public void OnDealCards(JsonNode data)
     {
-        Feed(EventCodes.ShowDealCards, data);
         DealingCard(JsonRead.Json(data, "s"));
     }
 
@@ -203,10 +202,12 @@ public sealed partial class PlayUI
     /// <summary>Adds a tapped card to the selection and says what the selection now forms.</summary>
     public GroupType CardsGroupType(CardCell _cell)
     {
+        bool picking = _tmpGrpList.Count > 0;
         _tmpGrpList.Add(_cell._card);
         if (_roboMove.isValidSequence(_tmpGrpList)) return GroupType.Pure;
         if (_roboMove.isValidTrios(_tmpGrpList)) return GroupType.Trio;
         _tmpGrpList = new List<CARD> { _cell._card };
+        if (picking) hintMsg = Hints.CardDoesNotFit;
         return GroupType.None;
     }
 }

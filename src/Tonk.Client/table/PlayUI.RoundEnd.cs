@@ -33,7 +33,7 @@ public sealed partial class PlayUI
     public void RequestKnock()
     {
         playPreloader.Inst?.EnablePreloader(10);
-        Gs.SocketHandler_OnSocketEmit(EventCodes.Knock, new JsonObject());
+        SendMove(EventCodes.Knock, new JsonObject());
     }
 
     // ----- end events -----
@@ -111,7 +111,6 @@ public sealed partial class PlayUI
     public void WinDeclare(JsonNode __data)
     {
         var gs = Gs;
-        Feed(EventCodes.WinnerDeclared, __data);
         StopRoutine(_roundTimerRoutine);
         ClearResetTable(false);
         foreach (var entry in JsonRead.Elements(JsonRead.Json(__data, "pi")))
@@ -134,7 +133,6 @@ public sealed partial class PlayUI
     /// <summary>"TUT": the seat loses a life; a card thrown for it goes to the pile.</summary>
     public void OnTurnTimedOut(JsonNode data)
     {
-        Feed(EventCodes.TurnTimeout, data);
         var seat = SeatBySi(JsonRead.Int(data, "si", -1));
         if (seat is null)
         {

@@ -38,12 +38,16 @@ public sealed partial class PlayUI
             _knockBtn.Node.SetActive(classic);
             _knockTxt.Node.SetActive(classic);
             _sortBtn.LocalPosition = (classic ? _sortorRef : _sorttnRef).LocalPosition;
-            _gameModeTxt.Content = classic ? "Classic" : "No Knock";
+            _gameModeTxt.Content = ModeTitle(classic, gs._gameCardMode == GameCardMODE.SevenCards);
             cardinitY = localPlayerCardParent.WorldPosition.Y;
             ValueUpdateBoot(gs.pot_amount);
         }
         else DisableScreen();
     }
+
+    /// <summary>The header names the hand size too when it is not the usual five.</summary>
+    public static string ModeTitle(bool classic, bool sevenCards) =>
+        (classic ? "Classic" : "No Knock") + (sevenCards ? " · 7 Cards" : "");
 
     public void DisableScreen() => Node.Scale = Vector2.Zero;
 
@@ -118,6 +122,8 @@ public sealed partial class PlayUI
         _resultSortList.Clear();
         _gameOption.SetActive(false);
         _knockBtn.Interactable = false;
+        // The counter belongs to the round that ends here; the next deal starts without one.
+        _knockTxt.Content = "";
         ShowDeckCount();
     }
 
@@ -178,7 +184,6 @@ public sealed partial class PlayUI
     /// <summary>"CBV": the boots of the seats named go into the pot.</summary>
     public void OnCollectBootValue(JsonNode data)
     {
-        Feed(EventCodes.CollectBootValue, data);
         CollectBootAmount(JsonRead.Json(data, "s"));
     }
 
@@ -342,7 +347,6 @@ public sealed partial class PlayUI
         ClearResetTable(true);
         // This table's status before its seats: a seat that waits for the next round is dimmed by it,
         // never by the status of the table left before.
-        Feed(EventCodes.GameTable, data);
         gs.tableStatus = Model.Status.ToWire();
         foreach (var entry in JsonRead.Elements(JsonRead.Json(data, "pi")))
         {
@@ -396,7 +400,6 @@ public sealed partial class PlayUI
 
     public void OnPlayerJoined(JsonNode data)
     {
-        Feed(EventCodes.JoinTable, data);
         var id = JsonRead.String(data, "_id", "");
         if (id.Length == 0 || SeatById(id) is not null)
         {
@@ -411,7 +414,6 @@ public sealed partial class PlayUI
     public void OnPlayerLeft(JsonNode data)
     {
         var gs = Gs;
-        Feed(EventCodes.LeaveTable, data);
         gs.activePlayer = JsonRead.Int(data, "ap", _Players.Count);
         if (!JsonRead.Has(data, "uid")) return;
         var uid = JsonRead.String(data, "uid", "");
@@ -433,7 +435,6 @@ public sealed partial class PlayUI
     public void OnRoundTimerStarted(JsonNode data)
     {
         var gs = Gs;
-        Feed(EventCodes.RoundTimerStart, data);
         WinUI.Inst?.Node.Destroy();
         StartRoundTIMER(gs._config.RST);
         if (!IsWaitingLabelShown) (waitingLbl.Node.Parent ?? waitingLbl.Node).SetActive(true);

@@ -30,13 +30,13 @@ public sealed partial class PlayUI
         var meld = new JsonArray();
         foreach (var c in _tmpGrpList) meld.Add(c.card_name ?? "");
         playPreloader.Inst?.EnablePreloader(10);
-        Gs.SocketHandler_OnSocketEmit(EventCodes.Spread, new JsonObject { ["meld"] = meld });
+        // A refused spread puts its cards down again, so the line can say why instead of offering it anew.
+        SendMove(EventCodes.Spread, new JsonObject { ["meld"] = meld }, _ => resetUserCards());
     }
 
     /// <summary>"SPRD" from the server.</summary>
     public void OnSpread(JsonNode data)
     {
-        Feed(EventCodes.Spread, data);
         var seat = SeatBySi(JsonRead.Int(data, "si", -1));
         if (seat is null)
         {
@@ -181,7 +181,7 @@ public sealed partial class PlayUI
     {
         if (_tmpGrpList.Count == 0) return;
         playPreloader.Inst?.EnablePreloader(10);
-        Gs.SocketHandler_OnSocketEmit(EventCodes.Hit, new JsonObject
+        SendMove(EventCodes.Hit, new JsonObject
         {
             ["c"] = _tmpGrpList[0].card_name ?? "",
             ["hitIndex"] = _indicate._seatIndex,
@@ -191,7 +191,6 @@ public sealed partial class PlayUI
     /// <summary>"HIT" from the server.</summary>
     public void OnHit(JsonNode data)
     {
-        Feed(EventCodes.Hit, data);
         var hitter = SeatBySi(JsonRead.Int(data, "si", -1));
         var owner = SeatBySi(JsonRead.Int(data, "hitIndex", -1));
         if (hitter is null || owner is null)

@@ -211,6 +211,7 @@ public static class PlayUITemplate
         ui._spreadIndicator = indicator.Node;
         ui._tableSpreadBtn = UiKit.Button(bar, "Spread", "SPREAD", new Vector2(150, 54), UiKit.ButtonGreen, new Vector2(0, -92), () => ui.OnGamesOptions("spread"), 24);
         ui._tableSpreadBtn.Interactable = false;
+        ui._tableSpreadBtn.Node.Add<SpreadPressWhileOff>().Button = ui._tableSpreadBtn;
         bar.SetActive(false);
     }
 
@@ -221,7 +222,11 @@ public static class PlayUITemplate
         UiKit.Panel(top, "Strip", new Vector2(CanvasUnits.ReferenceWidth, 72), new Color(0, 0, 0, 90)).Node.HitTarget = false;
 
         ui.backBtn = UiKit.Button(top, "Back", "◀", new Vector2(70, 54), UiKit.ButtonRed, new Vector2(-590, 0), () => ui.OnPlayingOptionClick("back"), 28);
-        ui._gameModeTxt = UiKit.Label(top, "Mode", "Classic", 26, Color.White, new Vector2(200, 40), new Vector2(-440, 0), bold: true, align: AlignX.Left);
+        // Wide enough for "No Knock · 7 Cards"; shrinks rather than running under the private code.
+        ui._gameModeTxt = UiKit.Label(top, "Mode", "Classic", 26, Color.White, new Vector2(260, 40), new Vector2(-420, 0), bold: true, align: AlignX.Left);
+        ui._gameModeTxt.Wrap = false;
+        ui._gameModeTxt.BestFit = true;
+        ui._gameModeTxt.MinFontSize = 16;
 
         var code = UiKit.Button(top, "PrivateCode", "", new Vector2(220, 50), UiKit.ButtonGold, new Vector2(-170, 0), () => ui.OnPlayingOptionClick("privatecode"), 22);
         ui.PrivateTableCodeObj = code.Node;

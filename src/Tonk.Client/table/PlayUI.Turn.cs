@@ -27,7 +27,6 @@ public sealed partial class PlayUI
     public void OnTurnStarted(JsonNode data)
     {
         var gs = Gs;
-        Feed(EventCodes.UserTurnStart, data);
         _pendingThrow = null;
         DisableTurnEnable();
         foreach (var p in _Players) p.isTurn = false;
@@ -89,7 +88,7 @@ public sealed partial class PlayUI
     public void TakeCardFromDeck(int index)
     {
         playPreloader.Inst?.EnablePreloader(10);
-        Gs.SocketHandler_OnSocketEmit(index != 0 ? EventCodes.PickThrownCard : EventCodes.PickPileCard, new JsonObject());
+        SendMove(index != 0 ? EventCodes.PickThrownCard : EventCodes.PickPileCard, new JsonObject());
     }
 
     /// <summary>Blocks every touch for <paramref name="time"/> real seconds.</summary>
@@ -107,7 +106,6 @@ public sealed partial class PlayUI
     /// <summary>"PPC" (<paramref name="isDeck"/>) or "PTC": a seat drew.</summary>
     public void OnCardDrawn(JsonNode data, bool isDeck)
     {
-        Feed(isDeck ? EventCodes.PickPileCard : EventCodes.PickThrownCard, data);
         var seat = SeatBySi(JsonRead.Int(data, "si", -1));
         if (seat is null)
         {
@@ -203,21 +201,15 @@ public sealed partial class PlayUI
         card.Node.Scale = Vector2.One;
         playPreloader.Inst?.EnablePreloader(10);
         _pendingThrow = card;
-        GS.OnSocketResponse -= OnServerAnswer;
-        GS.OnSocketResponse += OnServerAnswer;
-        Gs.SocketHandler_OnSocketEmit(EventCodes.ThrowCard, new JsonObject { ["c"] = card._card.card_name ?? "" });
+        SendMove(EventCodes.ThrowCard, new JsonObject { ["c"] = card._card.card_name ?? "" }, _ => ThrowRefused(card));
     }
-
-    private static void OnServerAnswer(JsonNode? message) => Inst?.ThrowAnswered(message);
 
     // A refused throw hands the turn back: otherwise the card would hang where it was dropped and the
     // player could do nothing until the timer ran out and cost a life.
-    private void ThrowAnswered(JsonNode? message)
+    private void ThrowRefused(CardCell card)
     {
-        if (_pendingThrow is null || JsonRead.String(message, "en", "") != EventCodes.ThrowCard) return;
-        var card = _pendingThrow;
+        if (!ReferenceEquals(_pendingThrow, card)) return;
         _pendingThrow = null;
-        if (JsonRead.String(message, "status", "error") != "error") return;
         if (card.IsDestroyed || !UserCards.Contains(card) || LocalSeat is not { isTurn: true }) return;
         userTurn = true;
         ClearUserCard_ReArrangeUserCard();
@@ -226,7 +218,6 @@ public sealed partial class PlayUI
     /// <summary>"TCD": a seat threw.</summary>
     public void OnCardThrown(JsonNode data)
     {
-        Feed(EventCodes.ThrowCard, data);
         var seat = SeatBySi(JsonRead.Int(data, "si", -1));
         if (seat is null)
         {

@@ -76,9 +76,6 @@ public sealed partial class PlayUI : Behaviour
     // ----- state -----
     /// <summary>The table's state as the server's messages left it; the views below render it.</summary>
     public TableModel Model { get; } = new();
-
-    /// <summary>Feeds one table message to the model before a view renders it.</summary>
-    private void Feed(string code, JsonNode? data) => TableFeed.Apply(Model, code, data, Gs.myProfile._id);
     /// <summary>World height of the hand row, taken when the table opens.</summary>
     public float cardinitY;
     /// <summary>The local hand in display order.</summary>

@@ -83,4 +83,38 @@ public class TableStateTests
         h.Driver.Send("UTS", new JsonObject { ["nt"] = 0, ["kcount"] = 0 });
         Assert.True(h.Table.userTurn);
     }
+
+    [Fact]
+    public void The_knock_counter_line_of_a_round_does_not_carry_into_the_next_deal()
+    {
+        using var h = new TableHarness();
+        var d = h.Driver;
+        h.Join("", Seat("P1", 0, "Ann"), Seat("O1", 1, "Bob"));
+        JsonObject Deal() => new() { ["s"] = new JsonArray(
+            new JsonObject { ["si"] = 0, ["cards"] = Codes("l-1", "l-2", "l-3", "k-9", "c-4") },
+            new JsonObject { ["si"] = 1, ["cards"] = Codes("x-0", "x-0", "x-0", "x-0", "x-0") }) };
+        d.Send("SDC", Deal());
+        d.Seconds(2.5f);
+        d.Send("UTS", new JsonObject { ["nt"] = 0, ["kcount"] = 2 });
+        Assert.Equal("2 Round(s) left", d.KnockLine);
+        d.Send("WD", new JsonObject { ["pi"] = new JsonArray(new JsonObject { ["_id"] = "O1", ["si"] = 1, ["w"] = true }) });
+        d.Seconds(1.5f);
+        d.Send("RTS", new JsonObject());
+        d.Send("SDC", Deal());
+        d.Seconds(2.5f);
+        Assert.Equal("", d.KnockLine);
+    }
+
+    [Theory]
+    [InlineData("classic", "fiveCards", "Classic")]
+    [InlineData("noKnock", "fiveCards", "No Knock")]
+    [InlineData("classic", "sevenCards", "Classic · 7 Cards")]
+    [InlineData("noKnock", "sevenCards", "No Knock · 7 Cards")]
+    public void The_header_names_the_mode_and_a_seven_card_hand(string gameType, string cardType, string header)
+    {
+        using var h = new TableHarness();
+        h.JoinWith("", new JsonObject { ["gameType"] = gameType, ["gameCardType"] = cardType }, Seat("P1", 0, "Ann"));
+        Assert.Equal(header, h.Driver.Header);
+        Assert.Equal(cardType == "sevenCards" ? 7 : 5, h.Driver.Model.HandSize);
+    }
 }

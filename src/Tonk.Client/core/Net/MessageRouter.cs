@@ -46,14 +46,20 @@ public sealed class MessageRouter
     /// Waits for the answer to a request sent under <paramref name="requestCode"/>: its refusal (a
     /// refusal names the request's code) or the first message of <paramref name="answerCode"/>
     /// (by default the request's own code, which most requests are answered by). When the owner is
-    /// destroyed first, the wait ends as <see cref="AnswerOutcome.Abandoned"/>.
+    /// destroyed first, the wait ends as <see cref="AnswerOutcome.Abandoned"/>. A <paramref name="quiet"/>
+    /// wait says the refusal itself, so no alert is raised for it (a move refused during play).
     /// </summary>
-    public Task<Answer> Expect(string requestCode, string? answerCode = null, Behaviour? owner = null)
+    public Task<Answer> Expect(string requestCode, string? answerCode = null, Behaviour? owner = null, bool quiet = false)
     {
-        var p = new PendingAnswer(requestCode, answerCode ?? requestCode, owner);
+        var p = new PendingAnswer(requestCode, answerCode ?? requestCode, owner, quiet);
         _pending.Add(p);
         return p.Source.Task;
     }
+
+    /// <summary>True when a quiet wait takes this refusal, so the first stage raises no alert for it.</summary>
+    public bool TakesQuietly(ServerMessage message) =>
+        message.IsRefusal && _pending.Exists(p => p.Quiet && p.Owner is not { IsDestroyed: true }
+            && (message.Code == p.RequestCode || message.Code == p.AnswerCode));
 
     /// <summary>Second stage: the waiting requests, then the subscribers of the message's record.</summary>
     internal void Deliver(ServerMessage message)
@@ -116,8 +122,9 @@ public sealed class MessageRouter
         if (rest.Length == 0) _byType.Remove(s.Type); else _byType[s.Type] = rest;
     }
 
-    private sealed class PendingAnswer(string requestCode, string answerCode, Behaviour? owner)
+    private sealed class PendingAnswer(string requestCode, string answerCode, Behaviour? owner, bool quiet)
     {
+        public bool Quiet { get; } = quiet;
         public string RequestCode { get; } = requestCode;
         public string AnswerCode { get; } = answerCode;
         public Behaviour? Owner { get; } = owner;

@@ -186,7 +186,13 @@ public sealed partial class CardCell : IPressHandler, IDragHandler
     public void OnCardButtonClick()
     {
         var t = PlayUI.Inst;
-        if (t is null || t.cardTaken || !t.userTurn) return;
+        if (t is null || !t.userTurn) return;
+        if (t.cardTaken)
+        {
+            // Drawn already: a tap on the pile is not a throw, and saying so beats doing nothing.
+            t.hintMsg = t._tmpGrpList.Count > 0 ? Hints.ThrowNotByPile : Hints.AlreadyDrawn;
+            return;
+        }
         t.TakeCardFromDeck(1);
     }
 }

@@ -1,53 +1,36 @@
 using System.Text.Json.Nodes;
-using Tonk.Protocol;
 using Tonk.Protocol.Messages;
 using Tonk.Protocol.Messages.Table;
 
 namespace Tonk.Client.Table.Model;
 
-/// <summary>
-/// Reads one table message into its typed record and applies it to a table model. Codes that do not
-/// concern the model are left alone. Reading is lenient: a hostile body reads as the record's defaults.
-/// </summary>
+/// <summary>Applies one table message's record to a table model; records that do not concern the model are left alone.</summary>
 public static class TableFeed
 {
-    /// <summary>True when the code changed the model.</summary>
-    public static bool Apply(TableModel model, string code, JsonNode? data, string localId)
+    /// <summary>True when the record changed the model.</summary>
+    public static bool Apply(TableModel model, object? body, string localId)
     {
-        switch (code)
+        switch (body)
         {
-            case EventCodes.GameTable: model.Apply(Read<TableSnapshot>(data), localId); return true;
-            case EventCodes.JoinTable: model.Apply(Read<PlayerJoined>(data)); return true;
-            case EventCodes.LeaveTable: model.Apply(Read<PlayerLeft>(data)); return true;
-            case EventCodes.RoundTimerStart: model.Apply(Read<RoundTimerStarted>(data)); return true;
-            case EventCodes.CollectBootValue: model.Apply(Read<CollectBootValue>(data)); return true;
-            case EventCodes.ShowDealCards: model.Apply(Read<DealCards>(data)); return true;
-            case EventCodes.UserTurnStart: model.Apply(Read<TurnStarted>(data)); return true;
-            case EventCodes.PickPileCard:
-            {
-                var m = Read<DrewFromDeck>(data);
-                model.Drew(m.Seat, m.Card, fromPile: false);
-                return true;
-            }
-            case EventCodes.PickThrownCard:
-            {
-                var m = Read<DrewFromPile>(data);
-                model.Drew(m.Seat, m.Card, fromPile: true);
-                return true;
-            }
-            case EventCodes.ThrowCard:
-            {
-                var m = Read<CardThrown>(data);
-                model.Threw(m.Seat, m.Card, m.KnockCount);
-                return true;
-            }
-            case EventCodes.TurnTimeout: model.Apply(Read<TurnTimedOut>(data)); return true;
-            case EventCodes.Spread: model.Apply(Read<MeldSpread>(data)); return true;
-            case EventCodes.Hit: model.Apply(Read<CardHit>(data)); return true;
-            case EventCodes.WinnerDeclared: model.Apply(Read<WinnerDeclared>(data)); return true;
+            case TableSnapshot m: model.Apply(m, localId); return true;
+            case PlayerJoined m: model.Apply(m); return true;
+            case PlayerLeft m: model.Apply(m); return true;
+            case RoundTimerStarted m: model.Apply(m); return true;
+            case CollectBootValue m: model.Apply(m); return true;
+            case DealCards m: model.Apply(m); return true;
+            case TurnStarted m: model.Apply(m); return true;
+            case DrewFromDeck m: model.Drew(m.Seat, m.Card, fromPile: false); return true;
+            case DrewFromPile m: model.Drew(m.Seat, m.Card, fromPile: true); return true;
+            case CardThrown m: model.Threw(m.Seat, m.Card, m.KnockCount); return true;
+            case TurnTimedOut m: model.Apply(m); return true;
+            case MeldSpread m: model.Apply(m); return true;
+            case CardHit m: model.Apply(m); return true;
+            case WinnerDeclared m: model.Apply(m); return true;
             default: return false;
         }
     }
 
-    public static T Read<T>(JsonNode? data) where T : class, new() => MessageCatalog.ServerMessage<T>().Read(data);
+    /// <summary>The same for a message given by its code and JSON body (read leniently into its record).</summary>
+    public static bool Apply(TableModel model, string code, JsonNode? data, string localId) =>
+        MessageCatalog.ServerMessage(code) is { } type && type.TryRead(data, out var body) && Apply(model, body, localId);
 }
