@@ -35,7 +35,12 @@ public sealed class PlayTable : Behaviour
         foreach (var row in _parent.Children.ToList())
             if (row.ActiveSelf) row.Destroy();
         for (int i = 0; i < gs._tableList.Count; i++)
-            cellTemplate(_parent).UpdatePlayResult(i, gs._tableList[i]);
+        {
+            var cell = cellTemplate(_parent);
+            cell.UpdatePlayResult(i, gs._tableList[i]);
+            // The rows scale down toward the list's edges, like a carousel.
+            Tonk.Client.Services.Effects.CustomeFish.Attach(cell.Node, Node.Find("PlayTableList"));
+        }
         _parent.Get<Layout>()?.Apply();
     }
 

@@ -37,6 +37,7 @@ public sealed class LevelUP : Behaviour
         root.StretchToParent();
         UiKit.Fill(root, "Dim", new Color(0, 0, 0, 150));
         var badge = root.AddChild("Badge");
+        Tonk.Client.Services.Effects.Rotate.Glow(badge, 260);
         UiKit.Panel(badge, "Star", new Vector2(260, 260), UiKit.Gold, default, "UI/star").Node.HitTarget = false;
         var level = GS.Inst?.myProfile.LevelInfo.levelNumber ?? 0;
         UiKit.Label(badge, "Title", "LEVEL UP!", 44, Color.White, new Vector2(420, 60), new Vector2(0, 170), bold: true);
