@@ -5,6 +5,7 @@ using Tonk.Client.Table.Autoplay;
 using Tonk.Desktop.Checks;
 using Tonk.Desktop.Launch;
 using Tonk.Desktop.Options;
+using Tonk.Desktop.Startup;
 
 namespace Tonk.Desktop;
 
@@ -32,13 +33,20 @@ public static class DesktopApp
         }
         if (options.CheckNotBlank != null) return BlankCheck.Run(options.CheckNotBlank, Console.Out);
         using var signals = new StopSignals();
-        if (options.Gallery) return RunWindow(options, signals.Token, host => DesktopGame.Gallery(options, host.Window, host.Audio));
+        if (options.Gallery)
+        {
+            var galleryAssets = DesktopGame.PrepareAssets(options);
+            return RunWindow(options, signals.Token, host => DesktopGame.Gallery(options, host.Window, host.Audio, galleryAssets));
+        }
         return RunClient(options, signals.Token);
     }
 
     /// <summary>The game: the client against the chosen server, in the window or headless.</summary>
     private static int RunClient(DesktopOptions options, CancellationToken stop)
     {
+        var clock = new StartupClock();
+        clock.Mark("runtime");
+        var assets = DesktopGame.PrepareAssets(options);
         ServerConnection connection;
         try
         {
@@ -50,6 +58,8 @@ public static class DesktopApp
             Console.Error.WriteLine($"Tonk.Desktop: could not start the embedded server: {e.Message}");
             return ExitFailed;
         }
+        clock.Mark("server");
+        if (connection.IsEmbedded) LoopbackWarmUp.Start(new Uri(connection.BaseAddress));
         Console.Error.WriteLine(connection.IsEmbedded
             ? $"Tonk.Desktop: playing against the embedded server at {connection.BaseAddress}"
             : $"Tonk.Desktop: playing against {connection.BaseAddress}");
@@ -62,7 +72,8 @@ public static class DesktopApp
         AutoplaySession? autoplay = null;
         void Start(Engine.Platform.HostServices services)
         {
-            app = ClientLaunch.Start(services, connection.Settings);
+            app = ClientLaunch.Start(services, connection.Settings, assets, clock);
+            app.Game.AddNode("FirstScreenWatch").Add<FirstScreenWatch>().Startup = clock;
             if (options.Autoplay)
                 autoplay = AutoplaySession.Attach(app, new AutoplayOptions { Rounds = options.Rounds }, Console.Out);
         }
@@ -78,6 +89,7 @@ public static class DesktopApp
             {
                 code = RunWindow(options, stop, host =>
                 {
+                    clock.Mark("window");
                     Start(DesktopGame.Services(options, host.Window, host.Audio));
                     return app!.Game;
                 });

@@ -72,16 +72,22 @@ public sealed class Preloader : Behaviour
     private IEnumerator StartupWait()
     {
         if (GS.Inst is { } gs) gs.isInternetActive = Game.Services.IsNetworkReachable;
+        // The socket is looked at every frame, so the login follows the connection at once; the text changes once a second.
+        double nextText = 0;
         while (view.ActiveSelf)
         {
-            loadTxt.Content = _random.Next(2) == 0 ? Loading : loadindStr[1];
             if (IsSocketConnected())
             {
                 OnConnected?.Invoke();
                 yield break;
             }
-            if (GS.Inst is { isInternetActive: false }) loadTxt.Content = NoInternet;
-            yield return Wait.RealSeconds(1);
+            if (Clock.UnscaledTime >= nextText)
+            {
+                loadTxt.Content = _random.Next(2) == 0 ? Loading : loadindStr[1];
+                if (GS.Inst is { isInternetActive: false }) loadTxt.Content = NoInternet;
+                nextText = Clock.UnscaledTime + 1;
+            }
+            yield return null;
         }
     }
 }
