@@ -55,6 +55,22 @@ public class MoveRulesTests
     }
 
     [Fact]
+    public void A_leavers_spreads_leave_play_with_it()
+    {
+        var round = new TonkRound(GameMode.Classic, 5, [0, 1, 2], Deal([["l-2", "l-3", "l-4", "k-9", "c-13"],
+            ["l-5", "c-1", "f-5", "f-6", "l-10"], ["k-1", "c-2", "f-9", "f-12", "k-12"]], ["f-1", "k-8"]), 0);
+        Assert.True(round.Apply(0, Move.DrawStock()).Ok);
+        Assert.True(round.Apply(0, Move.Spread(Cs("l-2", "l-3", "l-4"))).Ok);
+        Assert.True(round.Apply(0, Move.Throw(C("c-13"))).Ok);
+        Assert.True(round.Apply(1, Move.DrawStock()).Ok);
+
+        round.Leave(0);
+
+        Assert.Empty(round.Spreads);
+        Assert.Equal(MoveErrors.InvalidHit, round.Apply(1, Move.Hit(C("l-5"), 0)).Error);
+    }
+
+    [Fact]
     public void A_full_turn_draws_spreads_hits_and_throws()
     {
         var round = NewRound();

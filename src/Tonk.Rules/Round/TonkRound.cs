@@ -164,6 +164,8 @@ public sealed class TonkRound
         var index = IndexOf(seat);
         if (IsOver || index < 0 || _players[index].Left) return;
         _players[index].Left = true;
+        // the table clears a leaver's spreads, so nobody may hit them any more
+        _spreads.RemoveAll(s => s.OwnerSeat == seat);
         if (ActiveCount == 1)
         {
             foreach (var p in _players)

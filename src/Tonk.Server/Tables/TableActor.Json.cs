@@ -28,13 +28,15 @@ public sealed partial class TableActor
             [Fields.GameCardType] = Options.CardTypeText,
             ["_ip"] = Options.IsPrivate ? 1 : 0,
             ["ptc"] = Options.PrivateCode ?? "",
-            [Fields.PotValue] = round is null ? 0 : Boot * round.DealtSeats.Count,
+            // what the seats that paid put in, from the boot collection on
+            [Fields.PotValue] = RoundOpen ? _potHeld : 0,
             [Fields.BootValue] = Boot,
             [Fields.Id] = Id,
             ["pi"] = seats,
             ["thc"] = round is null ? new JsonArray() : CardJson.Codes(round.Discard),
             ["tst"] = _status,
-            ["tos"] = round is { IsOver: false } ? round.CurrentSeat : 0,
+            // a turn is named only while one runs: during the deal no seat holds it yet (-1 names no seat)
+            ["tos"] = _status == TableStatus.Playing && round is { IsOver: false } ? round.CurrentSeat : -1,
             ["Timer"] = timer,
             ["ap"] = round?.ActiveCount ?? dealtCount,
         };

@@ -380,7 +380,10 @@ public sealed partial class TableActor
             if (penalised.Contains(seatNumber)) entry["penalty"] = Boot.ToString(System.Globalization.CultureInfo.InvariantCulture);
             entries.Add(entry);
         }
-        Broadcast(EventCodes.WinnerDeclared, new JsonObject { [Fields.PotValue] = winnerTakes, ["pi"] = entries });
+        var declared = new JsonObject { [Fields.PotValue] = winnerTakes, ["pi"] = entries };
+        // two Tonks on the deal: nobody won, every boot went back, and the result screen must not show a loss
+        if (outcome.Kind == EndKind.Void) declared["void"] = true;
+        Broadcast(EventCodes.WinnerDeclared, declared);
         _status = TableStatus.Declared;
         _round = null;
         RoundSettled();

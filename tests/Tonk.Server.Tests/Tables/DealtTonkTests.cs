@@ -55,6 +55,7 @@ public class DealtTonkTests
         Assert.Equal(0, b.Channel.Count("TONK"));
         var wd = b.Channel.Last("WD")!.Body;
         Assert.Equal(0, wd["pv"]!.GetValue<long>());
+        Assert.True(wd["void"]!.GetValue<bool>());
         Assert.All(wd["pi"]!.AsArray(), p =>
         {
             Assert.False(p!.AsObject().ContainsKey("w"));
