@@ -16,7 +16,7 @@ namespace Engine;
 /// and then <see cref="Draw"/>. Everything here belongs to the game thread; other threads reach it only
 /// through <see cref="Platform.MainThreadQueue.Post"/>.
 /// </summary>
-public sealed class Game
+public sealed partial class Game
 {
     private readonly List<Behaviour> _behaviours = new();
     private Behaviour[] _snapshot = new Behaviour[64];
@@ -76,6 +76,7 @@ public sealed class Game
     public void Frame(float realSeconds, RawInput? input = null, int windowWidth = 0, int windowHeight = 0)
     {
         if (_tornDown) return;
+        using var running = Running();
         if (windowWidth > 0 && windowHeight > 0) SetWindowSize(windowWidth, windowHeight);
         Clock.Advance(realSeconds);
         Services.MainThread.Drain(_reportQueueError);
@@ -116,6 +117,7 @@ public sealed class Game
     public void Draw(IRenderer renderer, int windowWidth, int windowHeight)
     {
         if (_tornDown) return;
+        using var running = Running();
         if (windowWidth > 0 && windowHeight > 0 && (windowWidth != Camera.WindowWidth || windowHeight != Camera.WindowHeight))
             SetWindowSize(windowWidth, windowHeight);
         RunLayouts();
@@ -170,6 +172,7 @@ public sealed class Game
     public void SetPaused(bool paused)
     {
         if (IsPaused == paused) return;
+        using var running = Running();
         IsPaused = paused;
         ForEachLive(b => b.RunPaused(paused), requireStarted: false);
         if (paused) Services.Preferences.SaveIfDirty();
@@ -178,6 +181,7 @@ public sealed class Game
     /// <summary>Tells every live behaviour the application quits, saves preferences and asks the host to close.</summary>
     public void Quit()
     {
+        using var running = Running();
         ForEachLive(static b => b.RunQuit(), requireStarted: false);
         Services.Preferences.SaveIfDirty();
         Services.Quit();
@@ -190,6 +194,7 @@ public sealed class Game
     public void TearDown()
     {
         if (_tornDown) return;
+        using var running = Running();
         Root.DestroyChildren();
         foreach (var b in Root.Behaviours.ToArray()) b.Destroy();
         RunDestroyQueue();

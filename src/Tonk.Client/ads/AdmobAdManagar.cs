@@ -1,3 +1,4 @@
+using Tonk.Client.Core;
 using Engine;
 using Tonk.Client.Platform.Ads;
 
@@ -12,7 +13,7 @@ public sealed partial class AdmobAdManagar : Behaviour
 {
     public const string LaunchCounterKey = "app_launch_counter";
 
-    public static AdmobAdManagar? Inst { get; private set; }
+    public static AdmobAdManagar? Inst { get => ClientScope.Get<AdmobAdManagar>(); private set => ClientScope.Set(value); }
 
     /// <summary>The network; the installer gives the in-process one, tests their own.</summary>
     public IMobileAds? Network;

@@ -14,7 +14,7 @@ public sealed class AdsManager : Behaviour
     public const string AdsKey = "ADS";
     public const string RoundSkipLog = "showInterstitialAd skipped: a round is running at the table.";
 
-    public static AdsManager? Inst { get; private set; }
+    public static AdsManager? Inst { get => ClientScope.Get<AdsManager>(); private set => ClientScope.Set(value); }
 
     /// <summary>What to run when a rewarded video has been watched to the end; set by the screen that asked.</summary>
     public OnRewardedVideoCOMPLETE? onRewardCompletCallback;

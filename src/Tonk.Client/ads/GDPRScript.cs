@@ -1,3 +1,4 @@
+using Tonk.Client.Core;
 using Engine;
 using Tonk.Client.Platform.Ads;
 
@@ -11,7 +12,7 @@ public sealed class GDPRScript : Behaviour
 {
     public const string DoneKey = "gdpr_request";
 
-    public static GDPRScript? Inst { get; private set; }
+    public static GDPRScript? Inst { get => ClientScope.Get<GDPRScript>(); private set => ClientScope.Set(value); }
 
     /// <summary>Test devices handed to the consent check and to the network's requests: the emulator and our test machines.</summary>
     public static List<string> TestDeviceIds = new() { "EMULATOR" };

@@ -1,3 +1,4 @@
+using Tonk.Client.Core;
 using Engine;
 using Tonk.Client.Platform.Ads;
 
@@ -9,7 +10,7 @@ namespace Tonk.Client.Ads;
 /// </summary>
 public sealed class UnityAdManager : Behaviour, IVideoAdsListener
 {
-    public static UnityAdManager? Inst { get; private set; }
+    public static UnityAdManager? Inst { get => ClientScope.Get<UnityAdManager>(); private set => ClientScope.Set(value); }
 
     public IVideoAds? Network;
 

@@ -17,12 +17,28 @@ namespace Tonk.Client.Core;
 /// </summary>
 public sealed partial class GS : Behaviour
 {
-    public static GS? Inst { get; private set; }
+    public static GS? Inst { get => ClientScope.Get<GS>(); private set => ClientScope.Set(value); }
 
     /// <summary>Listeners of the raw server messages, told after the dispatch (kept for readers not yet on the router).</summary>
-    public static event Action<JsonNode?>? OnSocketResponse;
+    public static event Action<JsonNode?>? OnSocketResponse
+    {
+        add => ClientScope.Local<Broadcasts>().SocketResponse += value;
+        remove { if (ClientScope.LocalOrNull<Broadcasts>() is { } b) b.SocketResponse -= value; }
+    }
+
     /// <summary>The screen-name broadcast: "LoginUI", "DashboardUI", "Play".</summary>
-    public static event Action<string>? OnOpenUI;
+    public static event Action<string>? OnOpenUI
+    {
+        add => ClientScope.Local<Broadcasts>().OpenUI += value;
+        remove { if (ClientScope.LocalOrNull<Broadcasts>() is { } b) b.OpenUI -= value; }
+    }
+
+    // The broadcasts belong to one game's client, like every Inst.
+    private sealed class Broadcasts
+    {
+        public Action<JsonNode?>? SocketResponse;
+        public Action<string>? OpenUI;
+    }
 
     /// <summary>Where the screens plug into the dispatcher.</summary>
     public ScreenHooks Hooks { get; } = new();
@@ -162,16 +178,8 @@ public sealed partial class GS : Behaviour
         if (Inst == this) Inst = null;
     }
 
-    /// <summary>Forgets the single instance and every static handler (game teardown).</summary>
-    public static void ResetStatics()
-    {
-        Inst = null;
-        OnSocketResponse = null;
-        OnOpenUI = null;
-    }
-
     /// <summary>Raises the screen broadcast.</summary>
-    public static void OpenScreenUI(string str) => OnOpenUI?.Invoke(str);
+    public static void OpenScreenUI(string str) => ClientScope.LocalOrNull<Broadcasts>()?.OpenUI?.Invoke(str);
 
     public GS() => Router = new MessageRouter(NoteFault);
 
@@ -179,14 +187,14 @@ public sealed partial class GS : Behaviour
     public void OnReceiveData(JsonNode? obj)
     {
         SocketHandler_OnSocketResponse(obj);
-        OnSocketResponse?.Invoke(obj);
+        ClientScope.For(Game).LocalOf<Broadcasts>().SocketResponse?.Invoke(obj);
     }
 
     /// <summary>Hands one server message, already read, to the dispatcher.</summary>
     public void OnReceiveData(ServerMessage message)
     {
         Dispatch(message);
-        if (OnSocketResponse is { } raw) raw(message.ToJson());
+        if (ClientScope.For(Game).LocalOf<Broadcasts>().SocketResponse is { } raw) raw(message.ToJson());
     }
 
     /// <summary>Sends a typed request under its catalogue code (through the one way requests leave).</summary>
@@ -206,7 +214,7 @@ public sealed partial class GS : Behaviour
     }
 
     /// <summary>The only way requests leave the client.</summary>
-    public void SocketHandler_OnSocketEmit(string EN, JsonNode? obj) => SocketHandler.Inst?.SendData(Wire.Request(EN, obj));
+    public void SocketHandler_OnSocketEmit(string EN, JsonNode? obj) => ClientScope.For(Game).Instance<SocketHandler>()?.SendData(Wire.Request(EN, obj));
 
     private void WriteGameIcon()
     {

@@ -16,7 +16,7 @@ namespace Tonk.Client.Lobby;
 /// <summary>The lobby: top bar, play buttons, the table list and the parent of most pop-ups.</summary>
 public sealed partial class DashboardUI : Behaviour
 {
-    public static DashboardUI? Inst { get; private set; }
+    public static DashboardUI? Inst { get => ClientScope.Get<DashboardUI>(); private set => ClientScope.Set(value); }
 
     public IMGLoader profileImg = null!;
     public Text userCoinTxt = null!, userNameTxt = null!;

@@ -13,7 +13,7 @@ namespace Tonk.Client.Lobby;
 /// <summary>The public table list inside the dashboard.</summary>
 public sealed class PlayTable : Behaviour
 {
-    public static PlayTable? Inst { get; private set; }
+    public static PlayTable? Inst { get => ClientScope.Get<PlayTable>(); private set => ClientScope.Set(value); }
     public Func<Node, CellPlayTable> cellTemplate = CellPlayTable.Create;
     public Node _parent = null!;
     public Text playTableTitle = null!;

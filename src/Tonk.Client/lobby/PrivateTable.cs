@@ -13,7 +13,7 @@ namespace Tonk.Client.Lobby;
 /// <summary>The chooser: create a private table or join one by its code.</summary>
 public sealed class PrivateTable : Behaviour
 {
-    public static PrivateTable? Inst { get; private set; }
+    public static PrivateTable? Inst { get => ClientScope.Get<PrivateTable>(); private set => ClientScope.Set(value); }
     public Node CreateTableUI = null!;
     public Node Popup = null!;
     private bool _closing;
@@ -61,7 +61,7 @@ public sealed class PrivateTable : Behaviour
 /// <summary>Create a private table: pick the variant and the stake.</summary>
 public sealed class CreateTable : PrivateTablePopup
 {
-    public static CreateTable? Inst { get; private set; }
+    public static CreateTable? Inst { get => ClientScope.Get<CreateTable>(); private set => ClientScope.Set(value); }
     public Slider betSlider = null!;
     public Text betValueTxt = null!;
     /// <summary>The smallest and the largest stake the slider offers, at its two ends.</summary>
@@ -143,7 +143,7 @@ public sealed class CreateTable : PrivateTablePopup
 /// <summary>Join a private table by its code.</summary>
 public sealed class JoinTable : PrivateTablePopup
 {
-    public static JoinTable? Inst { get; private set; }
+    public static JoinTable? Inst { get => ClientScope.Get<JoinTable>(); private set => ClientScope.Set(value); }
     public InputField joinCodeField = null!;
 
     protected override void OnCreated() => Inst = this;

@@ -9,7 +9,16 @@ public static class PrivateTableShare
     public const string CopiedToast = "Private code coppied";
 
     /// <summary>The share sheet of this run; the lobby installs it.</summary>
-    public static ShareSheet? Sheet { get; set; }
+    public static ShareSheet? Sheet
+    {
+        get => ClientScope.LocalOrNull<Holder>()?.Sheet;
+        set => ClientScope.Local<Holder>().Sheet = value;
+    }
+
+    private sealed class Holder
+    {
+        public ShareSheet? Sheet;
+    }
 
     public static string Text(string code, bool noKnock, double bootAmount, string storeLink) =>
         "Hey, Let's go! Use my private table code " + "'" + code + "'" +

@@ -12,9 +12,18 @@ namespace Tonk.Client.Social;
 public sealed class BuddiesUI : Behaviour
 {
     public const float ClosedY = -550;
-    public static BuddiesUI? Inst { get; private set; }
+    public static BuddiesUI? Inst { get => ClientScope.Get<BuddiesUI>(); private set => ClientScope.Set(value); }
     /// <summary>Set when the player asked for the screen: only then does an "OBL" answer open it.</summary>
-    public static bool Asked { get; set; }
+    public static bool Asked
+    {
+        get => ClientScope.LocalOrNull<AskedFlag>()?.Value ?? false;
+        set => ClientScope.Local<AskedFlag>().Value = value;
+    }
+
+    private sealed class AskedFlag
+    {
+        public bool Value;
+    }
 
     public Func<Node, BuddieCell> buddieTemplate = null!;
     public Node buddieParent = null!;

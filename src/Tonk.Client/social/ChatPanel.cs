@@ -63,7 +63,7 @@ public abstract class ChatPanel : Behaviour
 /// <summary>The canned-message panel.</summary>
 public sealed class ChatUI : ChatPanel
 {
-    public static ChatUI? Inst { get; private set; }
+    public static ChatUI? Inst { get => ClientScope.Get<ChatUI>(); private set => ClientScope.Set(value); }
     public Func<Node, ChatCell> _chatTemplate = null!;
 
     protected override string Kind => "chat";
@@ -83,7 +83,7 @@ public sealed class ChatUI : ChatPanel
 /// <summary>The emoji panel.</summary>
 public sealed class EmojiChatUI : ChatPanel
 {
-    public static EmojiChatUI? Inst { get; private set; }
+    public static EmojiChatUI? Inst { get => ClientScope.Get<EmojiChatUI>(); private set => ClientScope.Set(value); }
     public Func<Node, int, EmojiCell> _emojiTemplate = null!;
 
     protected override string Kind => "emoji";

@@ -14,7 +14,7 @@ public sealed class InviteUI : Behaviour
     public const string NoneSelectedToast = "Please Select atleast one friend.";
     public const string SentToast = "Invitation has been sent successfully";
 
-    public static InviteUI? Inst { get; private set; }
+    public static InviteUI? Inst { get => ClientScope.Get<InviteUI>(); private set => ClientScope.Set(value); }
 
     public Node inviteUI = null!;
     public Node Popup = null!;

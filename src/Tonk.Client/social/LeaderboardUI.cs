@@ -18,7 +18,7 @@ public sealed class LeaderboardUI : Behaviour
     public const string SecondTab = "weekly";
     public const float ClosedY = -550;
 
-    public static LeaderboardUI? Inst { get; private set; }
+    public static LeaderboardUI? Inst { get => ClientScope.Get<LeaderboardUI>(); private set => ClientScope.Set(value); }
 
     public Node popup = null!;
     public Text userCoinTxt = null!;

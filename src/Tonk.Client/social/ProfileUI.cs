@@ -27,12 +27,34 @@ public sealed class ProfileUI : Behaviour
     public const string UploadedToast = "Upload successfully.";
     public const int PictureSize = 512;
 
-    public static ProfileUI? Inst { get; private set; }
+    public static ProfileUI? Inst { get => ClientScope.Get<ProfileUI>(); private set => ClientScope.Set(value); }
 
     /// <summary>Platform services; the client sets the desktop ones, tests their fakes.</summary>
-    public static IGalleryPicker Gallery { get; set; } = new DesktopGallery();
-    public static ICameraPicker? Camera { get; set; }
-    public static IPictureUploader? Uploader { get; set; }
+    public static IGalleryPicker Gallery
+    {
+        get => ClientScope.LocalOrNull<Pickers>()?.Gallery ?? DefaultGallery;
+        set => ClientScope.Local<Pickers>().Gallery = value;
+    }
+    public static ICameraPicker? Camera
+    {
+        get => ClientScope.LocalOrNull<Pickers>()?.Camera;
+        set => ClientScope.Local<Pickers>().Camera = value;
+    }
+    public static IPictureUploader? Uploader
+    {
+        get => ClientScope.LocalOrNull<Pickers>()?.Uploader;
+        set => ClientScope.Local<Pickers>().Uploader = value;
+    }
+
+    private static readonly IGalleryPicker DefaultGallery = new DesktopGallery();
+
+    // Each game's own services, like every Inst.
+    private sealed class Pickers
+    {
+        public IGalleryPicker Gallery = DefaultGallery;
+        public ICameraPicker? Camera;
+        public IPictureUploader? Uploader;
+    }
 
     public Node profileUI = null!;
     public Node popup = null!;

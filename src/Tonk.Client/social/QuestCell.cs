@@ -62,7 +62,7 @@ public static class QuestCellTemplate
 /// <summary>The quests on their own, a list of quest rows (reachable until the store's quest tab holds them).</summary>
 public sealed class QuestListUI : Behaviour
 {
-    public static QuestListUI? Inst { get; private set; }
+    public static QuestListUI? Inst { get => ClientScope.Get<QuestListUI>(); private set => ClientScope.Set(value); }
     public Node Rows = null!;
     public Text Empty = null!;
 

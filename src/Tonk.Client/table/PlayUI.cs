@@ -21,7 +21,7 @@ namespace Tonk.Client.Table;
 /// </summary>
 public sealed partial class PlayUI : Behaviour
 {
-    public static PlayUI? Inst { get; private set; }
+    public static PlayUI? Inst { get => ClientScope.Get<PlayUI>(); private set => ClientScope.Set(value); }
 
     // ----- references set by the template -----
     /// <summary>[0] left and [1] right limits for a dragged hand card.</summary>
@@ -86,7 +86,16 @@ public sealed partial class PlayUI : Behaviour
     public bool userTurn;
     public RobotMove _roboMove = new();
     /// <summary>Broadcast to hand cards: (card code, action).</summary>
-    public static event Action<string, string>? onCardUpDownAction;
+    public static event Action<string, string>? onCardUpDownAction
+    {
+        add => ClientScope.Local<CardBroadcast>().Action += value;
+        remove { if (ClientScope.LocalOrNull<CardBroadcast>() is { } b) b.Action -= value; }
+    }
+
+    private sealed class CardBroadcast
+    {
+        public Action<string, string>? Action;
+    }
     /// <summary>Every spread on the table, in the order laid.</summary>
     public List<List<CardCell>> _spreadLists = new();
     public Routine? _roundTimerRoutine;
@@ -137,15 +146,11 @@ public sealed partial class PlayUI : Behaviour
         if (Inst == this) Inst = null;
     }
 
-    /// <summary>Forgets the static broadcast (game teardown).</summary>
-    public static void ResetStatics()
-    {
-        Inst = null;
-        onCardUpDownAction = null;
-    }
+    /// <summary>Forgets the table (game teardown); the broadcast goes with the game's scope.</summary>
+    public static void ResetStatics() => Inst = null;
 
     /// <summary>Raises the up/down broadcast to the hand cards, if any listen.</summary>
-    public void CardUpDownAction(string code, string action) => onCardUpDownAction?.Invoke(code, action);
+    public void CardUpDownAction(string code, string action) => ClientScope.For(Game).LocalOf<CardBroadcast>().Action?.Invoke(code, action);
 
     /// <summary>
     /// Resizes the hand row's container and keeps its two end anchors on its edges, so getPos can read

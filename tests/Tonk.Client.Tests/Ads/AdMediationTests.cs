@@ -6,7 +6,6 @@ using Tonk.Client.Tests.Login;
 
 namespace Tonk.Client.Tests.Ads;
 
-[Collection(SpineCollection.Name)]
 public class AdMediationTests
 {
     private sealed class Rig : IDisposable

@@ -5,7 +5,6 @@ using Tonk.Client.Tests.Login;
 
 namespace Tonk.Client.Tests.Ads;
 
-[Collection(SpineCollection.Name)]
 public class StandInNetworkTests
 {
     private sealed class CountingProof : IRewardProof

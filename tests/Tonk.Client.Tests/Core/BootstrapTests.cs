@@ -3,7 +3,6 @@ using Tonk.Client.Tests.Core;
 
 namespace Tonk.Client.Tests.Core;
 
-[Collection(SpineCollection.Name)]
 public class BootstrapTests
 {
     [Theory]

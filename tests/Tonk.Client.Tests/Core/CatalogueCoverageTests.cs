@@ -7,7 +7,6 @@ using Tonk.Protocol.Messages;
 
 namespace Tonk.Client.Tests.Core;
 
-[Collection(SpineCollection.Name)]
 public class CatalogueCoverageTests
 {
     /// <summary>

@@ -3,7 +3,6 @@ using Tonk.Client.Core;
 
 namespace Tonk.Client.Tests.Core;
 
-[Collection(SpineCollection.Name)]
 public class DispatcherTests
 {
     private static JsonNode? J(string json) => JsonNode.Parse(json);

@@ -4,7 +4,6 @@ using Tonk.Client.Core;
 
 namespace Tonk.Client.Tests.Core;
 
-[Collection(SpineCollection.Name)]
 public class HelperTests
 {
     [Theory]

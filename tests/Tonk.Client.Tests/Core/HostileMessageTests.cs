@@ -4,7 +4,6 @@ using Tonk.Client.Core;
 namespace Tonk.Client.Tests.Core;
 
 /// <summary>No server message, however malformed, may throw out of the dispatcher.</summary>
-[Collection(SpineCollection.Name)]
 public class HostileMessageTests
 {
     private static readonly string[] Codes =

@@ -7,7 +7,6 @@ using Tonk.Protocol.Messages.Table;
 
 namespace Tonk.Client.Tests.Core;
 
-[Collection(SpineCollection.Name)]
 public class RouterTests
 {
     private sealed class Screen : Behaviour;

@@ -4,7 +4,6 @@ using Tonk.Protocol;
 
 namespace Tonk.Client.Tests.Core;
 
-[Collection(SpineCollection.Name)]
 public class TransportTests
 {
     [Fact]

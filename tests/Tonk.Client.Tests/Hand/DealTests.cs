@@ -7,7 +7,6 @@ using Tonk.Protocol;
 
 namespace Tonk.Client.Tests.Hand;
 
-[Collection(SpineCollection.Name)]
 public sealed class DealTests
 {
     private static readonly string[] Five = { "k-9", "l-2", "c-13", "f-5", "k-1" };

@@ -4,7 +4,6 @@ using Tonk.Client.Tests.Core;
 
 namespace Tonk.Client.Tests.Hand;
 
-[Collection(SpineCollection.Name)]
 public sealed class HandInputTests
 {
     private const float Up = CardCell.RaiseHeight;

@@ -23,7 +23,6 @@ sealed class FakeFetcher : IPictureFetcher
     public void Answer(string url, byte[]? bytes) => Answers.GetOrAdd(url, _ => new TaskCompletionSource<byte[]?>()).TrySetResult(bytes);
 }
 
-[Collection(SpineCollection.Name)]
 public class IMGLoaderTests : IDisposable
 {
     private readonly IPictureFetcher _saved = IMGLoader.Fetcher;
@@ -40,7 +39,7 @@ public class IMGLoaderTests : IDisposable
 
     private static void Until(LobbyHarness h, Func<bool> done)
     {
-        for (int i = 0; i < 400 && !done(); i++) { Thread.Sleep(2); h.Frames(1); }
+        AsyncWait.Until(done, dt => h.Frames(1, dt), timedFrames: 400);
     }
 
     [Fact]

@@ -5,7 +5,6 @@ using Tonk.Client.Tests.Login;
 
 namespace Tonk.Client.Tests.Lobby;
 
-[Collection(SpineCollection.Name)]
 public class DashboardReturnTests
 {
     [Fact]

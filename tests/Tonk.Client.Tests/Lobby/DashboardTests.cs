@@ -7,7 +7,6 @@ using Tonk.Client.Tests.Login;
 
 namespace Tonk.Client.Tests.Lobby;
 
-[Collection(SpineCollection.Name)]
 public class DashboardTests
 {
     private static LobbyHarness InLobby()
@@ -68,7 +67,7 @@ public class DashboardTests
         sheet.NameField.Content = "Ann";
         sheet.EmailField.Content = "a@x.io";
         sheet.Submit();
-        for (int i = 0; i < 200 && !fb.IsLoggedIn; i++) { Thread.Sleep(2); h.Frames(1); }
+        AsyncWait.Until(() => fb.IsLoggedIn, dt => h.Frames(1, dt));
         DashboardUI.Inst!.OnDashboardBtnClick("nosuchbutton");
         h.GS.isInternetActive = false;
         DashboardUI.Inst!.OnDashboardBtnClick("rate");

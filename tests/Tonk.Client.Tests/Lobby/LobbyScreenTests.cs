@@ -9,7 +9,6 @@ using Tonk.Client.Tests.Login;
 
 namespace Tonk.Client.Tests.Lobby;
 
-[Collection(SpineCollection.Name)]
 public class LobbyScreenTests
 {
     private static LobbyHarness InLobby(double chips = 10000)

@@ -10,7 +10,6 @@ using Tonk.Client.Tests.Core;
 
 namespace Tonk.Client.Tests.Login;
 
-[Collection(SpineCollection.Name)]
 public class LoginFlowTests
 {
     private static void Press(LobbyHarness h, string path)
@@ -86,7 +85,7 @@ public class LoginFlowTests
 
     private static bool SpinUntil(LobbyHarness h, Func<bool> done)
     {
-        for (int i = 0; i < 200 && !done(); i++) { Thread.Sleep(5); h.Frames(1); }
+        AsyncWait.Until(done, dt => h.Frames(1, dt));
         return done();
     }
 

@@ -6,7 +6,6 @@ using Tonk.Client.Tests.Core;
 
 namespace Tonk.Client.Tests.Login;
 
-[Collection(SpineCollection.Name)]
 public class SignInFailureTests
 {
     private static SignInSheet OpenSheet(LobbyHarness h, string provider)
@@ -23,7 +22,7 @@ public class SignInFailureTests
         sheet.NameField.Content = "Ann";
         sheet.EmailField.Content = "ann@x.io";
         sheet.Submit();
-        for (int i = 0; i < 200 && !sheet.IsDestroyed; i++) { Thread.Sleep(2); h.Frames(1); }
+        AsyncWait.Until(() => sheet.IsDestroyed, dt => h.Frames(1, dt));
         h.Frames(2);
     }
 

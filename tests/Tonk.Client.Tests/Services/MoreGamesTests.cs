@@ -4,7 +4,6 @@ using Tonk.Client.Tests.Login;
 
 namespace Tonk.Client.Tests.Services;
 
-[Collection(SpineCollection.Name)]
 public class MoreGamesTests
 {
     [Theory]

@@ -9,7 +9,6 @@ using Tonk.Client.Tests.Login;
 
 namespace Tonk.Client.Tests.Services;
 
-[Collection(SpineCollection.Name)]
 public class RatingTests
 {
     private static Preferences Prefs() =>

@@ -9,7 +9,6 @@ using Tonk.Client.Tests.Login;
 
 namespace Tonk.Client.Tests.Settings;
 
-[Collection(SpineCollection.Name)]
 public class SettingsAndHelpTests
 {
     private static LobbyHarness InLobby(string? folder = null)

@@ -6,7 +6,6 @@ using Tonk.Client.Tests.Core;
 
 namespace Tonk.Client.Tests.Social;
 
-[Collection(SpineCollection.Name)]
 public class BuddyScreenTests
 {
     private static JsonObject Row(string id, string name, int ib = 0, string s = "") =>

@@ -5,7 +5,6 @@ using Tonk.Client.Tests.Core;
 
 namespace Tonk.Client.Tests.Social;
 
-[Collection(SpineCollection.Name)]
 public class NoticeAndInviteTests
 {
     [Fact]

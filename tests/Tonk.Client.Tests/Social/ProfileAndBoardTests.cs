@@ -18,7 +18,6 @@ internal sealed class FakeUploader(UploadResult answer) : IPictureUploader
     }
 }
 
-[Collection(SpineCollection.Name)]
 public class ProfileAndBoardTests
 {
     private static JsonObject Profile(string id, int isFriend = 0, int isBlocked = 0, int played = 3, int won = 1) => new()

@@ -7,7 +7,6 @@ using Tonk.Client.Tests.Hand;
 
 namespace Tonk.Client.Tests.Spreads;
 
-[Collection(SpineCollection.Name)]
 public sealed class SpreadTests
 {
     private static void Spread(TableHarness h, int si, params string[] meld)

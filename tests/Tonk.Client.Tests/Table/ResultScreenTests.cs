@@ -7,7 +7,6 @@ using static Tonk.Client.Tests.Table.TableHarness;
 
 namespace Tonk.Client.Tests.Table;
 
-[Collection(SpineCollection.Name)]
 public class ResultScreenTests
 {
     private static JsonObject Entry(string id, int si, double chips, string[] cards, bool winner = false, string? penalty = null)

@@ -9,7 +9,6 @@ using static Tonk.Client.Tests.Table.TableHarness;
 
 namespace Tonk.Client.Tests.Table;
 
-[Collection(SpineCollection.Name)]
 public class RoundEndTests
 {
     [Theory]

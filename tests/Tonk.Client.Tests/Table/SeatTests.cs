@@ -6,7 +6,6 @@ using static Tonk.Client.Tests.Table.TableHarness;
 
 namespace Tonk.Client.Tests.Table;
 
-[Collection(SpineCollection.Name)]
 public class SeatTests
 {
     private static TableHarness ThreeSeats(string config = "\"RST\":5,\"STT\":30,\"NRT\":5")

@@ -8,7 +8,6 @@ using Tonk.Protocol;
 namespace Tonk.Client.Tests.Turns;
 
 /// <summary>A move that cannot be made says why in the table's message line, never in a pop-up during play.</summary>
-[Collection(SpineCollection.Name)]
 public sealed class RefusalHintTests
 {
     private static readonly string[] Hand = { "k-3", "k-4", "c-9", "l-9", "f-12" };

@@ -9,7 +9,6 @@ using Tonk.Client.Core;
 
 namespace Tonk.Client.Tests.Turns;
 
-[Collection(SpineCollection.Name)]
 public sealed class TurnFlowTests
 {
     private static readonly string[] Mine = { "k-5", "k-6", "l-5", "c-9", "f-1" };

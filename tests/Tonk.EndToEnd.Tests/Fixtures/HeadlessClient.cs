@@ -42,6 +42,7 @@ public sealed class HeadlessClient : IDisposable
     /// <summary>Steps frames until the condition holds or the real-time limit passes.</summary>
     public bool RunUntil(Func<bool> condition, TimeSpan? limit = null)
     {
+        Host.Game.Enter();
         var clock = Stopwatch.StartNew();
         var max = limit ?? TimeSpan.FromSeconds(20);
         while (!condition())
@@ -56,6 +57,7 @@ public sealed class HeadlessClient : IDisposable
     /// <summary>Steps frames covering this much game time.</summary>
     public void RunGameSeconds(float seconds)
     {
+        Host.Game.Enter();
         int frames = (int)MathF.Ceiling(seconds / GameSecondsPerFrame);
         for (int i = 0; i < frames; i++)
         {

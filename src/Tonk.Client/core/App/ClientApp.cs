@@ -1,4 +1,3 @@
-using System.Reflection;
 using Engine;
 using Engine.Platform;
 
@@ -38,6 +37,9 @@ public sealed class ClientApp : IDisposable
     private ClientApp(Game game, ClientSettings settings, ClientAppOptions options)
     {
         Game = game;
+        // The code that builds a client drives it between frames too (start-up, tests): its Inst
+        // lookups find this game.
+        game.Enter();
         Settings = settings;
         var post = game.Services.MainThread.Post;
         var http = options.Http ?? new HttpGetter(SharedHttp, post);
@@ -94,30 +96,13 @@ public sealed class ClientApp : IDisposable
             .Select(t => (IClientInstaller)Activator.CreateInstance(t)!)
             .ToList();
 
-    /// <summary>Destroys the scene and clears every static <c>Inst</c> and GS's static events.</summary>
+    /// <summary>Destroys the scene and forgets this client's single instances and broadcasts.</summary>
     public void TearDown()
     {
         Game.TearDown();
-        ClearSingletons();
+        ClientScope.For(Game).Clear();
+        Game.Leave();
     }
 
     public void Dispose() => TearDown();
-
-    /// <summary>Sets every static member named Inst in the client assembly back to null.</summary>
-    public static void ClearSingletons()
-    {
-        GS.ResetStatics();
-        SocketHandler.ResetStatics();
-        const BindingFlags flags = BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic;
-        foreach (var type in typeof(ClientApp).Assembly.GetTypes())
-        {
-            if (type.ContainsGenericParameters) continue;
-            if (type.GetField("Inst", flags) is { IsInitOnly: false, IsLiteral: false } field && !field.FieldType.IsValueType)
-                field.SetValue(null, null);
-            if (type.GetProperty("Inst", flags) is { } prop && !prop.PropertyType.IsValueType && prop.GetSetMethod(true) is { } set)
-                set.Invoke(null, new object?[] { null });
-            else if (type.GetField("<Inst>k__BackingField", flags) is { } backing && !backing.FieldType.IsValueType)
-                backing.SetValue(null, null);
-        }
-    }
 }

@@ -8,7 +8,7 @@ namespace Tonk.Client.Core.Dialogs;
 /// </summary>
 public sealed class DialogLayer : Behaviour
 {
-    public static DialogLayer? Inst { get; private set; }
+    public static DialogLayer? Inst { get => ClientScope.Get<DialogLayer>(); private set => ClientScope.Set(value); }
 
     protected override void OnCreated()
     {
@@ -26,5 +26,4 @@ public sealed class DialogLayer : Behaviour
         if (Inst == this) Inst = null;
     }
 
-    public static void ResetStatics() => Inst = null;
 }

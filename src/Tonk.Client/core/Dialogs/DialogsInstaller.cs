@@ -32,11 +32,5 @@ public sealed class DialogsInstaller : IClientInstaller
         hooks.ShowAlert ??= (title, msg) => AlertUI.Show(context.UIParent, title, msg);
         context.GS.alertTemplate = parent => AlertUITemplate.Create(parent);
         context.GS.maintenanceTemplate = parent => MaintenanceUITemplate.Create(parent);
-
-        context.Game.TornDown += () =>
-        {
-            MaintenanceTimer.ResetStatics();
-            ToastHelper.ResetStatics();
-        };
     }
 }

@@ -10,12 +10,23 @@ namespace Tonk.Client.Core.Dialogs;
 /// </summary>
 public sealed class MaintenanceTimer : Behaviour
 {
-    public static MaintenanceTimer? Inst { get; private set; }
+    public static MaintenanceTimer? Inst { get => ClientScope.Get<MaintenanceTimer>(); private set => ClientScope.Set(value); }
 
     /// <summary>The notice now showing ("" when none); the table reads it through <see cref="NoticeChanged"/>.</summary>
-    public static string Notice { get; private set; } = "";
+    public static string Notice => ClientScope.LocalOrNull<Notices>()?.Text ?? "";
+
     /// <summary>Raised with each new notice text (the dashboard and the table write it into their labels).</summary>
-    public static event Action<string>? NoticeChanged;
+    public static event Action<string>? NoticeChanged
+    {
+        add => ClientScope.Local<Notices>().Changed += value;
+        remove { if (ClientScope.LocalOrNull<Notices>() is { } n) n.Changed -= value; }
+    }
+
+    private sealed class Notices
+    {
+        public string Text = "";
+        public Action<string>? Changed;
+    }
 
     /// <summary>Where the maintenance screen goes (the login screen's parent).</summary>
     public Func<Node?> ScreenParent = () => null;
@@ -27,12 +38,6 @@ public sealed class MaintenanceTimer : Behaviour
         if (Inst == this) Inst = null;
     }
 
-    public static void ResetStatics()
-    {
-        Inst = null;
-        Notice = "";
-        NoticeChanged = null;
-    }
 
     private DateTime Now => Game.Services.Now();
 
@@ -82,7 +87,8 @@ public sealed class MaintenanceTimer : Behaviour
 
     private static void SetNotice(string text)
     {
-        Notice = text;
-        NoticeChanged?.Invoke(text);
+        var notices = ClientScope.Local<Notices>();
+        notices.Text = text;
+        notices.Changed?.Invoke(text);
     }
 }

@@ -11,7 +11,7 @@ namespace Tonk.Client.Core.Dialogs;
 /// </summary>
 public sealed class MaintenanceUI : Behaviour
 {
-    public static MaintenanceUI? Inst { get; private set; }
+    public static MaintenanceUI? Inst { get => ClientScope.Get<MaintenanceUI>(); private set => ClientScope.Set(value); }
     public Text timeTxt = null!;
     public Text msgTxt = null!;
 
@@ -26,7 +26,6 @@ public sealed class MaintenanceUI : Behaviour
         if (GS.Inst is { } gs) gs.onceTry = false;
     }
 
-    public static void ResetStatics() => Inst = null;
 
     private IEnumerator Hold()
     {

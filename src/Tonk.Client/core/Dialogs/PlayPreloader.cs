@@ -9,7 +9,7 @@ namespace Tonk.Client.Core.Dialogs;
 public sealed class playPreloader : Behaviour
 #pragma warning restore IDE1006
 {
-    public static playPreloader? Inst { get; private set; }
+    public static playPreloader? Inst { get => ClientScope.Get<playPreloader>(); private set => ClientScope.Set(value); }
     public Node view = null!;
 
     public bool IsShowing => view.ActiveSelf;
@@ -31,7 +31,6 @@ public sealed class playPreloader : Behaviour
         if (Inst == this) Inst = null;
     }
 
-    public static void ResetStatics() => Inst = null;
 
     public void EnablePreloader(float time)
     {

@@ -11,7 +11,7 @@ namespace Tonk.Client.Core.Dialogs;
 /// </summary>
 public sealed class Preloader : Behaviour
 {
-    public static Preloader? Inst { get; private set; }
+    public static Preloader? Inst { get => ClientScope.Get<Preloader>(); private set => ClientScope.Set(value); }
 
     public const string Loading = "Loading ...";
     public const string NoInternet = "Please check your internet connection!";
@@ -47,7 +47,6 @@ public sealed class Preloader : Behaviour
         if (Inst == this) Inst = null;
     }
 
-    public static void ResetStatics() => Inst = null;
 
     public void EnablePreloader(float time)
     {

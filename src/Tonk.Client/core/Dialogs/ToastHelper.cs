@@ -18,7 +18,20 @@ public sealed class ToastHelper : Behaviour
     /// <summary>Code 1 is long; 0 and anything else (callers pass 2 or 3) is short.</summary>
     public static float DurationOf(int duration) => duration == 1 ? LongSeconds : ShortSeconds;
 
-    public static ToastHelper? Current { get; private set; }
+    public static ToastHelper? Current
+    {
+        get => ClientScope.LocalOrNull<Toasts>()?.Showing;
+        private set => ClientScope.Local<Toasts>().Showing = value;
+    }
+
+    // The toast on screen and the ones waiting, per game.
+    private sealed class Toasts
+    {
+        public ToastHelper? Showing;
+        public readonly Queue<(string Text, int Duration)> Waiting = new();
+    }
+
+    private static Queue<(string Text, int Duration)> Waiting => ClientScope.Local<Toasts>().Waiting;
 
     protected override void OnFirstFrame()
     {
@@ -39,7 +52,6 @@ public sealed class ToastHelper : Behaviour
     }
 
     // Toasts wait their turn, as a phone shows them; a few at most, so a burst cannot pile up.
-    private static readonly Queue<(string Text, int Duration)> Waiting = new();
     private const int MaxWaiting = 3;
 
     public static ToastHelper? ShowToast(string toastMsg, int duration)
@@ -66,9 +78,4 @@ public sealed class ToastHelper : Behaviour
         return t;
     }
 
-    public static void ResetStatics()
-    {
-        Current = null;
-        Waiting.Clear();
-    }
 }

@@ -9,7 +9,7 @@ namespace Tonk.Client.Core.Login;
 /// </summary>
 public sealed class AppleSigninManager : Behaviour
 {
-    public static AppleSigninManager? Inst { get; private set; }
+    public static AppleSigninManager? Inst { get => ClientScope.Get<AppleSigninManager>(); private set => ClientScope.Set(value); }
     public ISignInEndpoint? Endpoint;
     public Func<Node>? SheetParent;
 

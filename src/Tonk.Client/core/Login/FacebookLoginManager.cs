@@ -8,7 +8,7 @@ namespace Tonk.Client.Core.Login;
 /// <summary>Facebook sign-in: logs in, reads "me" and stores the account before sending its login.</summary>
 public sealed class FacebookLoginManager : Behaviour
 {
-    public static FacebookLoginManager? Inst { get; private set; }
+    public static FacebookLoginManager? Inst { get => ClientScope.Get<FacebookLoginManager>(); private set => ClientScope.Set(value); }
     public readonly List<string> perms = new() { "public_profile" };
     public FacebookPlatform? Service;
 

@@ -8,7 +8,7 @@ namespace Tonk.Client.Core.Login;
 /// <summary>Push messaging: keeps the device token and holds a notification until it is used.</summary>
 public sealed class FirebaseManager : Behaviour
 {
-    public static FirebaseManager? Inst { get; private set; }
+    public static FirebaseManager? Inst { get => ClientScope.Get<FirebaseManager>(); private set => ClientScope.Set(value); }
     public bool firebaseInitialized;
     public string firebase_token = "";
     public PushMessaging? Service;
@@ -72,5 +72,11 @@ public sealed class FirebaseManager : Behaviour
     }
 
     /// <summary>A launch notification given before the client was built; picked up when the push service installs.</summary>
-    public static string? PendingLaunch { get; set; }
+    public static string? PendingLaunch
+    {
+        get => Pending.Value;
+        set => Pending.Value = value;
+    }
+
+    private static readonly FlowLocal<string> Pending = new();
 }

@@ -7,7 +7,7 @@ namespace Tonk.Client.Core.Login;
 /// <summary>Google sign-in: stores the signed-in account and sends its login.</summary>
 public sealed class GoogleLoginManager : Behaviour
 {
-    public static GoogleLoginManager? Inst { get; private set; }
+    public static GoogleLoginManager? Inst { get => ClientScope.Get<GoogleLoginManager>(); private set => ClientScope.Set(value); }
     public string web_client_id = "";
     public GoogleSignInConfiguration? configuration;
     public bool signInGoogle;

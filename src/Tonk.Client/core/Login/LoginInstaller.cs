@@ -11,8 +11,14 @@ public sealed class LoginInstaller : IClientInstaller
 {
     public int Order => ClientSlots.LoginUI;
 
-    /// <summary>Tests swap the sign-in endpoint; default: the game server's own.</summary>
-    public static Func<ClientContext, ISignInEndpoint>? EndpointFactory { get; set; }
+    /// <summary>Tests swap the sign-in endpoint for their own async flow; default: the game server's own.</summary>
+    public static Func<ClientContext, ISignInEndpoint>? EndpointFactory
+    {
+        get => Factory.Value;
+        set => Factory.Value = value;
+    }
+
+    private static readonly FlowLocal<Func<ClientContext, ISignInEndpoint>> Factory = new();
 
     private static readonly HttpClient SignInHttp = new() { Timeout = TimeSpan.FromSeconds(20) };
 

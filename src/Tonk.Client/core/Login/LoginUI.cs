@@ -11,7 +11,7 @@ namespace Tonk.Client.Core.Login;
 /// <summary>The login screen and the login requests for every kind.</summary>
 public sealed class LoginUI : Behaviour
 {
-    public static LoginUI? Inst { get; private set; }
+    public static LoginUI? Inst { get => ClientScope.Get<LoginUI>(); private set => ClientScope.Set(value); }
     public Node andoroidLoginOption = null!;
     public Node? iOSLoginOption;
 

@@ -11,7 +11,7 @@ namespace Tonk.Client.Core;
 /// </summary>
 public sealed partial class SocketHandler : Behaviour
 {
-    public static SocketHandler? Inst { get; private set; }
+    public static SocketHandler? Inst { get => ClientScope.Get<SocketHandler>(); private set => ClientScope.Set(value); }
 
     public ISocketTransport? socket;
     public bool isDebugLog;
@@ -48,9 +48,10 @@ public sealed partial class SocketHandler : Behaviour
     public bool isSocketConnected => socket?.IsOpen == true;
 
     /// <summary>Requests that must not be lost wait for this: open, and no reconnect or re-login running.</summary>
-    public bool IsReady => isSocketConnected && GS.Inst is { onceTry: false, isReloginCalled: false };
+    public bool IsReady => isSocketConnected && State is { onceTry: false, isReloginCalled: false };
 
-    private GS? State => GS.Inst;
+    // Its own game's state, also when a driver calls in between frames.
+    private GS? State => ClientScope.For(Game).Instance<GS>();
     private Engine.Platform.Log Log => Game.Services.Log;
 
     protected override void OnCreated() => Inst = this;
@@ -71,8 +72,6 @@ public sealed partial class SocketHandler : Behaviour
         if (Inst == this) Inst = null;
         socket?.Close();
     }
-
-    internal static void ResetStatics() => Inst = null;
 
     /// <summary>Sets up the client at the bootstrap's address, connects, registers the handlers, starts the heartbeat.</summary>
     public void Init()

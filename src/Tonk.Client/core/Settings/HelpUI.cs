@@ -12,7 +12,7 @@ public sealed class HelpUI : Behaviour
 {
     public const float SwipePixels = 150;
 
-    public static HelpUI? Inst { get; private set; }
+    public static HelpUI? Inst { get => ClientScope.Get<HelpUI>(); private set => ClientScope.Set(value); }
 
     public Node _blurBG = null!;
     public Scrollbar sb = null!;

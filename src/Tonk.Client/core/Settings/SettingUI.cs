@@ -15,12 +15,27 @@ namespace Tonk.Client.Core.Settings;
 /// </summary>
 public sealed class SettingUI : Behaviour
 {
-    public static SettingUI? Inst { get; private set; }
+    public static SettingUI? Inst { get => ClientScope.Get<SettingUI>(); private set => ClientScope.Set(value); }
 
     /// <summary>Where remove-ads is bought; set by the purchase manager when it starts.</summary>
-    public static IRemoveAdsStore? Store;
+    public static IRemoveAdsStore? Store
+    {
+        get => ClientScope.LocalOrNull<Seams>()?.Store;
+        set => ClientScope.Local<Seams>().Store = value;
+    }
     /// <summary>Opens a web view (title, address) under a parent; the web view installs itself here.</summary>
-    public static Action<Node, string, string>? OpenWebView;
+    public static Action<Node, string, string>? OpenWebView
+    {
+        get => ClientScope.LocalOrNull<Seams>()?.OpenWebView;
+        set => ClientScope.Local<Seams>().OpenWebView = value;
+    }
+
+    // Each game's own, like every Inst.
+    private sealed class Seams
+    {
+        public IRemoveAdsStore? Store;
+        public Action<Node, string, string>? OpenWebView;
+    }
 
     public const string PrivacyTitle = "PRIVACY PLOCIY", RulesTitle = "GMAE RULES";
 

@@ -1,3 +1,4 @@
+using Tonk.Client.Core;
 using Engine;
 
 namespace Tonk.Client.Platform.Ads;
@@ -8,7 +9,7 @@ namespace Tonk.Client.Platform.Ads;
 /// </summary>
 public sealed class AdStage : Behaviour
 {
-    public static AdStage? Inst { get; private set; }
+    public static AdStage? Inst { get => ClientScope.Get<AdStage>(); private set => ClientScope.Set(value); }
 
     private Random _random = new();
     private int _promo;

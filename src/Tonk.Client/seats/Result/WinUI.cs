@@ -20,7 +20,7 @@ namespace Tonk.Client.Seats.Result;
 /// </summary>
 public sealed partial class WinUI : Behaviour
 {
-    public static WinUI? Inst { get; private set; }
+    public static WinUI? Inst { get => ClientScope.Get<WinUI>(); private set => ClientScope.Set(value); }
 
     public Image winLbl = null!;
     public Image BG = null!;
@@ -207,14 +207,19 @@ public sealed partial class WinUI : Behaviour
 /// <summary>The advert and review calls of the result screen, counted for checks.</summary>
 public static class ResultAds
 {
-    public static int BannerShows { get; private set; }
-    public static int ReviewsAsked { get; private set; }
+    public static int BannerShows => ClientScope.LocalOrNull<Counts>()?.Banners ?? 0;
+    public static int ReviewsAsked => ClientScope.LocalOrNull<Counts>()?.Reviews ?? 0;
+
+    private sealed class Counts
+    {
+        public int Banners, Reviews;
+    }
 
     public static void BannerVisibility(bool visible, bool destroy) => AdsManager.Inst?.ADMOB_BannerVisibility(visible, destroy);
 
     public static void ShowBanner()
     {
-        BannerShows++;
+        ClientScope.Local<Counts>().Banners++;
         AdsManager.Inst?.ADMOB_ShowBanner(Platform.Ads.BannerPosition.TopRight);
     }
 
@@ -222,7 +227,7 @@ public static class ResultAds
 
     public static void Review(Engine.Platform.HostServices services)
     {
-        ReviewsAsked++;
+        ClientScope.Local<Counts>().Reviews++;
         Services.Rating.InAppReviewManager.Inst?.RATE_GAME();
     }
 }

@@ -14,7 +14,15 @@ namespace Tonk.Client.Services.Images;
 public sealed class IMGLoader : Behaviour
 {
     /// <summary>What fetches picture bytes; the client root sets the real one, tests a fake.</summary>
-    public static IPictureFetcher Fetcher { get; set; } = new HttpPictureFetcher(new HttpClient { Timeout = TimeSpan.FromSeconds(20) });
+    /// <summary>Where pictures come from; a test swaps it for its own async flow.</summary>
+    public static IPictureFetcher Fetcher
+    {
+        get => FetcherOfFlow.Value!;
+        set => FetcherOfFlow.Value = value;
+    }
+
+    private static readonly Core.FlowLocal<IPictureFetcher> FetcherOfFlow =
+        new(new HttpPictureFetcher(new HttpClient { Timeout = TimeSpan.FromSeconds(20) }));
 
     public Image icon = null!;
     public Node preloader = null!;

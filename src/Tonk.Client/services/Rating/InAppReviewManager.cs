@@ -12,7 +12,7 @@ namespace Tonk.Client.Services.Rating;
 /// </summary>
 public sealed class InAppReviewManager : Behaviour
 {
-    public static InAppReviewManager? Inst { get; private set; }
+    public static InAppReviewManager? Inst { get => ClientScope.Get<InAppReviewManager>(); private set => ClientScope.Set(value); }
 
     public IReviewService? _reviewManager;
     public ReviewInfo? _playReviewInfo;

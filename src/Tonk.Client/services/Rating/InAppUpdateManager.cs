@@ -1,3 +1,4 @@
+using Tonk.Client.Core;
 using System.Collections;
 using Engine;
 using Engine.Timing;
@@ -8,7 +9,7 @@ namespace Tonk.Client.Services.Rating;
 /// <summary>A few seconds after start, asks whether a newer version exists and starts an allowed immediate update.</summary>
 public sealed class InAppUpdateManager : Behaviour
 {
-    public static InAppUpdateManager? Inst { get; private set; }
+    public static InAppUpdateManager? Inst { get => ClientScope.Get<InAppUpdateManager>(); private set => ClientScope.Set(value); }
 
     public IUpdateService? appUpdateManager;
     public UpdateInfo? LastInfo { get; private set; }

@@ -10,7 +10,7 @@ namespace Tonk.Client.Services.Rating;
 /// <summary>The rate-us screen: five stars (only shown, never sent) and a submit that leads to the store page.</summary>
 public sealed class RateUs : Behaviour
 {
-    public static RateUs? Inst { get; private set; }
+    public static RateUs? Inst { get => ClientScope.Get<RateUs>(); private set => ClientScope.Set(value); }
 
     public Image[] star = Array.Empty<Image>();
     /// <summary>[0] lit, [1] unlit.</summary>

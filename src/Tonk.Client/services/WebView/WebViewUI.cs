@@ -19,7 +19,7 @@ public sealed class WebViewUI : Behaviour
     public const string UserAgent = "Tonk-WebView/1.0";
     public const int MaxImageBytes = 2 * 1024 * 1024;
 
-    public static WebViewUI? Inst { get; private set; }
+    public static WebViewUI? Inst { get => ClientScope.Get<WebViewUI>(); private set => ClientScope.Set(value); }
 
     public Node Popup = null!;
     public Node webViewRuleUI = null!;
