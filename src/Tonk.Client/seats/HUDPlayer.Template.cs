@@ -72,8 +72,9 @@ public static class HUDPlayerTemplate
         var chips = UiKit.Label(chipRow, "Chips", "", 22, UiKit.Gold, new Vector2(110, 26), new Vector2(10, 0), bold: true);
 
         // Deadwood badge: shown for the local seat only, hidden until the hand is revealed.
+        // It sits above the hand row's left end, so a full seven-card hand (eight after a draw) never covers it.
         var dw = root.AddChild("Deadwood");
-        dw.LocalPosition = new Vector2(150, 40);
+        dw.LocalPosition = new Vector2(150, 100);
         dw.Size = new Vector2(100, 74);
         dw.Scale = Vector2.Zero;
         UiKit.Panel(dw, "Plate", new Vector2(100, 74), new Color(10, 20, 30, 210), default, "UI/panel").Node.HitTarget = false;

@@ -180,6 +180,9 @@ public sealed partial class PlayUI
         var cell = openDeckCard[i];
         openDeckCard.RemoveAt(i);
         cell.Node.CancelTweens();
+        // A card the local player threw is still frozen from the throw; a frozen card is never laid out,
+        // so it would stay behind on the pile slot, face down, and the taker's row would miss it.
+        cell.isFreez = false;
         cell.Reparent(container);
         return cell;
     }
@@ -251,6 +254,7 @@ public sealed partial class PlayUI
             UserCards.Remove(cell);
             cell.Reparent(TempCardParent);
             ToPile(cell);
+            cell.isFreez = false;   // thrown: it is a pile card now
             cell.Enabled = false;
             cell.SetButton(false);
             openDeckCard.Add(cell);

@@ -146,6 +146,32 @@ public sealed class TurnFlowTests
     }
 
     [Fact]
+    public void A_card_the_local_player_threw_and_another_seat_takes_joins_that_seat_and_leaves_no_ghost_on_the_pile()
+    {
+        using var h = Dealt();
+        h.MyTurn(drawn: "f-8");
+        var card = h.Card("f-8");
+        h.Table.DummythrowCard(card);
+        card.isFreez = true;   // as a double tap or a drop leaves it
+        card.ThrowCard();
+        h.Send("TCD", new JsonObject { ["si"] = 0, ["c"] = "f-8", ["kcount"] = 0 });
+        h.Seconds(0.6f);
+        Assert.Same(card, Top(h));
+        h.Send("UTS", new JsonObject { ["nt"] = 1, ["ap"] = 3 });
+        h.Send("PTC", new JsonObject { ["si"] = 1, ["c"] = "x-0" });
+        h.Seconds(0.6f);
+        Assert.Empty(h.Table.openDeckCard);
+        var seat = h.Seat(1);
+        Assert.Equal(6, seat.playerCardList.Count);
+        Assert.Contains(card, seat.playerCardList);
+        Assert.False(card.isFreez);
+        // It lies in the seat's row like the others, not where the pile was.
+        var xs = seat.playerCardList.Select(c => c.Node.LocalPosition.X).OrderBy(x => x).ToArray();
+        Assert.Equal(xs.Length, xs.Distinct().Count());
+        Assert.True(Vector2.Distance(card.Node.WorldPosition, h.Table.deckCardRef[1].WorldPosition) > 1f);
+    }
+
+    [Fact]
     public void A_refused_throw_hands_the_turn_back_with_the_card_in_the_row()
     {
         using var h = Dealt();
