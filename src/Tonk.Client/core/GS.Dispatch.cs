@@ -146,9 +146,7 @@ public sealed partial class GS
 
     private void LoginAnswer(LoginAnswer data)
     {
-        isSocketDisconnect = false;
-        onceTry = false;
-        isReloginCalled = false;
+        Connection?.LoggedIn();
         is_GL = true;
         myProfile = new PlayerDetail(data);
         game_session = SessionFromUlt(data.LoginType);

@@ -80,7 +80,14 @@ public sealed partial class GS : Behaviour
     public bool isDailyBonus, isTimerBonus;
     public int bonus_index;
     public long total_chips, DAY_BONUS, DAY;
-    public bool isSocketDisconnect, onceTry, isReloginCalled;
+    /// <summary>The connection was lost and no login answer restored it yet (a view of <see cref="Connection"/>).</summary>
+    public bool isSocketDisconnect => Connection?.IsSocketDisconnect ?? false;
+    /// <summary>A reconnect is running or held off (a view of <see cref="Connection"/>).</summary>
+    public bool onceTry => Connection?.OnceTry ?? false;
+    /// <summary>Back and re-logging in (a view of <see cref="Connection"/>).</summary>
+    public bool isReloginCalled => Connection?.IsReloginCalled ?? false;
+    /// <summary>The connection's state machine, kept by this game's transport.</summary>
+    public Connection? Connection => ClientScope.For(Game).Instance<SocketHandler>()?.Connection;
     public UIState currentState = UIState.None;
     public string _deviceType = "android";
     public List<Sprite> _avatarList = new();

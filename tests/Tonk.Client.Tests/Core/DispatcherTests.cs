@@ -97,9 +97,12 @@ public class DispatcherTests
     [Fact]
     public void Login_answer_clears_the_flags_and_stores_the_kind()
     {
-        using var h = Started();
+        using var h = new SpineHarness().Connected();
         var gs = h.GS;
-        gs.isSocketDisconnect = gs.onceTry = gs.isReloginCalled = true;
+        gs.currentState = UIState.Dashboard;
+        h.Socket!.Drop();
+        h.Seconds(5);                       // reconnected and re-logging in: all three flags set
+        Assert.True(gs.isSocketDisconnect && gs.onceTry && gs.isReloginCalled);
         var order = new List<string>();
         gs.Hooks.OnLoginAnswer = _ => order.Add("hook:" + gs._achievementsList.Count);
         gs.SocketHandler_OnSocketResponse(J("""{"en":"GL","status":"success","data":{"_id":"p9","un":"Bo","Chips":"1200","ult":"google","achievements":["a1","\"a2\""]}}"""));

@@ -23,14 +23,14 @@ public sealed class MaintenanceUI : Behaviour
     {
         if (Inst == this) Inst = null;
         // However the screen goes, it must not leave the client barred from reconnecting.
-        if (GS.Inst is { } gs) gs.onceTry = false;
+        SocketHandler.Inst?.Connection.LeaveMaintenance();
     }
 
 
     private IEnumerator Hold()
     {
         var gs = GS.Inst;
-        if (gs is not null) gs.onceTry = true;
+        SocketHandler.Inst?.Connection.EnterMaintenance();
         SocketHandler.Inst?.Close();
         msgTxt.Content = gs?._config.MMMSG ?? Config.DefaultMaintenanceMessage;
         var end = gs?._config.MMED ?? Game.Services.Now();
@@ -42,7 +42,7 @@ public sealed class MaintenanceUI : Behaviour
             remaining = MaintenanceClock.Remaining(end, Game.Services.Now());
         }
         yield return Wait.RealSeconds(1);
-        if (gs is not null) gs.onceTry = false;
+        SocketHandler.Inst?.Connection.LeaveMaintenance();
         Node.Destroy();
     }
 }

@@ -20,6 +20,11 @@ public sealed partial class SocketHandler : Behaviour
     public string[] chooseServer = { "", "", "" };
     public bool isPongReceived;
 
+    /// <summary>The connection's state and its timers.</summary>
+    public Connection Connection { get; }
+
+    public SocketHandler() => Connection = new Connection(this);
+
     /// <summary>The socket URL the bootstrap produced; reconnects reuse it.</summary>
     public Uri? SocketUrl { get; private set; }
 
@@ -48,7 +53,7 @@ public sealed partial class SocketHandler : Behaviour
     public bool isSocketConnected => socket?.IsOpen == true;
 
     /// <summary>Requests that must not be lost wait for this: open, and no reconnect or re-login running.</summary>
-    public bool IsReady => isSocketConnected && State is { onceTry: false, isReloginCalled: false };
+    public bool IsReady => isSocketConnected && !Connection.OnceTry && !Connection.IsReloginCalled;
 
     // Its own game's state, also when a driver calls in between frames.
     private GS? State => ClientScope.For(Game).Instance<GS>();
@@ -63,7 +68,7 @@ public sealed partial class SocketHandler : Behaviour
         StartRoutine(StartupWait());
     }
 
-    protected override void OnFrame() => CheckReconnect();
+    protected override void OnFrame() => Connection.OnFrame();
 
     protected override void OnAppQuit() => Close();
 
@@ -85,7 +90,7 @@ public sealed partial class SocketHandler : Behaviour
         socket.On(EventCodes.Socket.Response, TestResponse);
         socket.On(EventCodes.Socket.Heartbeat, TestPong);
         Connect();
-        StartRoutine(Heartbeat());
+        Connection.StartHeartbeat();
     }
 
     public void Connect()
@@ -103,6 +108,8 @@ public sealed partial class SocketHandler : Behaviour
     public void SendData(JsonNode obj)
     {
         if (isDebugLog) Log.Info("<color=blue>[SocketIO] SEND : </color>" + Redacted(obj).ToJsonString(Indented));
+        if (obj[Fields.Event] is JsonValue en && en.TryGetValue<string>(out var code) && code == EventCodes.Login && isSocketConnected)
+            Connection.LoginSent();
         JsonNode payload = obj;
         if (isEncrypt)
         {
@@ -151,12 +158,13 @@ public sealed partial class SocketHandler : Behaviour
     private void TestPong(JsonNode? _)
     {
         isPongReceived = true;
-        HeartbeatReplies++;
+        Connection.HeartbeatReply();
     }
 
     private void TestOpen()
     {
         if (isDebugLog) Log.Info("[SocketIO] TestOpen");
+        Connection.SocketOpened();
     }
 
     private void TestError(string _)
@@ -171,14 +179,5 @@ public sealed partial class SocketHandler : Behaviour
         NoteLost();
     }
 
-    private void NoteLost()
-    {
-        if (State is not { } gs) return;
-        if (gs.isReloginCalled)
-        {
-            _lostDuringRelogin = true;
-            return;
-        }
-        gs.isSocketDisconnect = true;
-    }
+    private void NoteLost() => Connection.SocketLost();
 }
