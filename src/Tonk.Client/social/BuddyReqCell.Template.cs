@@ -25,7 +25,7 @@ public static class BuddyReqCellTemplate
         UiKit.Panel(box, "Inside", Size - new Vector2(8, 8), UiKit.WoodDark).Node.HitTarget = false;
         cell.popup = box;
         cell.profileImg = IMGLoaderTemplate.Create(box, "Pic", new Vector2(96, 96), new Vector2(-245, 0), parent.Game.Assets.GetSprite("Avatars/0"));
-        cell.inviteTxt = UiKit.Label(box, "Text", "", 26, UiKit.Cream, new Vector2(460, 64), new Vector2(60, 34), bold: true);
+        cell.inviteTxt = UiKit.Label(box, "Text", "", 24, UiKit.Cream, new Vector2(430, 64), new Vector2(40, 32), bold: true);
         cell.gameTypeTxt = UiKit.Label(box, "GameType", "", 24, UiKit.Gold, new Vector2(180, 40), new Vector2(-90, -36), bold: true);
         var entry = UiKit.Panel(box, "Entry", new Vector2(170, 40), new Color(0, 0, 0, 100), new Vector2(100, -36));
         entry.Node.HitTarget = false;

@@ -35,7 +35,7 @@ public sealed class BuddyReqCell : Behaviour, IBuddyPopup
         buddyButtons.SetActive(variant == 0);
         inviteButtons.SetActive(variant == 1);
         gameTypeTxt.Node.SetActive(variant == 1);
-        entryAmountTxt.Node.SetActive(variant == 1);
+        (entryAmountTxt.Node.Parent ?? entryAmountTxt.Node).SetActive(variant == 1);
         if (variant == 1)
         {
             var invitation = MessageCatalog.ServerMessage<InvitationArrived>().Read(data);

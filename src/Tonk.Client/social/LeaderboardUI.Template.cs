@@ -21,6 +21,7 @@ public static class LeaderboardUITemplate
         ui.btns = [global.Node.Get<Image>()!, weekly.Node.Get<Image>()!];
         ui.List = SocialKit.List(board, "List", new Vector2(940, 430), new Vector2(0, -70));
         ui.leaderboardParent = ui.List.Content;
+        ui.noDataTxt = SocialKit.EmptyNotice(board, new Vector2(880, 60), new Vector2(0, -70));
         ui.m_cellTemplate = LeaderboardCellTemplate.Create;
         return ui;
     }

@@ -30,6 +30,7 @@ public sealed class LeaderboardUI : Behaviour
     public List<LeaderRow> _leaderDetails = new();
     public string _currenttype = "global";
     public ScrollList List = null!;
+    public Text noDataTxt = null!;
     private bool _closing;
 
     protected override void OnCreated() => Inst = this;
@@ -50,6 +51,8 @@ public sealed class LeaderboardUI : Behaviour
     {
         _leaderDetails = entries.ToList();
         if (_leaderDetails.Count == 0) GS.Inst?.ShowToastMsg(EmptyToast, 0);
+        noDataTxt.Node.SetActive(_leaderDetails.Count == 0);
+        noDataTxt.Content = _currenttype == "global" ? "No players ranked yet" : "Nobody has won chips this week yet";
         var global = _currenttype == "global";
         btns[0].Color = btnSprites[global ? 1 : 0];
         btns[1].Color = btnSprites[global ? 0 : 1];

@@ -84,7 +84,7 @@ public sealed class ProfileUI : Behaviour
     {
         var gs = GS.Inst;
         var avatars = gs?._avatarList is { Count: > 0 } list ? list : Game.Assets.GetSprites(IMGLoader.AvatarFolder);
-        foreach (var avatar in avatars.Where(a => a.Name != "0"))
+        foreach (var avatar in avatars.Where(a => AvatarName(a) != "0"))
         {
             var choice = _profileTemplate(_storeParent, avatar);
             choice.Node.SetActive(true);
@@ -236,12 +236,16 @@ public sealed class ProfileUI : Behaviour
     public void onProfileStoreClick(Sprite choice)
     {
         GS.Inst?.PlaySFX(0);
-        if (GS.Inst is { } gs) gs.myProfile.profileUrl = choice.Name;
+        var name = AvatarName(choice);
+        if (GS.Inst is { } gs) gs.myProfile.profileUrl = name;
         DashboardUI.Inst?.ImageUpdate();
-        profilePic.LoadIMG(choice.Name);
+        profilePic.LoadIMG(name);
         UploadProfileOnServer();
         _storeRect.Scale = Vector2.Zero;
     }
+
+    /// <summary>A built-in avatar's name, the reference that selects it ("3"), whatever folder its picture was registered under.</summary>
+    public static string AvatarName(Sprite avatar) => avatar.Name[(avatar.Name.LastIndexOf('/') + 1)..];
 
     public void UploadProfileOnServer()
     {
