@@ -201,8 +201,8 @@ public sealed class ProfileUI : Behaviour
 
     public void TextureSetProfile(Texture picture)
     {
+        // The card shows the new picture only once the server has it: a failed upload changes nothing.
         var square = GS.ScaleTexture(picture, PictureSize, PictureSize);
-        profilePic.LoadedImage(GS.getSprite(square));
         _storeRect.Scale = Vector2.Zero;
         Preloader.Inst?.EnablePreloader(10);
         UploadProfile((Core.SocketHandler.Inst?.ServerBaseAddress ?? "") + "uploadImage", ImageCodec.EncodePng(square));
@@ -211,7 +211,7 @@ public sealed class ProfileUI : Behaviour
     /// <summary>The upload outlives the screen: its end still updates the player's picture.</summary>
     public void UploadProfile(string address, byte[] bytes)
     {
-        var uploader = Uploader ?? new HttpPictureUploader(Game.Services.MainThread);
+        var uploader = Uploader ?? new HttpPictureUploader(Game.Services.MainThread, () => SocialInbox.Inst?.SessionToken ?? "");
         var log = Game.Services.Log;
         uploader.Upload(address, bytes, result =>
         {

@@ -13,8 +13,11 @@ public interface IPictureUploader
     void Upload(string address, byte[] png, Action<UploadResult> done);
 }
 
-/// <summary>The multipart form the upload address takes: "method" = "post" and the file "sampleFile".</summary>
-public sealed class HttpPictureUploader(MainThreadQueue mainThread) : IPictureUploader
+/// <summary>
+/// The multipart form the upload address takes: "method" = "post", the file "sampleFile", and "token", the
+/// login's session token, which proves the upload comes from a player logged in now.
+/// </summary>
+public sealed class HttpPictureUploader(MainThreadQueue mainThread, Func<string> sessionToken) : IPictureUploader
 {
     private static readonly HttpClient Client = new() { Timeout = TimeSpan.FromSeconds(30) };
 
@@ -27,6 +30,7 @@ public sealed class HttpPictureUploader(MainThreadQueue mainThread) : IPictureUp
             {
                 using var form = new MultipartFormDataContent();
                 form.Add(new StringContent("post"), "method");
+                form.Add(new StringContent(sessionToken()), "token");
                 var file = new ByteArrayContent(png);
                 file.Headers.ContentType = new MediaTypeHeaderValue("image/png");
                 form.Add(file, "sampleFile", Guid.NewGuid().ToString("D") + ".png");

@@ -43,8 +43,22 @@ public sealed class SocialInstaller : IClientInstaller
 /// </summary>
 public sealed class SocialInbox : Behaviour
 {
+    public const string SessionTokenField = "sessionToken";
+    public static SocialInbox? Inst { get; private set; }
+
+    /// <summary>The login's session token, sent with picture uploads.</summary>
+    public string SessionToken { get; private set; } = "";
+
+    protected override void OnCreated() => Inst = this;
+
+    protected override void OnDestroyed()
+    {
+        if (Inst == this) Inst = null;
+    }
+
     public void Subscribe()
     {
+        this.On<Tonk.Protocol.Messages.Session.LoginAnswer>((_, m) => SessionToken = JsonRead.String(m.Data, SessionTokenField, ""));
         this.On<OnlineBuddies>(m => Buddies(m.Items, opens: true));
         this.On<AllBuddies>(m => Buddies(m.Items, opens: false));
         this.On<BlockedPlayers>(m => Buddies(m.Items, opens: false));

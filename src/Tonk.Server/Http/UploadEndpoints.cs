@@ -42,10 +42,12 @@ public static partial class UploadEndpoints
 
             var bytes = new byte[file.Length];
             await using (var stream = file.OpenReadStream()) await stream.ReadExactlyAsync(bytes);
-            var extension = KindOf(bytes);
-            if (extension is null) return Error("Only PNG and JPEG pictures are accepted.");
+            if (KindOf(bytes) is null) return Error("Only PNG and JPEG pictures are accepted.");
+            // stored as the server's own PNG, never as sent
+            if (Social.PictureReencoder.ToPng(bytes) is not { } png) return Error("The picture could not be read.");
+            bytes = png;
 
-            var name = Guid.NewGuid().ToString("N") + extension;
+            var name = Guid.NewGuid().ToString("N") + ".png";
             if (!await uploads.TryRecordUploadAsync(name, session.PlayerId, options.UploadsPerHour))
                 return Error(TooMany, StatusCodes.Status429TooManyRequests);
             SecretFiles.EnsureDataDir(folder);

@@ -70,7 +70,7 @@ public sealed class BuddyService
         if (relation.RequestReceived)
         {
             _store.AcceptReverse(me.PlayerId, other.Id);
-            Refresh(me.PlayerId, other.Id);
+            Done(me, code, me.PlayerId, other.Id);
             return;
         }
         var token = _store.OpenRequest(me.PlayerId, other.Id);
@@ -82,7 +82,7 @@ public sealed class BuddyService
             ["s"] = token,
             [Fields.Picture] = sender?.Avatar ?? "",
         });
-        Refresh(me.PlayerId, other.Id);
+        Done(me, code, me.PlayerId, other.Id);
     }
 
     /// <summary>"HBR" and "handelBuddyReq": accept (1) or decline (0), valid only with the token issued for that request.</summary>
@@ -97,7 +97,7 @@ public sealed class BuddyService
             Refuse(me, code, SocialMessages.UnknownRequest);
             return;
         }
-        Refresh(me.PlayerId, from);
+        Done(me, code, me.PlayerId, from);
     }
 
     /// <summary>"RB".</summary>
@@ -106,7 +106,7 @@ public sealed class BuddyService
         var (other, error) = await OtherAsync(me, data);
         if (other is null) { Refuse(me, EventCodes.RemoveBuddy, error!); return; }
         if (!_store.RemoveBuddy(me.PlayerId, other.Id)) { Refuse(me, EventCodes.RemoveBuddy, SocialMessages.NotBuddies); return; }
-        Refresh(me.PlayerId, other.Id);
+        Done(me, EventCodes.RemoveBuddy, me.PlayerId, other.Id);
     }
 
     /// <summary>"BU": the buddy relation stays (unblocking restores it); the blocked player's requests, invitations and chat stop.</summary>
@@ -116,7 +116,7 @@ public sealed class BuddyService
         if (other is null) { Refuse(me, EventCodes.BlockUser, error!); return; }
         if (!_store.Block(me.PlayerId, other.Id)) { Refuse(me, EventCodes.BlockUser, SocialMessages.AlreadyBlocked); return; }
         _blocks.Changed(me.PlayerId);
-        Refresh(me.PlayerId, other.Id);
+        Done(me, EventCodes.BlockUser, me.PlayerId, other.Id);
     }
 
     /// <summary>"UBU".</summary>
@@ -126,7 +126,17 @@ public sealed class BuddyService
         if (other is null) { Refuse(me, EventCodes.UnblockUser, error!); return; }
         if (!_store.Unblock(me.PlayerId, other.Id)) { Refuse(me, EventCodes.UnblockUser, SocialMessages.NotBlocked); return; }
         _blocks.Changed(me.PlayerId);
-        Refresh(me.PlayerId, other.Id);
+        Done(me, EventCodes.UnblockUser, me.PlayerId, other.Id);
+    }
+
+    /// <summary>
+    /// A change went through: an empty answer of the request's own code (it ends the sender's wait), then
+    /// each side's open tab again.
+    /// </summary>
+    private void Done(IPlayerChannel me, string code, params string[] players)
+    {
+        me.Send(code, new JsonObject());
+        Refresh(players);
     }
 
     /// <summary>Sends each player its open tab again.</summary>

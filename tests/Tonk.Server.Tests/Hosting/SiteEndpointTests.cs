@@ -9,7 +9,8 @@ namespace Tonk.Server.Tests.Hosting;
 
 public class SiteEndpointTests
 {
-    private static readonly byte[] Png = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 1, 2, 3, 4];
+    // A real picture: the server decodes every upload and stores its own PNG of it.
+    private static readonly byte[] Png = Social.UploadReencodingTests.TinyPng();
 
     private static MultipartFormDataContent Form(byte[] bytes, string fileName)
     {

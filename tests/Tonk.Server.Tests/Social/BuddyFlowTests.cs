@@ -77,7 +77,7 @@ public class BuddyFlowTests
         }
         if (why == "asked twice")
         {
-            await a.SendAsync(EventCodes.AddBuddy, new JsonObject { ["BuId"] = b.Id });
+            Assert.False(Msg.IsError(await a.AskAsync(EventCodes.AddBuddy, new JsonObject { ["BuId"] = b.Id })));
             await b.Client.NextAsync(EventCodes.BuddyRequestArrived);
         }
         var before = await b.ListAsync(EventCodes.BuddyRequestList);

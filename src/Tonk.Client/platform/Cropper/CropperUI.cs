@@ -11,7 +11,7 @@ namespace Tonk.Client.Platform.Cropper;
 /// <summary>The in-game image cropper: drag the picture under a square frame, zoom with the wheel or the buttons.</summary>
 public sealed class CropperUI : Behaviour, IDragHandler, IWheelHandler
 {
-    public const float FrameSize = 420;
+    public const float FrameSize = 400;
 
     public SquareCrop Crop = null!;
     public Texture Picture = null!;
@@ -59,15 +59,17 @@ public sealed class CropperUI : Behaviour, IDragHandler, IWheelHandler
 
 public static class CropperTemplate
 {
+    private const float ViewY = 25;
+
     public static CropperUI Create(Node host, Texture picture)
     {
         var root = host.AddChild("Cropper");
         root.StretchToParent();
         UiKit.Fill(root, "Dim", new Color(0, 0, 0, 200));
-        var board = UiKit.Board(root, "Popup", new Vector2(720, 680), "CROP PICTURE");
+        var board = UiKit.Board(root, "Popup", new Vector2(720, 620), "CROP PICTURE");
         var view = board.AddChild("View");
         view.Size = new Vector2(CropperUI.FrameSize, CropperUI.FrameSize);
-        view.LocalPosition = new Vector2(0, 20);
+        view.LocalPosition = new Vector2(0, ViewY);
         view.ClipsChildren = true;
         view.Add<Image>().Color = Color.Black;
         var ui = view.Add<CropperUI>();
@@ -79,16 +81,16 @@ public static class CropperTemplate
         img.Sprite = Sprite.FromTexture(picture);
         img.Sliced = false;
         ui.PictureNode = pic;
-        var frame = UiKit.Panel(board, "Frame", new Vector2(CropperUI.FrameSize + 8, 4), UiKit.Gold, new Vector2(0, 20 + CropperUI.FrameSize / 2 + 2));
+        var frame = UiKit.Panel(board, "Frame", new Vector2(CropperUI.FrameSize + 8, 4), UiKit.Gold, new Vector2(0, ViewY + CropperUI.FrameSize / 2 + 2));
         frame.Node.HitTarget = false;
-        UiKit.Panel(board, "FrameBottom", new Vector2(CropperUI.FrameSize + 8, 4), UiKit.Gold, new Vector2(0, 20 - CropperUI.FrameSize / 2 - 2)).Node.HitTarget = false;
-        UiKit.Panel(board, "FrameLeft", new Vector2(4, CropperUI.FrameSize + 8), UiKit.Gold, new Vector2(-CropperUI.FrameSize / 2 - 2, 20)).Node.HitTarget = false;
-        UiKit.Panel(board, "FrameRight", new Vector2(4, CropperUI.FrameSize + 8), UiKit.Gold, new Vector2(CropperUI.FrameSize / 2 + 2, 20)).Node.HitTarget = false;
-        UiKit.Label(board, "Hint", "Drag to move, wheel to zoom", 22, UiKit.Cream, new Vector2(420, 30), new Vector2(0, -220));
-        UiKit.Button(board, "ZoomOut", "−", new Vector2(64, 56), UiKit.ButtonBlue, new Vector2(-290, -275), () => ui.ZoomBy(1 / 1.2f), 34);
-        UiKit.Button(board, "ZoomIn", "+", new Vector2(64, 56), UiKit.ButtonBlue, new Vector2(-210, -275), () => ui.ZoomBy(1.2f), 34);
-        UiKit.Button(board, "Cancel", "CANCEL", new Vector2(170, 56), UiKit.ButtonRed, new Vector2(60, -275), () => ui.Finish(false), 24);
-        UiKit.Button(board, "Done", "DONE", new Vector2(170, 56), UiKit.ButtonGreen, new Vector2(245, -275), () => ui.Finish(true), 24);
+        UiKit.Panel(board, "FrameBottom", new Vector2(CropperUI.FrameSize + 8, 4), UiKit.Gold, new Vector2(0, ViewY - CropperUI.FrameSize / 2 - 2)).Node.HitTarget = false;
+        UiKit.Panel(board, "FrameLeft", new Vector2(4, CropperUI.FrameSize + 8), UiKit.Gold, new Vector2(-CropperUI.FrameSize / 2 - 2, ViewY)).Node.HitTarget = false;
+        UiKit.Panel(board, "FrameRight", new Vector2(4, CropperUI.FrameSize + 8), UiKit.Gold, new Vector2(CropperUI.FrameSize / 2 + 2, ViewY)).Node.HitTarget = false;
+        UiKit.Label(board, "Hint", "Drag to move, wheel to zoom", 22, UiKit.Cream, new Vector2(420, 30), new Vector2(0, -200));
+        UiKit.Button(board, "ZoomOut", "−", new Vector2(64, 56), UiKit.ButtonBlue, new Vector2(-290, -250), () => ui.ZoomBy(1 / 1.2f), 34);
+        UiKit.Button(board, "ZoomIn", "+", new Vector2(64, 56), UiKit.ButtonBlue, new Vector2(-210, -250), () => ui.ZoomBy(1.2f), 34);
+        UiKit.Button(board, "Cancel", "CANCEL", new Vector2(170, 56), UiKit.ButtonRed, new Vector2(60, -250), () => ui.Finish(false), 24);
+        UiKit.Button(board, "Done", "DONE", new Vector2(170, 56), UiKit.ButtonGreen, new Vector2(245, -250), () => ui.Finish(true), 24);
         ui.Root = root;
         ui.Apply();
         return ui;

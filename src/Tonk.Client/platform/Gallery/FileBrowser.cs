@@ -54,7 +54,11 @@ public sealed class FileBrowser : Behaviour
     private void Row(string label, Color color, Action click)
     {
         var b = UiKit.Button(Rows, "Entry", label, new Vector2(740, 50), color, Vector2.Zero, click, 22);
-        if (b.Node.Find("Label")?.Get<Text>() is { } t) t.AlignX = AlignX.Left;
+        if (b.Node.Find("Label")?.Get<Text>() is { } t)
+        {
+            t.AlignX = AlignX.Left;
+            t.Node.Size -= new System.Numerics.Vector2(40, 0); // clear of the rounded ends
+        }
     }
 }
 
