@@ -30,6 +30,8 @@ public sealed class InputField : Behaviour, IPressHandler
     /// <summary>Which characters may be typed or pasted; null accepts any printable character.</summary>
     public Func<char, bool>? Filter { get; set; }
     public bool Interactable { get; set; } = true;
+    /// <summary>When set, every character shows as this one (a password field); Content keeps the real text.</summary>
+    public char? MaskCharacter { get; set; }
     public bool IsFocused => Game.Input.Focused == this;
     public int CaretIndex => _caret;
 
@@ -102,7 +104,7 @@ public sealed class InputField : Behaviour, IPressHandler
         if (font is null) return count * TextView.FontSize * 0.55f;
         float scale = Game.Camera.Scale;
         var face = font.AtSize(Math.Max(1, (int)MathF.Round(TextView.FontSize * scale)));
-        return face.Measure(_content.AsSpan(0, count)) / scale;
+        return face.Measure(Shown.AsSpan(0, count)) / scale;
     }
 
     void IPressHandler.OnPress(PointerEvent e)
@@ -192,10 +194,12 @@ public sealed class InputField : Behaviour, IPressHandler
         return sb.ToString();
     }
 
+    private string Shown => MaskCharacter is { } mask ? new string(mask, _content.Length) : _content;
+
     private void Refresh()
     {
         if (TextView is null) return;
-        TextView.Content = _content;
+        TextView.Content = Shown;
         PlaceholderView.Node.SetActive(_content.Length == 0);
     }
 }

@@ -46,5 +46,10 @@ internal sealed class GracefulStop(IServiceProvider services, ServerOptions opti
         // anything a table could not give back itself
         var refunds = await services.GetRequiredService<IAccountStore>().SettleOpenPotsAsync();
         if (refunds.Count > 0) log.LogWarning("Stopping: refunded {Count} stakes of unfinished rounds", refunds.Count);
+
+        // each session sends what it still has queued (the notice, the refunds) and then closes
+        var closing = services.GetRequiredService<ISessionRegistry>().All.OfType<PlayerSession>().Select(s => s.CloseAsync());
+        try { await Task.WhenAll(closing).WaitAsync(TimeSpan.FromSeconds(5), cancellationToken); }
+        catch (Exception e) when (e is TimeoutException or OperationCanceledException) { /* the host closes the rest */ }
     }
 }

@@ -84,6 +84,8 @@ public static class TonkHost
         s.AddSingleton<RequestRouter>();
         s.AddSingleton<MaintenanceState>();
         s.AddSingleton<Admin.AdminGuard>();
+        s.AddSingleton<SignInGuard>();
+        s.AddSingleton<ISignInPasswords>(sp => sp.GetRequiredService<SqliteAccountStore>());
         s.AddSingleton<BootstrapDocument>();
         s.AddSingleton<LoginHandler>(sp => new LoginHandler(sp.GetRequiredService<IAccountStore>(),
             sp.GetRequiredService<IdTokenService>(), sp.GetRequiredService<SessionRegistry>(), options,

@@ -76,6 +76,16 @@ internal static class SqliteSchema
         DROP INDEX players_chips;
         CREATE INDEX players_top ON players (is_bot, chips DESC, public_id);
         """,
+        // 5: the stand-in sign-in's passwords, one per provider and e-mail, stored as salted hashes.
+        """
+        CREATE TABLE signin_passwords (
+            provider TEXT NOT NULL,
+            email TEXT NOT NULL,
+            hash TEXT NOT NULL,
+            at TEXT NOT NULL,
+            PRIMARY KEY (provider, email)
+        );
+        """,
     ];
 
     public static int Latest => Steps.Length;

@@ -66,6 +66,7 @@ public class DashboardTests
         var sheet = h.Find<Tonk.Client.Platform.SignIn.SignInSheet>()!;
         sheet.NameField.Content = "Ann";
         sheet.EmailField.Content = "a@x.io";
+        sheet.PasswordField.Content = "secret-1";
         sheet.Submit();
         AsyncWait.Until(() => fb.IsLoggedIn, dt => h.Frames(1, dt));
         DashboardUI.Inst!.OnDashboardBtnClick("nosuchbutton");

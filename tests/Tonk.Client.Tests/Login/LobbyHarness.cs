@@ -19,7 +19,7 @@ public sealed class FakeSignIn : ISignInEndpoint
     /// <summary>What the next sign-ins answer; default: the account for the e-mail.</summary>
     public Func<string, string, string, SignInOutcome>? Outcome;
 
-    public Task<SignInOutcome> SignInAsync(string provider, string name, string email, CancellationToken cancel)
+    public Task<SignInOutcome> SignInAsync(string provider, string name, string email, string password, CancellationToken cancel)
     {
         Interlocked.Increment(ref Calls);
         return Task.FromResult(Outcome?.Invoke(provider, name, email)

@@ -51,6 +51,7 @@ public class LoginFlowTests
                 var sheet = h.Find<SignInSheet>()!;
                 sheet.NameField.Content = "  ";
                 sheet.EmailField.Content = "ann@x.io";
+                sheet.PasswordField.Content = "secret-1";
                 sheet.Submit();
                 h.Frames(3);
                 Assert.Equal("Please enter your name.", sheet.ErrorText.Content);

@@ -21,6 +21,7 @@ public class SignInFailureTests
     {
         sheet.NameField.Content = "Ann";
         sheet.EmailField.Content = "ann@x.io";
+        sheet.PasswordField.Content = "secret-1";
         sheet.Submit();
         AsyncWait.Until(() => sheet.IsDestroyed, dt => h.Frames(1, dt));
         h.Frames(2);

@@ -70,6 +70,7 @@ public class LobbyEndToEndTests
                 Assert.True(client.RunUntil(() => (sheet = client.App.Root.FindInChildren<Tonk.Client.Platform.SignIn.SignInSheet>()) is not null, Limit));
                 sheet!.NameField.Content = "Ann";
                 sheet.EmailField.Content = "ann@example.com";
+                sheet.PasswordField.Content = "secret-1";
                 sheet.Submit();
                 Assert.True(client.RunUntil(() => gs.currentState == UIState.Dashboard, Limit), "the signed-in account reaches the dashboard");
                 Assert.Equal(GameSession.google, gs.game_session);

@@ -5,6 +5,7 @@ using Microsoft.AspNetCore.Http;
 using Tonk.Protocol;
 using Tonk.Server.Admin;
 using Tonk.Server.Hosting;
+using Tonk.Server.Http;
 using Tonk.Server.Tests.Support;
 
 namespace Tonk.Server.Tests.Hosting;
@@ -68,15 +69,25 @@ public class HttpEndpointTests
     {
         await using var server = await TestServer.StartAsync();
         using var http = new HttpClient { BaseAddress = server.BaseAddress };
-        var form = new FormUrlEncodedContent(new Dictionary<string, string> { ["name"] = "Ada", ["email"] = "Ada@Example.com" });
+        var form = new FormUrlEncodedContent(new Dictionary<string, string> { ["name"] = "Ada", ["email"] = "Ada@Example.com", ["password"] = "secret-1" });
         var a = (await (await http.PostAsync("auth/google", form)).Content.ReadFromJsonAsync<JsonObject>())!;
-        var b = (await (await http.PostAsJsonAsync("auth/google", new { name = "Ada L", email = "ada@example.com" })).Content.ReadFromJsonAsync<JsonObject>())!;
+        var b = (await (await http.PostAsJsonAsync("auth/google", new { name = "Ada L", email = "ada@example.com", password = "secret-1" })).Content.ReadFromJsonAsync<JsonObject>())!;
         Assert.Equal((string)a["id"]!, (string)b["id"]!);
         Assert.Equal("Ada", (string)a["name"]!);
-        Assert.NotEqual((string)a["id"]!, (string)(await (await http.PostAsJsonAsync("auth/facebook", new { email = "ada@example.com" })).Content.ReadFromJsonAsync<JsonObject>())!["id"]!);
+        Assert.NotEqual((string)a["id"]!, (string)(await (await http.PostAsJsonAsync("auth/facebook", new { email = "ada@example.com", password = "other-pw" })).Content.ReadFromJsonAsync<JsonObject>())!["id"]!);
 
         Assert.Equal(HttpStatusCode.BadRequest, (await http.PostAsJsonAsync("auth/google", new { name = "No Mail" })).StatusCode);
         Assert.Equal(HttpStatusCode.NotFound, (await http.PostAsJsonAsync("auth/myspace", new { email = "a@b.c" })).StatusCode);
+
+        // whoever knows only the e-mail gets no token: a later sign-in must give the password set by the first
+        var stolen = await http.PostAsJsonAsync("auth/google", new { email = "ada@example.com", password = "guess-1" });
+        Assert.Equal(HttpStatusCode.Unauthorized, stolen.StatusCode);
+        Assert.Equal(SignInEndpoints.WrongPassword, (string)(await stolen.Content.ReadFromJsonAsync<JsonObject>())!["error"]!);
+        Assert.Equal(HttpStatusCode.BadRequest, (await http.PostAsJsonAsync("auth/google", new { email = "new@example.com", password = "123" })).StatusCode);
+        for (var i = 1; i < SignInGuard.FailuresPerAccount; i++)
+            Assert.Equal(HttpStatusCode.Unauthorized, (await http.PostAsJsonAsync("auth/google", new { email = "ada@example.com", password = "guess" + i })).StatusCode);
+        Assert.Equal(HttpStatusCode.TooManyRequests, (await http.PostAsJsonAsync("auth/google", new { email = "ada@example.com", password = "secret-1" })).StatusCode);
+        Assert.Equal(HttpStatusCode.OK, (await http.PostAsJsonAsync("auth/apple", new { email = "ada@example.com", password = "secret-2" })).StatusCode);
 
         await using var client = server.Client();
         await client.ConnectAsync();

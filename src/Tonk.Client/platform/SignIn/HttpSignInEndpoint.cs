@@ -4,7 +4,7 @@ using System.Text.Json.Nodes;
 namespace Tonk.Client.Platform.SignIn;
 
 /// <summary>
-/// Signs in through the game server's sign-in endpoint: a form POST of name and e-mail to
+/// Signs in through the game server's sign-in endpoint: a form POST of name, e-mail and password to
 /// base + "auth/" + provider, answered with the identity and its token as JSON.
 /// </summary>
 public sealed class HttpSignInEndpoint : ISignInEndpoint
@@ -18,11 +18,14 @@ public sealed class HttpSignInEndpoint : ISignInEndpoint
         _baseAddress = baseAddress;
     }
 
-    public async Task<SignInOutcome> SignInAsync(string provider, string name, string email, CancellationToken cancel)
+    public async Task<SignInOutcome> SignInAsync(string provider, string name, string email, string password, CancellationToken cancel)
     {
         try
         {
-            var form = new FormUrlEncodedContent(new Dictionary<string, string> { ["name"] = name.Trim(), ["email"] = email.Trim() });
+            var form = new FormUrlEncodedContent(new Dictionary<string, string>
+            {
+                ["name"] = name.Trim(), ["email"] = email.Trim(), ["password"] = password,
+            });
             using var response = await _http.PostAsync(_baseAddress() + "auth/" + provider, form, cancel).ConfigureAwait(false);
             var body = await response.Content.ReadAsStringAsync(cancel).ConfigureAwait(false);
             if (!response.IsSuccessStatusCode)

@@ -3,6 +3,18 @@ namespace Tonk.Client.Platform.SignIn;
 /// <summary>Checks what the sign-in sheet was given before anything is sent.</summary>
 public static class SignInForm
 {
+    public const int MinPassword = 6;
+    public const int MaxPassword = 128;
+
+    /// <summary>The text telling what is missing, or null when name, e-mail and a password of usable length are there.</summary>
+    public static string? Missing(string? name, string? email, string? password)
+    {
+        if (Missing(name, email) is { } missing) return missing;
+        if (string.IsNullOrEmpty(password)) return "Please enter your password.";
+        if (password.Length < MinPassword) return $"The password has at least {MinPassword} characters.";
+        return null;
+    }
+
     /// <summary>The text telling what is missing, or null when both name and e-mail are there.</summary>
     public static string? Missing(string? name, string? email)
     {

@@ -13,8 +13,8 @@ public sealed record SignInOutcome(SignInStatus Status, SignInIdentity? Identity
     public static SignInOutcome Failed(string error) => new(SignInStatus.Faulted, null, error);
 }
 
-/// <summary>Turns a name and e-mail into a signed-in identity for one provider.</summary>
+/// <summary>Turns a name, e-mail and password into a signed-in identity for one provider.</summary>
 public interface ISignInEndpoint
 {
-    Task<SignInOutcome> SignInAsync(string provider, string name, string email, CancellationToken cancel);
+    Task<SignInOutcome> SignInAsync(string provider, string name, string email, string password, CancellationToken cancel);
 }

@@ -9,14 +9,16 @@ using Tonk.Client.Core.Dialogs;
 namespace Tonk.Client.Platform.SignIn;
 
 /// <summary>
-/// The provider's sign-in sheet drawn inside the game: name, e-mail, sign in or cancel. It checks the
-/// fields, signs in through the endpoint off the main thread and reports once on the main thread.
+/// The provider's sign-in sheet drawn inside the game: name, e-mail, password, sign in or cancel. The first
+/// sign-in of an e-mail sets its password; later ones must give it. It checks the fields, signs in through
+/// the endpoint off the main thread and reports once on the main thread.
 /// </summary>
 public sealed class SignInSheet : Behaviour
 {
     public string Provider = "";
     public InputField NameField = null!;
     public InputField EmailField = null!;
+    public InputField PasswordField = null!;
     public Text ErrorText = null!;
     public Button SignInButton = null!;
     public Node Box = null!;
@@ -52,7 +54,7 @@ public sealed class SignInSheet : Behaviour
     {
         if (_finished || IsBusy) return;
         GS.Inst?.PlaySFX(0);
-        var missing = SignInForm.Missing(NameField.Content, EmailField.Content);
+        var missing = SignInForm.Missing(NameField.Content, EmailField.Content, PasswordField.Content);
         if (missing is not null)
         {
             ErrorText.Content = missing;
@@ -61,9 +63,9 @@ public sealed class SignInSheet : Behaviour
         ErrorText.Content = "Signing in…";
         SignInButton.Interactable = false;
         var cancel = _pending = new CancellationTokenSource();
-        string name = NameField.Content, email = EmailField.Content;
+        string name = NameField.Content, email = EmailField.Content, password = PasswordField.Content;
         var post = Game.Services.MainThread.Post;
-        Task.Run(() => _endpoint.SignInAsync(Provider, name, email, cancel.Token))
+        Task.Run(() => _endpoint.SignInAsync(Provider, name, email, password, cancel.Token))
             .ContinueWith(t =>
             {
                 var outcome = t.IsCompletedSuccessfully ? t.Result : SignInOutcome.Failed("Sign-in failed.");
@@ -111,8 +113,8 @@ public static class SignInSheetTemplate
         var root = parent.AddChild("SignInSheet");
         root.StretchToParent();
         UiKit.Fill(root, "Dim", new Color(0, 0, 0, 170));
-        var box = UiKit.Panel(root, "Box", new Vector2(640, 470), new Color(248, 248, 248)).Node;
-        var header = UiKit.Panel(box, "Header", new Vector2(640, 84), brand, new Vector2(0, 193));
+        var box = UiKit.Panel(root, "Box", new Vector2(640, 580), new Color(248, 248, 248)).Node;
+        var header = UiKit.Panel(box, "Header", new Vector2(640, 84), brand, new Vector2(0, 248));
         header.Node.HitTarget = false;
         UiKit.Label(header.Node, "Title", title, 32, titleColor, new Vector2(600, 70), bold: true);
 
@@ -120,17 +122,22 @@ public static class SignInSheetTemplate
         s.Provider = provider;
         s.Box = box;
         var ink = new Color(50, 50, 50);
-        UiKit.Label(box, "NameLabel", "Name", 22, ink, new Vector2(540, 30), new Vector2(0, 120), align: AlignX.Left);
-        s.NameField = UiKit.Input(box, "Name", "Your name", new Vector2(540, 56), new Vector2(0, 80), 64);
-        UiKit.Label(box, "EmailLabel", "E-mail", 22, ink, new Vector2(540, 30), new Vector2(0, 25), align: AlignX.Left);
-        s.EmailField = UiKit.Input(box, "Email", "you@example.com", new Vector2(540, 56), new Vector2(0, -15), 254);
-        foreach (var f in new[] { s.NameField, s.EmailField }) f.Node.Get<Image>()!.Color = new Color(232, 236, 240);
+        UiKit.Label(box, "NameLabel", "Name", 22, ink, new Vector2(540, 30), new Vector2(0, 172), align: AlignX.Left);
+        s.NameField = UiKit.Input(box, "Name", "Your name", new Vector2(540, 56), new Vector2(0, 134), 64);
+        UiKit.Label(box, "EmailLabel", "E-mail", 22, ink, new Vector2(540, 30), new Vector2(0, 82), align: AlignX.Left);
+        s.EmailField = UiKit.Input(box, "Email", "you@example.com", new Vector2(540, 56), new Vector2(0, 44), 254);
+        UiKit.Label(box, "PasswordLabel", "Password (the first sign-in sets it)", 22, ink, new Vector2(540, 30), new Vector2(0, -8), align: AlignX.Left);
+        s.PasswordField = UiKit.Input(box, "Password", "at least " + SignInForm.MinPassword + " characters", new Vector2(540, 56),
+            new Vector2(0, -46), SignInForm.MaxPassword);
+        s.PasswordField.MaskCharacter = '•';
+        foreach (var f in new[] { s.NameField, s.EmailField, s.PasswordField }) f.Node.Get<Image>()!.Color = new Color(232, 236, 240);
         s.NameField.Submitted += _ => s.EmailField.Focus();
-        s.EmailField.Submitted += _ => s.Submit();
-        s.ErrorText = UiKit.Label(box, "Error", "", 22, new Color(198, 40, 40), new Vector2(560, 34), new Vector2(0, -70));
+        s.EmailField.Submitted += _ => s.PasswordField.Focus();
+        s.PasswordField.Submitted += _ => s.Submit();
+        s.ErrorText = UiKit.Label(box, "Error", "", 22, new Color(198, 40, 40), new Vector2(560, 34), new Vector2(0, -102));
         s.SignInButton = UiKit.Button(box, "SignIn", provider == "facebook" ? "LOG IN" : "SIGN IN", new Vector2(240, 66),
-            provider == "google" ? UiKit.ButtonBlue : brand == Color.Black ? new Color(40, 40, 40) : brand, new Vector2(130, -160), s.Submit);
-        UiKit.Button(box, "Cancel", "CANCEL", new Vector2(240, 66), UiKit.Muted, new Vector2(-130, -160), s.Cancel);
+            provider == "google" ? UiKit.ButtonBlue : brand == Color.Black ? new Color(40, 40, 40) : brand, new Vector2(130, -198), s.Submit);
+        UiKit.Button(box, "Cancel", "CANCEL", new Vector2(240, 66), UiKit.Muted, new Vector2(-130, -198), s.Cancel);
         return s;
     }
 }
