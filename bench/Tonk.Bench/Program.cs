@@ -21,6 +21,14 @@ public static class BenchMain
     {
         if (args.Contains("--latency"))
             return LatencyCommand.Run(args.Where(a => a != "--latency").ToArray());
+        // The yardstick of the start-up bench: a .NET program that does nothing but print one line.
+        if (args.Length == 1 && args[0] == "--hello")
+        {
+            Console.WriteLine("hello");
+            return 0;
+        }
+        if (args.Contains("--startup"))
+            return Window.StartupCommand.Run(args);
         if (args.Contains("--window-frame"))
             return Window.WindowFrameCommand.Run(args);
         if (args.Contains("--window-reference"))

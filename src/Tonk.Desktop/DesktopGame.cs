@@ -46,7 +46,7 @@ internal static class DesktopGame
     /// server and the window start meanwhile.
     /// </summary>
     public static Task<GameAssets> PrepareAssets(DesktopOptions options) => Task.Run(() =>
-        new GameAssets(ArtCache.LoadOrGenerate(CacheFolder(options), line => Console.Error.WriteLine($"Tonk.Desktop: {line}")), SoundBank.Generate()));
+        new GameAssets(ArtCache.LoadOrGenerate(CacheFolder(options), line => Console.Error.WriteLine($"Tonk.Desktop: {line}"), storeInBackground: true), SoundBank.Generate()));
 
     /// <summary>A game with the shipped fonts, every generated picture and every sound registered.</summary>
     public static (Game Game, ArtSet Art) WithAssets(HostServices services, GameAssets assets)

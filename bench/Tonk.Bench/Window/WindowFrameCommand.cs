@@ -99,7 +99,7 @@ internal static partial class WindowFrameCommand
     [GeneratedRegex(@"\d+ quads.*$")]
     private static partial Regex Quads();
 
-    private static string BuildDesktop(string root, string work)
+    internal static string BuildDesktop(string root, string work)
     {
         var output = Path.Combine(work, "desktop");
         var start = new ProcessStartInfo("dotnet") { WorkingDirectory = root, RedirectStandardOutput = true, RedirectStandardError = true };

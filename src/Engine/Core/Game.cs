@@ -124,12 +124,16 @@ public sealed partial class Game
         _draw.Renderer = renderer;
         _draw.Camera = Camera;
         _draw.DrawCalls = 0;
+        _speckArea = SpeckScale * SpeckScale * Camera.Scale * Camera.Scale;
         renderer.BeginFrame(Camera.WindowWidth, Camera.WindowHeight, ClearColor);
         renderer.PushClip(Camera.CanvasRect);
         DrawNode(Root, Camera.CanvasToScreenMatrix, 1f);
         renderer.PopClip();
         renderer.EndFrame();
     }
+
+    private const float SpeckScale = 0.003f;
+    private float _speckArea;
 
     /// <summary>Quads and fans issued by the last <see cref="Draw"/>.</summary>
     public int LastDrawCalls => _draw.DrawCalls;
@@ -142,6 +146,9 @@ public sealed partial class Game
         // A zero scale collapses the whole subtree to a point: screens hidden this way cost nothing to draw.
         if (node.Scale.X == 0 || node.Scale.Y == 0) return;
         var m = node.LocalMatrix * parentToScreen;
+        // So does one shrunk to a speck (screens parked at a thousandth of their size): under three thousandths
+        // of the canvas scale a full-screen node spans a few pixels, and its quads would only cost draw calls.
+        if (MathF.Abs(m.GetDeterminant()) < _speckArea) return;
         var behaviours = node.Behaviours;
         for (int i = 0; i < behaviours.Count; i++)
             if (behaviours[i] is Graphic g && g.IsLive) g.Draw(_draw, m, alpha);

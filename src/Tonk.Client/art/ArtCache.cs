@@ -21,8 +21,9 @@ public static class ArtCache
     /// <summary>
     /// The pictures from <paramref name="folder"/> when this build stored them there and the file is intact; otherwise
     /// drawn, and stored for next time (a folder that cannot be written only costs the next start the drawing again).
+    /// With <paramref name="storeInBackground"/> the pictures are handed back before the file is written.
     /// </summary>
-    public static ArtSet LoadOrGenerate(string folder, Action<string>? log = null)
+    public static ArtSet LoadOrGenerate(string folder, Action<string>? log = null, bool storeInBackground = false)
     {
         var path = Path.Combine(folder, FileName);
         try
@@ -35,6 +36,13 @@ public static class ArtCache
             log?.Invoke($"art cache not read: {e.Message}");
         }
         var set = ArtLibrary.Generate();
+        if (storeInBackground) _ = Task.Run(() => TryStore(folder, path, set, log));
+        else TryStore(folder, path, set, log);
+        return set;
+    }
+
+    private static void TryStore(string folder, string path, ArtSet set, Action<string>? log)
+    {
         try
         {
             Store(folder, path, set);
@@ -43,7 +51,6 @@ public static class ArtCache
         {
             log?.Invoke($"art cache not written: {e.Message}");
         }
-        return set;
     }
 
     private static void Store(string folder, string path, ArtSet set)
@@ -54,9 +61,9 @@ public static class ArtCache
         var temp = path + "." + Environment.ProcessId + ".tmp";
         File.WriteAllBytes(temp, bytes);
         File.Move(temp, path, overwrite: true);
-        // Pictures of older builds are never read again.
-        foreach (var old in Directory.EnumerateFiles(folder, "*" + Extension))
-            if (!string.Equals(Path.GetFileName(old), FileName, StringComparison.Ordinal))
+        // Pictures of older builds are never read again, and a file a stopped run left half-written is no use.
+        foreach (var old in Directory.EnumerateFiles(folder, "*" + Extension + "*"))
+            if (!string.Equals(Path.GetFileName(old), FileName, StringComparison.Ordinal) && !old.EndsWith("." + Environment.ProcessId + ".tmp", StringComparison.Ordinal))
                 try { File.Delete(old); } catch (IOException) { }
     }
 

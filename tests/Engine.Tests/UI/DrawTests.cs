@@ -60,6 +60,17 @@ public class DrawTests
         a.Scale = new Vector2(0, 1);
         host.Game.Draw(r, 1280, 720);
         Assert.Empty(r.Quads);
+
+        // or parked at a thousandth of its size, in a window of any size; a small but visible scale still draws
+        foreach (var (width, height) in new[] { (1280, 720), (1920, 1080), (960, 540) })
+        {
+            a.Scale = new Vector2(0.001f, 0.001f);
+            host.Game.Draw(r, width, height);
+            Assert.Empty(r.Quads);
+            a.Scale = new Vector2(0.01f, 0.01f);
+            host.Game.Draw(r, width, height);
+            Assert.Equal(2, r.Quads.Count);
+        }
     }
 
     [Fact]
