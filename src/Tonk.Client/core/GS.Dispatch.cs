@@ -50,7 +50,6 @@ public sealed partial class GS
                 return;
             }
             OwnFields(message);
-            LegacyHooks(message.Code, message.Data);
             Router.Deliver(message);
             // The login answer's achievements come last, after the screens took the answer.
             if (message.Body is LoginAnswer { Achievements: { } achievements }) _achievementsList.AddRange(achievements);
@@ -67,7 +66,7 @@ public sealed partial class GS
         Log.Error($"server message \"{Shorten(code)}\" could not be handled: {e.GetType().Name}: {e.Message}");
     }
 
-    private bool ReadsRawData(ServerMessage m) => m.Body is null || Hooks.HasCodeHooks || RawFieldCodes.Contains(m.Code);
+    private bool ReadsRawData(ServerMessage m) => m.Body is null || RawFieldCodes.Contains(m.Code) || Router.HandlesCode(m.Code);
 
     /// <summary>What GS itself keeps of each message, before any screen sees it.</summary>
     private void OwnFields(ServerMessage m)
@@ -121,15 +120,6 @@ public sealed partial class GS
         }
     }
 
-    // The screens' old slots, called until every screen subscribes to its record instead.
-    private void LegacyHooks(string en, JsonNode data)
-    {
-        if (!Hooks.HasCodeHooks) return;
-        // The profile opens only over the table or the dashboard.
-        if (en == "MP" && currentState is not (UIState.Play or UIState.Dashboard)) return;
-        Hooks.For(en)?.Invoke(data);
-    }
-
     /// <summary>The record types whose fields GS keeps itself (so they count as handled with no screen).</summary>
     public static readonly IReadOnlySet<Type> OwnRecords = new HashSet<Type>
     {
@@ -137,11 +127,11 @@ public sealed partial class GS
         typeof(TurnStarted), typeof(WinnerDeclared), typeof(TableTypeList), typeof(ChipsUpdate), typeof(LevelUp), typeof(MaintenanceUpdate),
     };
 
-    /// <summary>Something takes the code: a subscriber of its record, GS's own fields, or a screen's old slot.</summary>
+    /// <summary>Something takes the code: a subscriber of its record or of its raw messages, or GS's own fields.</summary>
     public bool IsHandled(string code)
     {
         var type = MessageCatalog.ServerMessage(code)?.RecordType;
-        return (type is not null && (Router.Handles(type) || OwnRecords.Contains(type))) || RawFieldCodes.Contains(code) || Hooks.For(code) is not null;
+        return (type is not null && (Router.Handles(type) || OwnRecords.Contains(type))) || RawFieldCodes.Contains(code) || Router.HandlesCode(code);
     }
 
     private void LoginAnswer(LoginAnswer data)

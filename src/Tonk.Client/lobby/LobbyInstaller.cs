@@ -1,11 +1,12 @@
 using Tonk.Client.Core;
 using Tonk.Client.Core.Dialogs;
 using Tonk.Client.Platform.Share;
+using Tonk.Protocol;
 using Tonk.Protocol.Messages.Lobby;
 
 namespace Tonk.Client.Lobby;
 
-/// <summary>Puts the dashboard into the scene and gives the dispatcher its lobby hooks.</summary>
+/// <summary>Puts the dashboard into the scene and subscribes it to the lobby's messages.</summary>
 public sealed class LobbyInstaller : IClientInstaller
 {
     public int Order => ClientSlots.DashboardUI;
@@ -27,13 +28,12 @@ public sealed class LobbyInstaller : IClientInstaller
         d.On<ChipsUpdate>(_ => d.DashboardDataUI());
         d.On<DiamondsToChips>(d.ConvertionSuccess);
         d.On<TableTypeList>(_ => { if (d.IsTableListOpen) d.playTable.InitData(); });
-        hooks.OnPurchaseAnswer += OnPurchase;
+        // "HP" has no record yet: the dashboard reads its raw data until the store's area types it.
+        gs.Router.OnCode(d, EventCodes.HandlePurchase, m => OnPurchase(d, m.Data));
     }
 
-    private static void OnPurchase(System.Text.Json.Nodes.JsonNode data)
+    private static void OnPurchase(DashboardUI d, System.Text.Json.Nodes.JsonNode data)
     {
-        var d = DashboardUI.Inst;
-        if (d is null) return;
         if (JsonRead.Has(data, "Coins")) d.AddCoinPurchaseData(data);
         else if (JsonRead.Has(data, "inAppGiftBonus")) d.OnGiftPurchase(data);
         else if (JsonRead.Has(data, "inAppSpinBonus")) { }

@@ -1,5 +1,8 @@
 using System.Text.Json.Nodes;
 using Tonk.Client.Core;
+using Tonk.Protocol.Messages;
+using Tonk.Protocol.Messages.Session;
+using Tonk.Protocol.Messages.Table;
 
 namespace Tonk.Client.Tests.Core;
 
@@ -37,61 +40,66 @@ public class DispatcherTests
     {
         using var h = Started();
         int calls = 0;
-        var hooks = h.GS.Hooks;
-        foreach (var f in typeof(ScreenHooks).GetFields().Where(f => f.FieldType == typeof(Action<JsonNode>)))
-            f.SetValue(hooks, (Action<JsonNode>)(_ => calls++));
+        foreach (var type in MessageCatalog.ServerMessages)
+            SubscribeRecord(h.GS.Router, type.RecordType, _ => calls++);
         h.GS.SocketHandler_OnSocketResponse(J("""{"en":"XYZ","status":"success","data":{}}"""));
         h.GS.SocketHandler_OnSocketResponse(J("""{"en":"gl","status":"success","data":{}}"""));   // codes are case-sensitive
         Assert.Equal((2, 2, 2, 0), (h.HiddenPreloader, h.HiddenPlayPreloader, h.HintsCleared, calls));
         Assert.Empty(h.Alerts);
     }
 
+    /// <summary>Router.On&lt;T&gt; for a record type known only at run time.</summary>
+    private static void SubscribeRecord(MessageRouter router, Type record, Action<object> handler)
+    {
+        var on = typeof(MessageRouter).GetMethods().Single(m => m.Name == nameof(MessageRouter.On)
+            && m.GetParameters()[1].ParameterType.GetGenericArguments().Length == 1).MakeGenericMethod(record);
+        var call = typeof(DispatcherTests).GetMethod(nameof(Forward), System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!
+            .MakeGenericMethod(record).Invoke(null, new object[] { handler })!;
+        on.Invoke(router, new object?[] { null, call });
+    }
+
+    private static Action<T> Forward<T>(Action<object> handler) where T : class => t => handler(t);
+
     [Fact]
-    public void Every_code_reaches_its_own_hook_with_its_data()
+    public void Every_code_reaches_the_subscribers_of_its_own_record()
     {
         using var h = Started();
         h.GS.currentState = UIState.Dashboard;
         var seen = new List<string>();
-        var hooks = h.GS.Hooks;
-        var codes = new Dictionary<string, string>
+        foreach (var type in MessageCatalog.ServerMessages)
+            SubscribeRecord(h.GS.Router, type.RecordType, record => seen.Add(record.GetType().Name));
+        var sent = new List<string>();
+        foreach (var type in MessageCatalog.ServerMessages)
         {
-            ["GL"] = nameof(ScreenHooks.OnLoginAnswer), ["GT"] = nameof(ScreenHooks.OnTableSnapshot), ["JT"] = nameof(ScreenHooks.OnPlayerJoined),
-            ["LT"] = nameof(ScreenHooks.OnPlayerLeft), ["RTS"] = nameof(ScreenHooks.OnRoundTimerStarted), ["CBV"] = nameof(ScreenHooks.OnCollectBootValue),
-            ["SDC"] = nameof(ScreenHooks.OnDealCards), ["UTS"] = nameof(ScreenHooks.OnTurnStarted), ["PPC"] = nameof(ScreenHooks.OnDrawFromDeck),
-            ["PTC"] = nameof(ScreenHooks.OnDrawFromPile), ["TCD"] = nameof(ScreenHooks.OnCardThrown), ["TUT"] = nameof(ScreenHooks.OnTurnTimedOut),
-            ["SPRD"] = nameof(ScreenHooks.OnSpread), ["HIT"] = nameof(ScreenHooks.OnHit), ["KOG"] = nameof(ScreenHooks.OnKnock),
-            ["TONK"] = nameof(ScreenHooks.OnTonk), ["TONKOUT"] = nameof(ScreenHooks.OnTonkOut), ["AW"] = nameof(ScreenHooks.OnAutoWin),
-            ["WD"] = nameof(ScreenHooks.OnWinnerDeclared), ["COR"] = nameof(ScreenHooks.OnChatOrEmoji), ["MP"] = nameof(ScreenHooks.OnProfile),
-            ["LB"] = nameof(ScreenHooks.OnLeaderboard), ["topDashboardUsers"] = nameof(ScreenHooks.OnTopDashboardUsers),
-            ["OBL"] = nameof(ScreenHooks.OnOnlineBuddies), ["BL"] = nameof(ScreenHooks.OnBuddyList), ["RBL"] = nameof(ScreenHooks.OnBuddyRequests),
-            ["BUL"] = nameof(ScreenHooks.OnBlockedUsers), ["ABR"] = nameof(ScreenHooks.OnBuddyRequestArrived), ["IPR"] = nameof(ScreenHooks.OnInvitationArrived),
-            ["ITF"] = nameof(ScreenHooks.OnInviteFriends), ["RML"] = nameof(ScreenHooks.OnChatMessages), ["GTL"] = nameof(ScreenHooks.OnTableTypes),
-            ["UC"] = nameof(ScreenHooks.OnChipsUpdated), ["LVLUP"] = nameof(ScreenHooks.OnLevelUp), ["CS"] = nameof(ScreenHooks.OnChipStore),
-            ["DeckStore"] = nameof(ScreenHooks.OnDeckStore), ["myQuests"] = nameof(ScreenHooks.OnQuests), ["HP"] = nameof(ScreenHooks.OnPurchaseAnswer),
-            ["DTOC"] = nameof(ScreenHooks.OnConversionDone), ["VB"] = nameof(ScreenHooks.OnVideoBonus), ["CACHB"] = nameof(ScreenHooks.OnAchievementClaimed),
-        };
-        foreach (var (code, hook) in codes)
-        {
-            var name = hook;
-            typeof(ScreenHooks).GetField(hook)!.SetValue(hooks, (Action<JsonNode>)(d => seen.Add(name + ":" + JsonRead.String(d, "tag", ""))));
+            h.GS.SocketHandler_OnSocketResponse(new JsonObject { ["en"] = type.Code, ["status"] = "success", ["data"] = new JsonObject() });
+            sent.Add(type.RecordType.Name);
         }
-        Assert.Equal(typeof(ScreenHooks).GetFields().Count(f => f.FieldType == typeof(Action<JsonNode>)), codes.Count);
-        foreach (var code in codes.Keys)
-            h.GS.SocketHandler_OnSocketResponse(new JsonObject { ["en"] = code, ["status"] = "success", ["data"] = new JsonObject { ["tag"] = code } });
-        Assert.Equal(codes.Select(c => c.Value + ":" + c.Key), seen);
+        Assert.Equal(sent, seen);
         Assert.Equal(0, h.GS.DispatchFaults);
     }
 
     [Fact]
-    public void Data_that_is_absent_or_null_arrives_as_an_empty_object()
+    public void Data_that_is_absent_or_null_reads_as_the_record_defaults()
     {
         using var h = Started();
-        var got = new List<JsonNode>();
-        h.GS.Hooks.OnHit = got.Add;
+        var got = new List<CardHit>();
+        h.GS.Router.On<CardHit>(null, got.Add);
         h.GS.SocketHandler_OnSocketResponse(J("""{"en":"HIT","status":"ok"}"""));
         h.GS.SocketHandler_OnSocketResponse(J("""{"en":"HIT","status":"ok","data":null}"""));
-        Assert.All(got, d => Assert.Equal("{}", d.ToJsonString()));
         Assert.Equal(2, got.Count);
+        Assert.All(got, d => Assert.Equal((-1, -1, ""), (d.Seat, d.HitIndex, d.Card)));
+    }
+
+    [Fact]
+    public void Codes_without_a_record_reach_their_raw_subscribers_with_an_empty_object_for_absent_data()
+    {
+        using var h = Started();
+        var got = new List<string>();
+        h.GS.Router.OnCode(null, "HP", m => got.Add(m.Data.ToJsonString()));
+        h.GS.SocketHandler_OnSocketResponse(J("""{"en":"HP","status":"ok"}"""));
+        h.GS.SocketHandler_OnSocketResponse(J("""{"en":"HP","status":"ok","data":{"Chips":5}}"""));
+        Assert.Equal(new[] { "{}", """{"Chips":5}""" }, got);
+        Assert.True(h.GS.IsHandled("HP"));
     }
 
     [Fact]
@@ -104,7 +112,7 @@ public class DispatcherTests
         h.Seconds(5);                       // reconnected and re-logging in: all three flags set
         Assert.True(gs.isSocketDisconnect && gs.onceTry && gs.isReloginCalled);
         var order = new List<string>();
-        gs.Hooks.OnLoginAnswer = _ => order.Add("hook:" + gs._achievementsList.Count);
+        gs.Router.On<LoginAnswer>(null, _ => order.Add("hook:" + gs._achievementsList.Count));
         gs.SocketHandler_OnSocketResponse(J("""{"en":"GL","status":"success","data":{"_id":"p9","un":"Bo","Chips":"1200","ult":"google","achievements":["a1","\"a2\""]}}"""));
         Assert.False(gs.isSocketDisconnect || gs.onceTry || gs.isReloginCalled);
         Assert.True(gs.is_GL);
@@ -191,12 +199,10 @@ public class DispatcherTests
     [InlineData(UIState.None, 0)]
     public void A_profile_opens_only_over_the_dashboard_or_the_table(UIState state, int opened)
     {
-        using var h = Started();
-        int calls = 0;
-        h.GS.Hooks.OnProfile = _ => calls++;
+        using var h = new Tonk.Client.Tests.Social.SocialHarness();
         h.GS.currentState = state;
-        h.GS.SocketHandler_OnSocketResponse(J("""{"en":"MP","status":"s","data":{"uid":"x"}}"""));
-        Assert.Equal(opened, calls);
+        h.Receive("MP", JsonNode.Parse("""{"_id":"x","un":"Bo"}"""));
+        Assert.Equal(opened, h.App.Root.FindAllInChildren<Tonk.Client.Social.ProfileUI>(includeInactive: true).Count);
     }
 
     [Fact]
@@ -216,10 +222,10 @@ public class DispatcherTests
     }
 
     [Fact]
-    public void A_hook_that_throws_is_logged_and_the_client_goes_on()
+    public void A_handler_that_throws_is_logged_and_the_client_goes_on()
     {
         using var h = Started();
-        h.GS.Hooks.OnKnock = _ => throw new InvalidOperationException("boom");
+        h.GS.Router.On<Knocked>(null, _ => throw new InvalidOperationException("boom"));
         h.GS.SocketHandler_OnSocketResponse(J("""{"en":"KOG","status":"s","data":{}}"""));
         Assert.Equal(1, h.GS.DispatchFaults);
         Assert.True(h.Logged("\"KOG\" could not be handled"));

@@ -31,7 +31,6 @@ public class LobbyEndToEndTests
 
                 string? lastScreen = null;
                 GS.OnOpenUI += s => lastScreen = s;
-                StandInTableIfMissing(gs);
                 DashboardUI.Inst!.OnDashboardPlayClick("knock");
                 Assert.True(client.RunUntil(() => lastScreen == "Play" && gs.currentState == UIState.Play, Limit), "quick join reaches the table");
                 Assert.NotEqual("", gs.tbid);
@@ -89,21 +88,5 @@ public class LobbyEndToEndTests
         {
             try { Directory.Delete(profile, true); } catch (IOException) { }
         }
-    }
-
-    /// <summary>
-    /// The table screen owns "GT" and "LT"; until it is part of the client, the smallest stand-in does
-    /// its screen switches so the lobby's side of the road can be checked.
-    /// </summary>
-    private static void StandInTableIfMissing(GS gs)
-    {
-        var hooks = gs.Hooks;
-        if (hooks.OnTableSnapshot is null)
-            hooks.OnTableSnapshot = _ => { GS.OpenScreenUI("Play"); gs.currentState = UIState.Play; };
-        if (hooks.OnPlayerLeft is null)
-            hooks.OnPlayerLeft = data =>
-            {
-                if (JsonRead.String(data, "uid", "") == gs.myProfile._id) GS.OpenScreenUI("DashboardUI");
-            };
     }
 }

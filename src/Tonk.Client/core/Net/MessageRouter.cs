@@ -13,6 +13,7 @@ public sealed class MessageRouter
 {
     private readonly Dictionary<Type, Subscription[]> _byType = new();
     private Subscription[] _everyMessage = Array.Empty<Subscription>();
+    private readonly Dictionary<string, Subscription[]> _byCode = new(StringComparer.Ordinal);
     private readonly List<PendingAnswer> _pending = new();
     private readonly Action<string, Exception> _fault;
 
@@ -29,6 +30,20 @@ public sealed class MessageRouter
     /// <summary>Like <see cref="On{T}(Behaviour?, Action{T})"/>, with the whole message (status, text) as well.</summary>
     public Subscription On<T>(Behaviour? owner, Action<T, ServerMessage> handler) where T : class =>
         Add(typeof(T), new Subscription(this, typeof(T), owner, m => handler((T)m.Body!, m)));
+
+    /// <summary>
+    /// The raw message of a code the catalogue has no record for yet; the area that writes the record
+    /// moves its handler to <see cref="On{T}(Behaviour?, Action{T})"/>.
+    /// </summary>
+    public Subscription OnCode(Behaviour? owner, string code, Action<ServerMessage> handler)
+    {
+        var s = new Subscription(this, null, owner, handler, code);
+        _byCode[code] = _byCode.TryGetValue(code, out var subs) ? [.. subs, s] : [s];
+        return s;
+    }
+
+    /// <summary>True when some live subscription takes the raw messages of the code.</summary>
+    public bool HandlesCode(string code) => _byCode.TryGetValue(code, out var subs) && subs.Any(s => s.IsLive);
 
     /// <summary>Every message after the first stage, refusals included (tools such as the autoplay log).</summary>
     public Subscription OnEveryMessage(Behaviour? owner, Action<ServerMessage> handler)
@@ -67,6 +82,8 @@ public sealed class MessageRouter
         CompletePending(message);
         if (!message.IsRefusal && message.Body is { } body && _byType.TryGetValue(body.GetType(), out var subs))
             Run(subs, message);
+        if (!message.IsRefusal && _byCode.Count > 0 && _byCode.TryGetValue(message.Code, out var raw))
+            Run(raw, message);
         Run(_everyMessage, message);
     }
 
@@ -105,6 +122,7 @@ public sealed class MessageRouter
         foreach (var p in _pending) p.Source.TrySetResult(new Answer(AnswerOutcome.Abandoned, null));
         _pending.Clear();
         _byType.Clear();
+        _byCode.Clear();
         _everyMessage = Array.Empty<Subscription>();
     }
 
@@ -116,6 +134,13 @@ public sealed class MessageRouter
 
     internal void Remove(Subscription s)
     {
+        if (s.Code is { } code)
+        {
+            if (!_byCode.TryGetValue(code, out var bySubs)) return;
+            var left = bySubs.Where(x => x != s).ToArray();
+            if (left.Length == 0) _byCode.Remove(code); else _byCode[code] = left;
+            return;
+        }
         if (s.Type is null) { _everyMessage = _everyMessage.Where(x => x != s).ToArray(); return; }
         if (!_byType.TryGetValue(s.Type, out var subs)) return;
         var rest = subs.Where(x => x != s).ToArray();
@@ -139,15 +164,17 @@ public sealed class Subscription : IDisposable
     private readonly MessageRouter _router;
     private bool _disposed;
 
-    internal Subscription(MessageRouter router, Type? type, Behaviour? owner, Action<ServerMessage> handler)
+    internal Subscription(MessageRouter router, Type? type, Behaviour? owner, Action<ServerMessage> handler, string? code = null)
     {
         _router = router;
         Type = type;
+        Code = code;
         Owner = owner;
         Handler = handler;
     }
 
     internal Type? Type { get; }
+    internal string? Code { get; }
     public Behaviour? Owner { get; }
     internal Action<ServerMessage> Handler { get; }
     public bool IsLive => !_disposed && Owner is not { IsDestroyed: true };
