@@ -44,7 +44,7 @@ public sealed class SocialInstaller : IClientInstaller
 public sealed class SocialInbox : Behaviour
 {
     public const string SessionTokenField = "sessionToken";
-    public static SocialInbox? Inst { get; private set; }
+    public static SocialInbox? Inst { get => ClientScope.Get<SocialInbox>(); private set => ClientScope.Set(value); }
 
     /// <summary>The login's session token, sent with picture uploads.</summary>
     public string SessionToken { get; private set; } = "";

@@ -60,3 +60,25 @@ public class ClientScopeTests
         Assert.Equal("", MaintenanceTimer.Notice);
     }
 }
+
+public class NoSharedStaticsTests
+{
+    /// <summary>
+    /// Static state would be shared by every game of the process. An Inst, a broadcast or a counter
+    /// belongs in the game's ClientScope (see its remarks for the one-line Inst pattern); a seam set
+    /// before any game exists is a FlowLocal.
+    /// </summary>
+    [Fact]
+    public void The_client_keeps_no_mutable_static_state()
+    {
+        const System.Reflection.BindingFlags statics = System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly;
+        var offenders = typeof(ClientApp).Assembly.GetTypes()
+            .Where(t => !t.IsDefined(typeof(System.Runtime.CompilerServices.CompilerGeneratedAttribute), false))
+            .SelectMany(t => t.GetFields(statics).Select(f => (Type: t, Field: f)))
+            .Where(x => !x.Field.IsInitOnly && !x.Field.IsLiteral && !x.Field.Name.StartsWith("<>", StringComparison.Ordinal)
+                        && !x.Field.IsDefined(typeof(ThreadStaticAttribute), false))   // a per-thread cache holds no game state
+            .Select(x => x.Type.FullName + "." + x.Field.Name)
+            .ToList();
+        Assert.Empty(offenders);
+    }
+}
