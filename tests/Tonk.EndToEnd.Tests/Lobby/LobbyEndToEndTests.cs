@@ -6,7 +6,6 @@ using Tonk.EndToEnd.Tests.Fixtures;
 namespace Tonk.EndToEnd.Tests.Lobby;
 
 /// <summary>The whole client against the real server: guest login, lobby, quick join, leave, restart.</summary>
-[Collection(ClientGameCollection.Name)]
 public class LobbyEndToEndTests
 {
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(30);

@@ -10,7 +10,6 @@ using static Tonk.EndToEnd.Tests.Fixtures.PointerProbe;
 namespace Tonk.EndToEnd.Tests.Pointer;
 
 /// <summary>Presses delivered as a window would deliver them (pointer down and up at a point), not method calls.</summary>
-[Collection(ClientGameCollection.Name)]
 public class PointerClickTests
 {
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(30);

@@ -9,9 +9,9 @@ namespace Tonk.EndToEnd.Tests.Table;
 /// <summary>
 /// The whole client, headless, with its local seat played by the autoplay bot against the real server
 /// and its bots, round after round. The server's pacing is shortened so a round takes a few seconds.
+/// One class per variant, so the four runs go side by side.
 /// </summary>
-[Collection(ClientGameCollection.Name)]
-public class AutoplayTests
+public abstract class AutoplayTests
 {
     private static GameSettings FastPacing() => new()
     {
@@ -19,12 +19,7 @@ public class AutoplayTests
         EndEventSeconds = 0.3, NextRoundSeconds = 0.4, BotWaitSeconds = 0.1, BotThinkSeconds = 0.05, TurnSeconds = 20,
     };
 
-    [Theory]
-    [InlineData(false, false, 20)]
-    [InlineData(false, true, 20)]
-    [InlineData(true, false, 20)]
-    [InlineData(true, true, 20)]
-    public async Task Autoplay_finishes_every_round_with_the_servers_chips(bool noKnock, bool sevenCards, int rounds)
+    protected async Task Autoplay_finishes_every_round_with_the_servers_chips(bool noKnock, bool sevenCards, int rounds)
     {
         var pacing = FastPacing();
         await using var server = await LiveServer.StartAsync(o =>
@@ -57,4 +52,24 @@ public class AutoplayTests
         Assert.Equal(me.Chips, (long)client.GS.myProfile.userchips);
         Assert.False(PlayUI.Inst!.IsShown, "the client left the table");
     }
+}
+
+public sealed class AutoplayClassicFiveCardTests : AutoplayTests
+{
+    [Fact] public Task Twenty_rounds() => Autoplay_finishes_every_round_with_the_servers_chips(false, false, 20);
+}
+
+public sealed class AutoplayClassicSevenCardTests : AutoplayTests
+{
+    [Fact] public Task Twenty_rounds() => Autoplay_finishes_every_round_with_the_servers_chips(false, true, 20);
+}
+
+public sealed class AutoplayNoKnockFiveCardTests : AutoplayTests
+{
+    [Fact] public Task Twenty_rounds() => Autoplay_finishes_every_round_with_the_servers_chips(true, false, 20);
+}
+
+public sealed class AutoplayNoKnockSevenCardTests : AutoplayTests
+{
+    [Fact] public Task Twenty_rounds() => Autoplay_finishes_every_round_with_the_servers_chips(true, true, 20);
 }

@@ -14,7 +14,6 @@ using Tonk.Server.Tables;
 namespace Tonk.EndToEnd.Tests.Table;
 
 /// <summary>The table and its result screen driven by pointer presses at node centres, as the window delivers them.</summary>
-[Collection(ClientGameCollection.Name)]
 public class TablePointerTests
 {
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(60);

@@ -27,7 +27,6 @@ public sealed class ShotsFactAttribute : FactAttribute
 /// picture the moment each wanted table state shows: the countdown, a knock label, a won result and a
 /// lost one with a penalty, at 1280×720 and 1920×1080.
 /// </summary>
-[Collection(ClientGameCollection.Name)]
 public class TableScreenshotTests
 {
     private static GameSettings Pacing() => new()

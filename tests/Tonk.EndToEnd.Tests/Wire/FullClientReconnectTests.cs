@@ -5,7 +5,6 @@ using Tonk.EndToEnd.Tests.Fixtures;
 namespace Tonk.EndToEnd.Tests.Wire;
 
 /// <summary>The whole client (screens included) after a server restart: it logs in again by itself, once.</summary>
-[Collection(ClientGameCollection.Name)]
 public class FullClientReconnectTests
 {
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(30);

@@ -5,7 +5,6 @@ using Tonk.EndToEnd.Tests.Fixtures;
 namespace Tonk.EndToEnd.Tests.Wire;
 
 /// <summary>The client spine against the real server: bootstrap, connection, heartbeat, and recovery from a server restart.</summary>
-[Collection(ClientGameCollection.Name)]
 public class ReconnectTests
 {
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(30);
