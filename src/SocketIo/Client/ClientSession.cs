@@ -43,6 +43,7 @@ internal sealed class ClientSession
         _options = client.Options;
         _logger = client.Logger;
         _socket.Options.KeepAliveInterval = TimeSpan.Zero;
+        if (_options.CertificateValidation is { } validate) _socket.Options.RemoteCertificateValidationCallback = validate;
         foreach (var (name, value) in _options.Headers)
             _socket.Options.SetRequestHeader(name, value);
         _writer = new SerialWriter(_socket, () =>

@@ -21,4 +21,7 @@ public sealed class SocketIoClientOptions
     public IDictionary<string, string> Headers { get; set; } = new Dictionary<string, string>();
 
     public ILogger? Logger { get; set; }
+
+    /// <summary>Checks the server's TLS certificate (wss); null keeps the platform's normal check.</summary>
+    public System.Net.Security.RemoteCertificateValidationCallback? CertificateValidation { get; set; }
 }

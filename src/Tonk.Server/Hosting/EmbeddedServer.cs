@@ -43,7 +43,8 @@ public sealed class EmbeddedServer : IAsyncDisposable
         builder.Configuration.AddInMemoryCollection();
         builder.Logging.ClearProviders();
         if (logging is not null) logging(builder.Logging);
-        builder.WebHost.UseUrls(options.Urls is { Length: > 0 } urls ? urls : "http://127.0.0.1:0");
+        builder.WebHost.UseUrls(options.Urls is { Length: > 0 } urls ? urls
+            : string.IsNullOrEmpty(options.TlsCertificatePath) ? "http://127.0.0.1:0" : "https://127.0.0.1:0");
         TonkHost.AddTonkServices(builder, options, persistentCipher: false);
         var app = builder.Build();
         TonkHost.MapTonk(app);

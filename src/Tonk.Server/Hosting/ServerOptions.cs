@@ -26,6 +26,16 @@ public sealed class ServerOptions
     /// <summary>What the bootstrap answers as "proto": "http" for plain WebSocket, anything else for secure.</summary>
     public string? Proto { get; set; }
 
+    /// <summary>
+    /// TLS certificate: a PFX/PKCS#12 file, or a PEM certificate with its key in <see cref="TlsKeyPath"/>. When set,
+    /// the server listens with https/wss (default address https://127.0.0.1:5443) and the bootstrap says so.
+    /// </summary>
+    public string? TlsCertificatePath { get; set; }
+    /// <summary>The PEM private key of <see cref="TlsCertificatePath"/>; absent for a PFX file.</summary>
+    public string? TlsKeyPath { get; set; }
+    /// <summary>Password of the PFX file or the encrypted PEM key, if any.</summary>
+    public string? TlsCertificatePassword { get; set; }
+
     /// <summary>Secret of the admin endpoint; absent: admin is disabled.</summary>
     public string? AdminToken { get; set; }
     /// <summary>HMAC secret of sign-in tokens. Absent: generated and kept in the data folder.</summary>
@@ -101,7 +111,7 @@ public sealed class ServerOptions
     public override string ToString() =>
         $"ServerOptions(Encrypt={Encrypt}, DataDir={DataDir}, PublicHost={PublicHost}, PublicPort={PublicPort}, " +
         $"AesKey={(AesKey is null ? "generated" : "set")}, Admin={(AdminToken is null ? "off" : "on")}, " +
-        $"MoreGamesToken={(MoreGamesToken is null ? "off" : "set")})";
+        $"MoreGamesToken={(MoreGamesToken is null ? "off" : "set")}, Tls={(TlsCertificatePath is null ? "off" : "on")})";
 }
 
 /// <summary>One game of the more-games list.</summary>

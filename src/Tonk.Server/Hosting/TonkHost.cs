@@ -35,7 +35,8 @@ public static class TonkHost
             ContentRootPath = contentRoot ?? AppContext.BaseDirectory,
         });
         if (string.IsNullOrEmpty(builder.Configuration[WebHostDefaults.ServerUrlsKey]))
-            builder.WebHost.UseUrls(DefaultUrl);
+            builder.WebHost.UseUrls(string.IsNullOrEmpty(builder.Configuration[$"{ServerOptions.Section}:{nameof(ServerOptions.TlsCertificatePath)}"])
+                ? DefaultUrl : TlsCertificate.DefaultUrl);
         return builder;
     }
 
@@ -60,6 +61,9 @@ public static class TonkHost
         SecretFiles.EnsureDataDir(dataDir);
         var secrets = ServerSecrets.Resolve(options, persistentCipher ? dataDir : null, dataDir);
         var clock = options.Clock ?? new SystemServerClock();
+
+        if (TlsCertificate.Load(options) is { } certificate)
+            builder.WebHost.ConfigureKestrel(k => k.ConfigureHttpsDefaults(https => https.ServerCertificate = certificate));
 
         var s = builder.Services;
         s.AddSingleton(options);
@@ -136,7 +140,8 @@ public static class TonkHost
     private static void RecordAddress(WebApplication app)
     {
         var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses;
-        var first = addresses?.FirstOrDefault();
+        // with both, the secure address is the one to hand out
+        var first = addresses?.OrderByDescending(a => a.StartsWith("https:", StringComparison.OrdinalIgnoreCase)).FirstOrDefault();
         if (first is not null)
             app.Services.GetRequiredService<ListenAddress>().Set(new Uri(first.Replace("[::]", "127.0.0.1").Replace("0.0.0.0", "127.0.0.1")));
     }

@@ -29,7 +29,8 @@ public sealed class BootstrapDocument(ServerOptions options, MaintenanceState ma
         {
             ["host"] = options.PublicHost is { Length: > 0 } h ? h : listen.Uri.Host,
             ["port"] = options.PublicPort is { Length: > 0 } p ? p : listen.Uri.Port.ToString(System.Globalization.CultureInfo.InvariantCulture),
-            ["proto"] = options.Proto is { Length: > 0 } proto ? proto : listen.Uri.Scheme,
+            // a server listening with TLS never tells clients to speak plain http to it
+            ["proto"] = listen.Uri.Scheme == "https" ? "https" : options.Proto is { Length: > 0 } proto ? proto : listen.Uri.Scheme,
             ["config"] = config,
         };
     }

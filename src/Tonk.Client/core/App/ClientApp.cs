@@ -24,7 +24,7 @@ public sealed class ClientAppOptions
 /// </summary>
 public sealed class ClientApp : IDisposable
 {
-    private static readonly HttpClient SharedHttp = new() { Timeout = TimeSpan.FromSeconds(20) };
+    private static readonly HttpClient SharedHttp = new(TlsTrust.Handler()) { Timeout = TimeSpan.FromSeconds(20) };
 
     public Game Game { get; }
     public GS GS { get; }

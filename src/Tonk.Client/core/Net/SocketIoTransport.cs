@@ -10,7 +10,7 @@ public sealed class SocketIoTransport : ISocketTransport
 
     public SocketIoTransport(Uri url, Action<Action> postToMainThread)
     {
-        _client = new SocketIoClient(url, new SocketIoClientOptions(), postToMainThread);
+        _client = new SocketIoClient(url, new SocketIoClientOptions { CertificateValidation = TlsTrust.Validate }, postToMainThread);
         _client.OnOpen += () => Opened?.Invoke();
         _client.OnError += m => Errored?.Invoke(m);
         _client.OnClose += r => Closed?.Invoke(r);

@@ -22,7 +22,7 @@ public sealed class IMGLoader : Behaviour
     }
 
     private static readonly Core.FlowLocal<IPictureFetcher> FetcherOfFlow =
-        new(new HttpPictureFetcher(new HttpClient { Timeout = TimeSpan.FromSeconds(20) }));
+        new(new HttpPictureFetcher(new HttpClient(Core.TlsTrust.Handler()) { Timeout = TimeSpan.FromSeconds(20) }));
 
     public Image icon = null!;
     public Node preloader = null!;
