@@ -39,6 +39,7 @@ public static class MessageCatalog
         new Session.SessionArea(),
         new Lobby.LobbyArea(),
         new Table.TableArea(),
+        new Economy.EconomyArea(),
         new Social.SocialArea(),
     ];
 
