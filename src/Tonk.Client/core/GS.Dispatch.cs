@@ -125,6 +125,7 @@ public sealed partial class GS
     {
         typeof(LoginAnswer), typeof(TableSnapshot), typeof(RoundTimerStarted), typeof(CollectBootValue), typeof(DealCards),
         typeof(TurnStarted), typeof(WinnerDeclared), typeof(TableTypeList), typeof(ChipsUpdate), typeof(LevelUp), typeof(MaintenanceUpdate),
+        typeof(Tonk.Protocol.Messages.Economy.VideoBonusPaid),
     };
 
     /// <summary>Something takes the code: a subscriber of its record or of its raw messages, or GS's own fields.</summary>

@@ -353,5 +353,12 @@ public sealed partial class DashboardUI : Behaviour
         Gs.myProfile.userdiamonds -= coins;
     }
 
-    public void OnGiftPurchase(JsonNode data) => _giftTemplate?.Invoke(Node);
+    /// <summary>Opens the gift screen for a purchase reply carrying a gift; the economy fills this in.</summary>
+    public Action<Node, JsonNode>? OpenGift;
+
+    public void OnGiftPurchase(JsonNode data)
+    {
+        if (OpenGift is { } open) open(Node, data);
+        else _giftTemplate?.Invoke(Node);
+    }
 }

@@ -28,16 +28,5 @@ public sealed class LobbyInstaller : IClientInstaller
         d.On<ChipsUpdate>(_ => d.DashboardDataUI());
         d.On<DiamondsToChips>(d.ConvertionSuccess);
         d.On<TableTypeList>(_ => { if (d.IsTableListOpen) d.playTable.InitData(); });
-        // "HP" has no record yet: the dashboard reads its raw data until the store's area types it.
-        gs.Router.OnCode(d, EventCodes.HandlePurchase, m => OnPurchase(d, m.Data));
-    }
-
-    private static void OnPurchase(DashboardUI d, System.Text.Json.Nodes.JsonNode data)
-    {
-        if (JsonRead.Has(data, "Coins")) d.AddCoinPurchaseData(data);
-        else if (JsonRead.Has(data, "inAppGiftBonus")) d.OnGiftPurchase(data);
-        else if (JsonRead.Has(data, "inAppSpinBonus")) { }
-        else if (JsonRead.Bool(data, "deck", false)) { }
-        else d.AddChipPurchaseData(data);
     }
 }

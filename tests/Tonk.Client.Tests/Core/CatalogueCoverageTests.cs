@@ -21,7 +21,6 @@ public class CatalogueCoverageTests
     /// </summary>
     private static readonly HashSet<string> NoRecordYet = new()
     {
-        "CS", "DeckStore", "HP", "VB",
     };
 
     /// <summary>Every code the server sends the client.</summary>
@@ -29,7 +28,7 @@ public class CatalogueCoverageTests
     {
         "GL", "GT", "JT", "LT", "RTS", "CBV", "SDC", "UTS", "PPC", "PTC", "TCD", "TUT", "SPRD", "HIT", "KOG", "TONK", "TONKOUT",
         "AW", "WD", "COR", "MP", "LB", "topDashboardUsers", "OBL", "BL", "RBL", "BUL", "ABR", "IPR", "ITF", "RML", "GTL", "UC",
-        "LVLUP", "CS", "DeckStore", "myQuests", "HP", "DTOC", "VB", "CACHB", "MMOF", "DS",
+        "LVLUP", "CS", "DeckStore", "myQuests", "HP", "DTOC", "VB", "CACHB", "MMOF", "DS", "CTB", "SPD",
     };
 
     [Fact]

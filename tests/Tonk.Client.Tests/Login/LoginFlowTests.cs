@@ -29,7 +29,7 @@ public class LoginFlowTests
 
         Press(h, "Screens/LoginUI/AndroidLoginOption/Guest");
         var gl = Assert.Single(h.Sent("GL"));
-        Assert.Equal(new[] { "un", "ue", "ult", "det", "DeviceId", "SerialNumber", "av", "iv", "firebaseTokenId" }, gl.Select(p => p.Key));
+        Assert.Equal(new[] { "un", "ue", "ult", "det", "DeviceId", "SerialNumber", "av", "iv", "firebaseTokenId", "tz" }, gl.Select(p => p.Key));
         Assert.Equal(("guest", "EN", "guest", "android"), ((string)gl["un"]!, (string)gl["ue"]!, (string)gl["ult"]!, (string)gl["det"]!));
         Assert.Equal((string)gl["DeviceId"]!, (string)gl["SerialNumber"]!);
         Assert.True(((string)gl["DeviceId"]!).Length >= 16);

@@ -66,6 +66,8 @@ public sealed class LoginUI : Behaviour
             Game.Services.Version, FirebaseManager.Inst?.firebaseTokenId ?? Game.Services.Preferences.GetString("firebase_token", "empty_token"));
         var pending = gs?.notificationData as JsonObject;
         if (LoginRequest.AddCommonFields(data, common, pending) && gs is not null) gs.notificationData = null;
+        // The player's calendar day (the daily bonus) is the server's reading of this offset.
+        if (gs is not null) data[Protocol.Messages.Economy.EconomyFields.ZoneOffset] = Economy.ZoneOffset.Minutes(gs.Settings.Time);
         return data;
     }
 

@@ -33,5 +33,6 @@ public sealed partial class GS
 
     /// <summary>The face picture of a card code, or the card back.</summary>
     public Sprite? CardSprite(string code) => getSprite("Cards/" + code);
-    public Sprite? CardBack => getSprite("Cards/back");
+    /// <summary>The back of the deck the player chose in the store, or the standard back.</summary>
+    public Sprite? CardBack => Economy.DeckBackArt.For(Game, myProfile.selectedPurchasedDeckSku) ?? getSprite("Cards/back");
 }
