@@ -23,6 +23,7 @@ public sealed class BrokeOffer : Behaviour
     {
         var boots = gs._tableList.Select(t => t._bootValue).Where(b => b > 0).ToList();
         if (boots.Count == 0) boots = gs._config.BootAmountSlot.Select(b => (double)b).Where(b => b > 0).ToList();
+        if (boots.Count == 0) boots = Config.DefaultBootAmountSlot.Select(b => (double)b).ToList();
         return boots.Count == 0 ? 0 : boots.Min();
     }
 

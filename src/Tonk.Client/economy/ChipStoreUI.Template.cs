@@ -92,10 +92,9 @@ public static class ChipStoreUITemplate
         bonus.BlocksPointer = false;
         cell.BonusGroup = bonus;
         cell._Total = UiKit.Label(bonus, "Total", "", 36, UiKit.Gold, new Vector2(420, 46), new Vector2(-70, 16), bold: true, align: AlignX.Left);
-        cell._Amount1 = UiKit.Label(bonus, "Amount1", "", 22, UiKit.Cream, new Vector2(170, 30), new Vector2(-195, -26), align: AlignX.Left);
-        UiKit.Label(bonus, "Plus", "+", 22, UiKit.Gold, new Vector2(24, 30), new Vector2(-98, -26), bold: true);
-        cell._Bonus = UiKit.Label(bonus, "BonusValue", "", 22, UiKit.Gold, new Vector2(110, 30), new Vector2(-30, -26), bold: true, align: AlignX.Left);
-        UiKit.Label(bonus, "BonusWord", "BONUS", 20, UiKit.Gold, new Vector2(90, 30), new Vector2(60, -26), align: AlignX.Left);
+        cell._Amount1 = UiKit.Label(bonus, "Amount1", "", 22, UiKit.Cream, new Vector2(190, 30), new Vector2(-185, -26), align: AlignX.Left);
+        UiKit.Label(bonus, "BonusWord", "BONUS +", 20, UiKit.Gold, new Vector2(100, 30), new Vector2(-30, -26), align: AlignX.Right);
+        cell._Bonus = UiKit.Label(bonus, "BonusValue", "", 22, UiKit.Gold, new Vector2(150, 30), new Vector2(100, -26), bold: true, align: AlignX.Left);
         var buy = UiKit.Button(row, "Buy", "", new Vector2(210, 66), UiKit.ButtonGreen, new Vector2(320, 0), () => cell.OnBuyBtnClick(), 28);
         cell._Price = buy.Node.Find("Label")!.Get<Text>()!;
         return cell;

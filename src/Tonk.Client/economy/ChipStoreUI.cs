@@ -43,6 +43,7 @@ public sealed class ChipStoreUI : Behaviour
         Inst = this;
         _cellList = new List<StoreCell>();
         _deckcellList = new List<DeckCell>();
+        if (GS.Inst is not null) Subscribe();
     }
 
     protected override void OnDestroyed()
@@ -50,11 +51,12 @@ public sealed class ChipStoreUI : Behaviour
         if (Inst == this) Inst = null;
     }
 
-    protected override void OnActivated()
+    protected override void OnFirstFrame() => popup.MoveLocalY(0, 0.5f).WithEase(Ease.OutExpo);
+
+    private void Subscribe()
     {
-        popup.MoveLocalY(0, 0.5f).WithEase(Ease.OutExpo);
         this.On<ChipStoreCatalogue>(_ => { if (currentIndex == 0) SetStoreDetails(); });
-        this.On<DeckStoreCatalogue>(_ => { if (currentIndex == 1) SetDeckStoreDetails(); });
+        this.On<DeckStoreCatalogue>(_ => { if (currentIndex == 1) UpdateDeckRows(); });
         this.On<Quests>(_ => SetQuestStoreDetails());
     }
 
@@ -147,6 +149,27 @@ public sealed class ChipStoreUI : Behaviour
         foreach (var quest in Catalogue<Quests>(GS.Inst?.questsObj).Items) factory(parent, quest);
         Relayout(parent);
         Preloader.Inst?.DisablePreloader();
+    }
+
+    /// <summary>
+    /// A new deck catalogue while the decks show: rows change in place, so a download's progress stays on
+    /// its row; only a different list of decks rebuilds them.
+    /// </summary>
+    public void UpdateDeckRows()
+    {
+        var decks = Catalogue<DeckStoreCatalogue>(GS.Inst?.deckObj).Items;
+        if (decks.Count != _deckcellList.Count || decks.Where((d, i) => d.PlanId != _deckcellList[i]._detail.sku_Name).Any())
+        {
+            SetDeckStoreDetails();
+            return;
+        }
+        for (int i = 0; i < decks.Count; i++)
+        {
+            var row = _deckcellList[i];
+            if (row._detail.isPurchased || decks[i].IsPurchased != 1) continue;
+            row._detail.isPurchased = true;
+            if (row.Fill == 0) row.Init();
+        }
     }
 
     /// <summary>Marks the chosen deck's row "Selected".</summary>

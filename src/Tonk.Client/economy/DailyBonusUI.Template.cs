@@ -17,7 +17,7 @@ public static class DailyBonusUITemplate
         var root = parent.AddChild("DailyBonusUI");
         root.StretchToParent();
         var ui = root.Add<DailyBonusUI>();
-        ui.BgBlur = UiKit.Fill(root, "BgBlur", new Color(0, 0, 0, 190)).Node;
+        ui.BgBlur = UiKit.Fill(root, "BgBlur", new Color(0, 0, 0, 225)).Node;
         UiKit.Label(root, "Title", "DAILY BONUS", 46, UiKit.Gold, new Vector2(600, 60), new Vector2(-200, 318), bold: true);
 
         ui.Spinner = root.AddChild("Spinner");
@@ -33,7 +33,9 @@ public static class DailyBonusUITemplate
             var a = i * WheelMath.ReadoutDegrees * MathF.PI / 180f;
             var label = UiKit.Label(wheelImg.Node, "Prize" + i, "", 26, Color.White, new Vector2(130, 36),
                 new Vector2(MathF.Sin(a), MathF.Cos(a)) * LabelRadius, bold: true);
-            label.Node.Rotation = new Vector3(0, 0, 90 - i * WheelMath.ReadoutDegrees);
+            // Radial labels, turned so those on the left half do not read upside down.
+            var along = i * WheelMath.ReadoutDegrees;
+            label.Node.Rotation = new Vector3(0, 0, along > 180 ? 270 - along : 90 - along);
             wheel.prizes_Text.Add(label);
         }
         UiKit.Panel(ui.Spinner, "Pointer", new Vector2(56, 77), Color.White, new Vector2(0, WheelSize / 2 + 8), "UI/wheel_pointer").Node.HitTarget = false;

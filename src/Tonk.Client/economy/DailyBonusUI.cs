@@ -36,7 +36,7 @@ public sealed class DailyBonusUI : Behaviour
         if (Inst == this) Inst = null;
     }
 
-    protected override void OnActivated() => ShowWheel();
+    protected override void OnFirstFrame() => ShowWheel();
 
     public void ShowWheel()
     {

@@ -57,11 +57,16 @@ public sealed class EconomyInstaller : IClientInstaller
         router.On<Protocol.Messages.Table.TableSnapshot>(inApp, _ => DeckBackAtTable.Apply());
         router.On<LoginAnswer>(inApp, (_, m) => OnLogin(gs, m));
         router.On<ChipsUpdate>(inApp, _ => BrokeOffer.Check());
+        router.On<TableTypeList>(inApp, _ => BrokeOffer.Check());
+        // After the dashboard itself took the broadcast (it marks the state), hence a frame later.
         GS.OnOpenUI += screen =>
         {
-            if (screen != "DashboardUI") return;
-            OfferDailyBonus(gs);
-            BrokeOffer.Check();
+            if (screen != "DashboardUI" || inApp.IsDestroyed) return;
+            inApp.Delay(0, () =>
+            {
+                OfferDailyBonus(gs);
+                BrokeOffer.Check();
+            });
         };
         timer.Changed += text => FreeChipsBadge.Show(DashboardUI.Inst, TimerController.Inst is { IsReady: true } ? "COLLECT" : text);
     }

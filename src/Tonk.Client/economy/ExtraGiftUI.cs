@@ -27,7 +27,7 @@ public sealed class ExtraGiftUI : Behaviour
         if (Inst == this) Inst = null;
     }
 
-    protected override void OnActivated()
+    protected override void OnFirstFrame()
     {
         _Obj.Alpha = 0;
         _Obj.TweenValue(0, 1, 0.5f, AlphaObj).WithEase(Ease.OutExpo);

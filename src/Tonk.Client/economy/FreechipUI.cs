@@ -27,7 +27,7 @@ public sealed class FreechipUI : Behaviour
         if (Inst == this) Inst = null;
     }
 
-    protected override void OnActivated() => OpenScreen(true);
+    protected override void OnFirstFrame() => OpenScreen(true);
 
     public void OpenScreen(bool open)
     {
@@ -86,6 +86,7 @@ public static class FreechipUITemplate
         UiKit.Fill(root, "Dim", new Color(0, 0, 0, 170));
         var board = UiKit.Board(root, "Popup", new Vector2(820, 520), "FREE CHIPS");
         f.popup = board;
+        board.LocalPosition = new Vector2(1000, 0);
         UiKit.Button(board, "Close", "X", new Vector2(64, 64), UiKit.ButtonRed, new Vector2(390, 240), () => f.OnUIClick("close"), 30);
 
         var video = UiKit.Panel(board, "Video", new Vector2(340, 330), new Color(0, 0, 0, 80), new Vector2(-190, -30)).Node;

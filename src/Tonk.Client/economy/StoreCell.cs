@@ -33,7 +33,8 @@ public sealed class StoreCell : Behaviour
 
     public void OnBuyBtnClick() => BuyFlow.Buy(_detail);
 
-    public void onWatchAds() => VideoBonusFlow.Watch(this, playClick: false, then: null);
+    // The wait belongs to the store screen: a row hidden by another tab stops its own sequences.
+    public void onWatchAds() => VideoBonusFlow.Watch((Behaviour?)ChipStoreUI.Inst ?? this, playClick: false, then: null);
 
     public void onRemoveAds()
     {
