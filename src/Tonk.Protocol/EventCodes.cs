@@ -66,6 +66,8 @@ public static class EventCodes
     public const string DeckStore = "DeckStore";
     public const string DiamondsToChips = "DTOC";
     public const string ClaimAchievement = "CACHB";
+    public const string CollectTimedChips = "CTB";
+    public const string SelectDeck = "SPD";
 
     /// <summary>The Socket.IO event names (not codes inside "en").</summary>
     public static class Socket

@@ -16,7 +16,7 @@ public sealed class BrokeOffer : Behaviour
     public const string Title = "OUT OF CHIPS";
     public const string Message = "You need more chips to sit at a table. Get free chips or visit the store.";
 
-    public static BrokeOffer? Open { get; private set; }
+    public static BrokeOffer? Open { get => ClientScope.Get<BrokeOffer>(); private set => ClientScope.Set(value); }
 
     /// <summary>The smallest boot of the public tables (the configuration's list when none has arrived).</summary>
     public static double SmallestBoot(GS gs)
@@ -29,20 +29,21 @@ public sealed class BrokeOffer : Behaviour
 
     public static bool IsBroke(GS gs) => gs.myProfile._id.Length > 0 && gs.myProfile.userchips < SmallestBoot(gs);
 
-    private static bool _offered;
 
     /// <summary>Checks the balance on the dashboard; offers once until the player can play again.</summary>
     public static void Check()
     {
         var gs = GS.Inst;
         if (gs is null || gs.currentState != UIState.Dashboard || DashboardUI.Inst is not { } dashboard) return;
-        if (!IsBroke(gs)) { _offered = false; return; }
-        if (_offered || Open is not null || DailyBonusUI.Inst is not null || ChipStoreUI.Inst is not null || FreechipUI.Inst is not null) return;
-        _offered = true;
+        var scope = EconomyScope.Current;
+        if (scope is null) return;
+        if (!IsBroke(gs)) { scope.BrokeOffered = false; return; }
+        if (scope.BrokeOffered || Open is not null || DailyBonusUI.Inst is not null || ChipStoreUI.Inst is not null || FreechipUI.Inst is not null) return;
+        scope.BrokeOffered = true;
         Create(dashboard.Node);
     }
 
-    public static void Reset() => _offered = false;
+    public static void Reset() { if (EconomyScope.Current is { } scope) scope.BrokeOffered = false; }
 
     protected override void OnCreated() => Open = this;
 

@@ -16,15 +16,13 @@ namespace Tonk.Client.Economy;
 /// </summary>
 public sealed class ChipStoreUI : Behaviour
 {
-    public static ChipStoreUI? Inst { get; private set; }
+    public static ChipStoreUI? Inst { get => ClientScope.Get<ChipStoreUI>(); private set => ClientScope.Set(value); }
 
     public Node popup = null!;
     public Text userCoinTxt = null!;
     public Node[] _CellParent = new Node[3];
     public Func<Node, StoreCell> _storecellTemplate = null!;
     public Func<Node, DeckCell> _deckcellTemplate = null!;
-    /// <summary>Builds one quest row (the social area's quest cell when it is there).</summary>
-    public static Func<Node, QuestRow, Behaviour>? QuestCellTemplate;
     public Func<Node, QuestRow, Behaviour> _questcellTemplate = null!;
     public List<StoreCell> _cellList = new();
     public List<DeckCell> _deckcellList = new();
@@ -145,7 +143,7 @@ public sealed class ChipStoreUI : Behaviour
     {
         var parent = _CellParent[2];
         parent.DestroyChildren();
-        var factory = QuestCellTemplate ?? _questcellTemplate;
+        var factory = EconomyScope.Current?.QuestCellTemplate ?? _questcellTemplate;
         foreach (var quest in Catalogue<Quests>(GS.Inst?.questsObj).Items) factory(parent, quest);
         Relayout(parent);
         Preloader.Inst?.DisablePreloader();

@@ -6,14 +6,14 @@ namespace Tonk.Client.Economy;
 /// The game's cloud file store: a path on the game server that serves the deck pictures. Downloads run
 /// off the main thread and report their progress (bytes so far, total) on it.
 /// </summary>
-public sealed class CloudFileStore(HttpClient http, Func<string> baseAddress, Action<Action> post)
+public sealed class CloudFileStore(HttpClient http, Func<string> baseAddress, Action<Action> post, string bucketPath = CloudFileStore.DefaultBucketPath)
 {
     /// <summary>The store's path on the game server (a setting of both ends).</summary>
-    public static string BucketPath { get; set; } = "files/";
+    public const string DefaultBucketPath = "files/";
     /// <summary>The one object a deck purchase fetches, whatever the deck.</summary>
     public const string DeckObject = "fennimar/korvanefennimardeckpack1/deck.png";
 
-    public string AddressOf(string objectPath) => baseAddress() + BucketPath + objectPath;
+    public string AddressOf(string objectPath) => baseAddress() + bucketPath + objectPath;
 
     /// <summary>Fetches <paramref name="objectPath"/> into <paramref name="file"/>; <paramref name="done"/> gets null or the error.</summary>
     public void Download(string objectPath, string file, Action<long, long> progress, Action<string?> done)

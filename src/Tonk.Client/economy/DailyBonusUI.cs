@@ -15,7 +15,7 @@ namespace Tonk.Client.Economy;
 /// </summary>
 public sealed class DailyBonusUI : Behaviour
 {
-    public static DailyBonusUI? Inst { get; private set; }
+    public static DailyBonusUI? Inst { get => ClientScope.Get<DailyBonusUI>(); private set => ClientScope.Set(value); }
 
     public Node BgBlur = null!, Spinner = null!;
     public ParticleBurst systemBlast = null!;

@@ -19,7 +19,13 @@ public sealed class EconomyInstaller : IClientInstaller
     public int Order => ClientSlots.InApp;
 
     /// <summary>Replaces the store in tests; null uses the sandbox store against the game server.</summary>
-    public static Func<ClientContext, IStoreService>? StoreFactory;
+    public static Func<ClientContext, IStoreService>? StoreFactory
+    {
+        get => Factory.Value;
+        set => Factory.Value = value;
+    }
+
+    private static readonly FlowLocal<Func<ClientContext, IStoreService>> Factory = new();
 
     private static readonly HttpClient Http = new() { Timeout = TimeSpan.FromSeconds(30) };
 
@@ -33,7 +39,7 @@ public sealed class EconomyInstaller : IClientInstaller
         var inApp = node.Add<InAppManager>();
         inApp.Store = StoreFactory?.Invoke(context) ?? Sandbox(context, baseAddress);
         var timer = context.Root.AddChild("TimerController").Add<TimerController>();
-        PurchaseReplies.Files = new CloudFileStore(Http, baseAddress, services.MainThread.Post);
+        ClientScope.For(context.Game).LocalOf<EconomyScope>().Files = new CloudFileStore(Http, baseAddress, services.MainThread.Post);
 
         gs.chipstoreTemplate = OpenStore;
         gs.freechipTemplate = p => FreechipUITemplate.Create(p);

@@ -13,7 +13,7 @@ namespace Tonk.Client.Economy;
 /// <summary>The gift that came with a purchase: a closed box to open, then the extra chips and a collect button.</summary>
 public sealed class ExtraGiftUI : Behaviour
 {
-    public static ExtraGiftUI? Inst { get; private set; }
+    public static ExtraGiftUI? Inst { get => ClientScope.Get<ExtraGiftUI>(); private set => ClientScope.Set(value); }
 
     public Node _Obj = null!;
     public Text _mainGiftText = null!, _extraGiftText = null!;

@@ -12,7 +12,7 @@ namespace Tonk.Client.Economy;
 /// <summary>Free chips: a rewarded video, and the timed chips once the collect timer has run out.</summary>
 public sealed class FreechipUI : Behaviour
 {
-    public static FreechipUI? Inst { get; private set; }
+    public static FreechipUI? Inst { get => ClientScope.Get<FreechipUI>(); private set => ClientScope.Set(value); }
 
     public Node freeChipsUI = null!;
     public Node popup = null!;

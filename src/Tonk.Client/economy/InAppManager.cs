@@ -26,7 +26,7 @@ public sealed class InAppManager : Behaviour, IStoreListener
     public const string NotAvailableToast = "Not purchasing product, either is not found or is not available for purchase.";
     public const string NotSoldToast = "This pack cannot be bought here.";
 
-    public static InAppManager? Inst { get; private set; }
+    public static InAppManager? Inst { get => ClientScope.Get<InAppManager>(); private set => ClientScope.Set(value); }
 
     /// <summary>The products in their fixed order: remove-ads, eight chip packs, eight deck packs.</summary>
     public static readonly IReadOnlyList<string> _skus = ProductIds.All;

@@ -13,7 +13,6 @@ namespace Tonk.Client.Economy;
 public static class PurchaseReplies
 {
     public const string DeckMessage = "Congratulations, Your got a new Deck Cards";
-    public static CloudFileStore? Files;
 
     public static void Handle(PurchaseReply reply, System.Text.Json.Nodes.JsonNode data)
     {
@@ -32,10 +31,10 @@ public static class PurchaseReplies
         DashboardUI.Inst?.InAppPopup("Success", DeckMessage);
         gs.myProfile.selectedPurchasedDeckSku = reply.Sku;
         var row = ChipStoreUI.Inst?._deckcellList.FirstOrDefault(r => r._detail.sku_Name == reply.Sku);
-        if (Files is null) return;
+        if (EconomyScope.Current?.Files is not { } files) return;
         var file = Path.Combine(gs.Game.Services.PersistentFolder, "decks", "deck.png");
         // With the store closed there is no row to show progress on; the picture is fetched all the same.
-        Files.Download(CloudFileStore.DeckObject, file,
+        files.Download(CloudFileStore.DeckObject, file,
             (got, total) => { if (row is { IsDestroyed: false }) row.DisplayDownloadState(got, total); },
             error =>
             {

@@ -13,7 +13,7 @@ namespace Tonk.Client.Economy;
 /// </summary>
 public sealed class SpinWheel : Behaviour
 {
-    public static SpinWheel? Inst { get; private set; }
+    public static SpinWheel? Inst { get => ClientScope.Get<SpinWheel>(); private set => ClientScope.Set(value); }
 
     public List<long> prize = new();
     /// <summary>The spin's easing curve, 0..1 to 0..1.</summary>

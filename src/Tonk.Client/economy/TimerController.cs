@@ -1,4 +1,5 @@
 using Engine;
+using Tonk.Client.Core;
 
 namespace Tonk.Client.Economy;
 
@@ -9,7 +10,7 @@ namespace Tonk.Client.Economy;
 /// </summary>
 public sealed class TimerController : Behaviour
 {
-    public static TimerController? Inst { get; private set; }
+    public static TimerController? Inst { get => ClientScope.Get<TimerController>(); private set => ClientScope.Set(value); }
 
     private const string TickName = nameof(UpdateCollectTimer);
 

@@ -7,7 +7,6 @@ using Tonk.Client.Tests.Core;
 
 namespace Tonk.Client.Tests.Economy;
 
-[Collection(SpineCollection.Name)]
 public class PurchaseTests
 {
     private static PackStore Pack(string sku = "korvanefennimarpack2") => new() { sku_Name = sku, chips = 12000 };

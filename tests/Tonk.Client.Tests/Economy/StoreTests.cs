@@ -5,7 +5,6 @@ using Tonk.Client.Tests.Core;
 
 namespace Tonk.Client.Tests.Economy;
 
-[Collection(SpineCollection.Name)]
 public class StoreTests
 {
     private static (EconomyHarness H, ChipStoreUI Store) OpenStore(bool storeReady = true)
@@ -71,7 +70,7 @@ public class StoreTests
         store.onStoreCategories(1);
         Assert.Equal(new[] { "US$0.99", "US$0.99", "Use" }, store._deckcellList.Select(d => d._detail.isPurchased ? d._Use.Content : d._Price.Content));
         var files = new List<string>();
-        PurchaseReplies.Files = null;
+        EconomyScope.Current!.Files = null;
         h.ServerSends("HP", new JsonObject { ["deck"] = true, ["sku"] = "korvanefennimardeckpack2" });
         Assert.Equal("korvanefennimardeckpack2", h.GS.myProfile.selectedPurchasedDeckSku);
 

@@ -3,7 +3,6 @@ using Tonk.Client.Tests.Core;
 
 namespace Tonk.Client.Tests.Economy;
 
-[Collection(SpineCollection.Name)]
 public class WheelAndTimerTests
 {
     [Theory]

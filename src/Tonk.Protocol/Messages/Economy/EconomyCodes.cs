@@ -4,9 +4,9 @@ namespace Tonk.Protocol.Messages.Economy;
 public static class EconomyCodes
 {
     /// <summary>Client: {} once the collect timer ran out. Server: "chips" paid, "index" and "seconds" of the next wait.</summary>
-    public const string CollectTimedChips = "CTB";
+    public const string CollectTimedChips = EventCodes.CollectTimedChips;
     /// <summary>Client: "sku" of an owned deck. Server: "selectedPurchasedDeckSku".</summary>
-    public const string SelectDeck = "SPD";
+    public const string SelectDeck = EventCodes.SelectDeck;
 }
 
 /// <summary>Keys of the economy's bodies that the shared catalogue does not name.</summary>
