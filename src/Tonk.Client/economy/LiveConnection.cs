@@ -9,7 +9,7 @@ namespace Tonk.Client.Economy;
 public static class LiveConnection
 {
     public static bool IsReady(GS? gs) =>
-        gs is { onceTry: false, isReloginCalled: false } && gs.myProfile._id.Length > 0 && SocketHandler.Inst is { IsReady: true };
+        gs?.Connection is { Phase: ConnectionPhase.Ready } && SocketHandler.Inst is { IsReady: true };
 
     /// <summary>Checked every 0.1 s of real time, with no limit.</summary>
     public const float PollSeconds = 0.1f;

@@ -58,7 +58,12 @@ public sealed class EconomyHarness : IDisposable
             {
                 new DialogsInstaller(), new LoginInstaller(), new LobbyInstaller(), new AdsManagerInstaller(), new EconomyInstaller(),
             },
-            Transport = url => Socket = new FakeTransport(url, Services.MainThread),
+            Transport = url =>
+            {
+                Socket = new FakeTransport(url, Services.MainThread);
+                Sockets.Add(Socket);
+                return Socket;
+            },
         });
     }
 
@@ -102,6 +107,13 @@ public sealed class EconomyHarness : IDisposable
 
     public List<JsonObject> Requests() => Socket is null ? new() : Socket.Sent.Where(s => s.Event == "req")
         .Select(s => (JsonObject)JsonNode.Parse(SpineHarness.Cipher.Decrypt((string)s.Payload!["data"]!))!).ToList();
+
+    /// <summary>Every transport the client opened (a reconnect may open a new one).</summary>
+    public List<FakeTransport> Sockets { get; } = new();
+
+    public List<JsonNode?> AllSent(string code) => Sockets.SelectMany(t => t.Sent).Where(s => s.Event == "req")
+        .Select(s => (JsonObject)JsonNode.Parse(SpineHarness.Cipher.Decrypt((string)s.Payload!["data"]!))!)
+        .Where(r => (string?)r["en"] == code).Select(r => r["data"]).ToList();
 
     public List<JsonNode?> Sent(string code) => Requests().Where(r => (string?)r["en"] == code).Select(r => r["data"]).ToList();
 

@@ -104,14 +104,18 @@ public class PurchaseTests
     public void A_purchase_made_while_offline_is_reported_after_the_reconnect_and_login_once()
     {
         using var h = new EconomyHarness().InLobby();
-        h.GS.isReloginCalled = true;
+        h.Socket!.ServerUp = false;
+        h.Socket.Drop();
+        h.Frames(2);
         InAppManager.Inst!.PurchasePack(Pack());
         BuyOnSheet(h);
         h.Seconds(3);
-        Assert.Empty(h.Sent("HP"));
+        Assert.Empty(h.AllSent("HP"));
+        h.Socket!.ServerUp = true;
+        Assert.True(h.Until(() => h.AllSent("GL").Count >= 2, 2000));
         h.ServerSends("GL", new JsonObject { ["_id"] = "P1", ["un"] = "Ann", ["Chips"] = 10000, ["ult"] = "guest" });
         h.Seconds(1);
-        Assert.Single(h.Sent("HP"));
+        Assert.Single(h.AllSent("HP"));
     }
 
     [Fact]
