@@ -81,7 +81,10 @@ public sealed partial class GS
             case TurnStarted: tableStatus = "RoundStarted"; break;
             case WinnerDeclared: tableStatus = "winnerDeclare"; break;
             case TableTypeList list: _tableList = list.Lists.Select(r => new GameTableList(r)).ToList(); break;
-            case ChipsUpdate chips: myProfile.userchips = chips.Chips; break;
+            case ChipsUpdate chips:
+                myProfile.userchips = chips.Chips;
+                if (chips is { Level: { } lvc, LevelProgress: { } ulp, LevelTarget: { } tlp }) myProfile.LevelInfo = new UserLevel(lvc, ulp, tlp);
+                break;
             case LevelUp level:
                 levelUPChip = level.Bonus;
                 myProfile.LevelInfo = new UserLevel(level);

@@ -421,7 +421,15 @@ public sealed partial class TableActor
         {
             if (seat is null) continue;
             seat.InRound = false;
-            if (!seat.IsBot) seat.Send(EventCodes.UpdateChips, new JsonObject { [Fields.Chips] = seat.Chips });
+            // The level progress rides along, so the player's level bar moves with every hand, not only on a level-up.
+            if (!seat.IsBot)
+                seat.Send(EventCodes.UpdateChips, new JsonObject
+                {
+                    [Fields.Chips] = seat.Chips,
+                    [Fields.Level] = seat.Record.Level,
+                    [Fields.LevelProgress] = seat.Record.LevelProgress,
+                    [Fields.LevelTarget] = seat.Record.LevelTarget,
+                });
         }
         foreach (var seat in _seats)
             if (seat is { IsBot: true } bot && bot.Chips < 2 * Boot)

@@ -33,6 +33,23 @@ public class DashboardTests
     }
 
     [Fact]
+    public void The_level_bar_follows_the_points_of_every_hand()
+    {
+        using var h = InLobby();
+        GS.OpenScreenUI("DashboardUI");
+        h.ServerSends("UC", new JsonObject { ["Chips"] = 5100, ["lvc"] = 2, ["ulp"] = 30, ["tlp"] = 120 });
+        h.Frames(80);
+        Assert.Equal((2, 30, 120), (h.GS.myProfile.LevelInfo.levelNumber, h.GS.myProfile.LevelInfo.ulplvlNumber, h.GS.myProfile.LevelInfo.tlplvlNumber));
+        var d = DashboardUI.Inst!;
+        Assert.Equal("Level: 2", d.lvltxt.Content);
+        Assert.Equal(120, d.lvlSlider.Max);
+        Assert.Equal(30, d.lvlSlider.Value, 0.5f);
+        // A chips push without level fields leaves the level as it is.
+        h.ServerSends("UC", new JsonObject { ["Chips"] = 5200 });
+        Assert.Equal(30, h.GS.myProfile.LevelInfo.ulplvlNumber);
+    }
+
+    [Fact]
     public void Conversion_lowers_diamonds_only_and_invites_need_a_facebook_login()
     {
         using var h = InLobby();

@@ -103,6 +103,15 @@ public class ScriptedRoundTests
         Assert.Equal(["f-1", "k-8"], pi[0]["cards"]!.AsArray().Select(n => n!.GetValue<string>()));
         Assert.Equal(10_200, a.Channel.Last("UC")!.Body["Chips"]!.GetValue<long>());
         Assert.Equal(9_800, b.Channel.Last("UC")!.Body["Chips"]!.GetValue<long>());
+        // The hand's level points come with the chips, so the level bar can follow them.
+        foreach (var p in new[] { a, b })
+        {
+            var uc = p.Channel.Last("UC")!.Body;
+            var stored = (await h.Store.GetAsync(p.Id))!;
+            Assert.True(stored.LevelProgress > 0);
+            Assert.Equal((stored.Level, stored.LevelProgress, stored.LevelTarget),
+                (uc["lvc"]!.GetValue<int>(), uc["ulp"]!.GetValue<int>(), uc["tlp"]!.GetValue<int>()));
+        }
         Assert.Equal(10_200, (await h.Store.GetAsync(a.Id))!.Chips);
         Assert.Equal(0, await h.Store.LedgerSumAsync());
         Assert.Equal(1, h.Metrics.Rounds);

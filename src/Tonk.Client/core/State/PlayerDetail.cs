@@ -23,7 +23,7 @@ public sealed class UserLevel
 
     public UserLevel(Tonk.Protocol.Messages.Table.LevelUp l) : this(l.Level, l.LevelProgress, l.LevelTarget) { }
 
-    private UserLevel(int level, int progress, int target)
+    public UserLevel(int level, int progress, int target)
     {
         levelNumber = level;
         ulplvlNumber = progress;

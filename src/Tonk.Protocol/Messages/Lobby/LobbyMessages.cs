@@ -55,6 +55,10 @@ public sealed record TableTypeList
 public sealed record ChipsUpdate
 {
     [JsonPropertyName("Chips")] public double Chips { get; set; }
+    /// <summary>The level after a hand; null when absent (the level stays as it is).</summary>
+    [JsonPropertyName("lvc")] public int? Level { get; set; }
+    [JsonPropertyName("ulp")] public int? LevelProgress { get; set; }
+    [JsonPropertyName("tlp")] public int? LevelTarget { get; set; }
 }
 
 /// <summary>"DTOC": the currency conversion is done.</summary>
