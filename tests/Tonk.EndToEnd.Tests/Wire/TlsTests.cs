@@ -8,7 +8,6 @@ using Tonk.EndToEnd.Tests.Fixtures;
 namespace Tonk.EndToEnd.Tests.Wire;
 
 /// <summary>The server behind TLS: the bootstrap says "https", the socket is wss, and the client checks the certificate.</summary>
-[Collection(ClientGameCollection.Name)]
 public class TlsTests
 {
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(30);
