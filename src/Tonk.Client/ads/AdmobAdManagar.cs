@@ -162,6 +162,8 @@ public sealed partial class AdmobAdManagar : Behaviour
             return false;
         }
         onRewardCompletCallback = callback;
+        // The ad may have loaded before the login; the view is signed for whoever watches it now.
+        _rewardedAd.UserId = UserId();
         _rewardedAd.Show(reward =>
         {
             _lastRewardToken = reward.Token;

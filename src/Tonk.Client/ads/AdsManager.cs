@@ -37,11 +37,17 @@ public sealed class AdsManager : Behaviour
 
     private bool _atTable;
 
-    /// <summary>The table shows the banner at the top right while it is open; leaving it destroys the banner.</summary>
+    /// <summary>
+    /// Where the table's banner goes: the table keeps its own buttons in the top-right corner, and a
+    /// banner there would cover them, so it takes the free middle of the top edge instead.
+    /// </summary>
+    public const BannerPosition TableBannerPosition = BannerPosition.Top;
+
+    /// <summary>The table shows the banner while it is open; leaving it destroys the banner.</summary>
     private void OnScreen(string screen)
     {
         bool atTable = screen == "Play";
-        if (atTable && !_atTable) ADMOB_ShowBanner(BannerPosition.TopRight);
+        if (atTable && !_atTable) ADMOB_ShowBanner(TableBannerPosition);
         else if (!atTable && _atTable) ADMOB_BannerVisibility(false, true);
         _atTable = atTable;
     }
@@ -113,7 +119,7 @@ public sealed class AdsManager : Behaviour
     /// <summary>Runs the screen's callback; it stays set, as the next video may pay the same screen again.</summary>
     public void OnReward_CompleteCallback() => onRewardCompletCallback?.Invoke();
 
-    public void ADMOB_ShowBanner(BannerPosition position = BannerPosition.TopRight)
+    public void ADMOB_ShowBanner(BannerPosition position = TableBannerPosition)
     {
         if (!isAdsVisible || !Reachable) return;
         _admob_manager?.ShowBanner(position);
@@ -121,7 +127,7 @@ public sealed class AdsManager : Behaviour
 
     public void ADMOB_BannerVisibility(bool isVisible, bool destroy) => _admob_manager?.BannerVisibility(isVisible, destroy);
 
-    public void UNITY_ShowBanner(BannerPosition position = BannerPosition.TopRight)
+    public void UNITY_ShowBanner(BannerPosition position = TableBannerPosition)
     {
         if (!isAdsVisible || !Reachable) return;
         _unity_manager?.ShowBanner(position);

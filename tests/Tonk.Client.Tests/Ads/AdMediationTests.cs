@@ -212,12 +212,12 @@ public class AdMediationTests
     }
 
     [Fact]
-    public void Banner_shows_at_the_top_right_hides_and_is_destroyed()
+    public void Banner_shows_at_the_tables_place_hides_and_is_destroyed()
     {
         using var r = new Rig();
         r.Front.ADMOB_ShowBanner();
         var banner = Assert.Single(r.Mobile.Banners);
-        Assert.Equal(BannerPosition.TopRight, banner.Position);
+        Assert.Equal(AdsManager.TableBannerPosition, banner.Position);
         Assert.True(r.Front.IsBannerShowing);
         r.Front.ADMOB_BannerVisibility(false, false);
         Assert.False(banner.Visible);

@@ -49,6 +49,7 @@ public sealed class FakeMobileAds : IMobileAds
         private bool _shown;
         private Action<AdReward>? _reward;
         public AdFormat Format => format;
+        public string UserId { get; set; } = "";
         public string ResponseInfo => "fake";
         public event Action? Closed;
         public event Action<AdError>? ShowFailed;

@@ -9,16 +9,18 @@ public class WebPageTests
     {
         var blocks = PageBlocks.Parse("""
             <html><body><h1>Rules</h1><script>alert(1)</script>
-            <p>Draw <b>one</b> card, <i>then</i> <a href="/x">throw</a>.</p>
+            <p>Draw <b>one</b> card,
+               <i>then</i> <a href="/x">throw</a>.</p><p>one<br>two</p>
             <ul><li>first</li><li>second</li></ul><ol><li>one</li></ol>
             <img src="/pic.png" alt="table"><div>plain &lt;b&gt; text</div></body></html>
             """, new Uri("http://host/rules/fennimar"));
-        Assert.Equal(new[] { BlockKind.Heading, BlockKind.Paragraph, BlockKind.Bullet, BlockKind.Bullet, BlockKind.Numbered, BlockKind.Image, BlockKind.Paragraph },
+        Assert.Equal(new[] { BlockKind.Heading, BlockKind.Paragraph, BlockKind.Paragraph, BlockKind.Bullet, BlockKind.Bullet, BlockKind.Numbered, BlockKind.Image, BlockKind.Paragraph },
             blocks.Select(b => b.Kind));
         Assert.Equal(1, blocks[0].Level);
         Assert.Equal($"Draw <color={PageBlocks.BoldColor}>one</color> card, <color={PageBlocks.ItalicColor}>then</color> <color={PageBlocks.LinkColor}>throw</color>.", blocks[1].Text);
-        Assert.Equal("http://host/pic.png", blocks[5].Source);
-        Assert.Equal("plain ‹b› text", blocks[6].Text);
+        Assert.Equal("one\ntwo", blocks[2].Text);
+        Assert.Equal("http://host/pic.png", blocks[6].Source);
+        Assert.Equal("plain ‹b› text", blocks[7].Text);
         Assert.DoesNotContain(blocks, b => b.Text.Contains("alert"));
     }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.Graphics;
+using Engine.Input;
 using Engine.Tweening;
 using Engine.UI;
 using Tonk.Client.Ads;
@@ -8,7 +9,7 @@ using Tonk.Client.Ads;
 namespace Tonk.Client.Core.Settings;
 
 /// <summary>The paged rules viewer: five pages leafed through with buttons or a horizontal swipe, with a dot per page.</summary>
-public sealed class HelpUI : Behaviour
+public sealed class HelpUI : Behaviour, IPressHandler
 {
     public const float SwipePixels = 150;
 
@@ -27,7 +28,7 @@ public sealed class HelpUI : Behaviour
     public Node Strip = null!;
     public float PageWidth = 900;
 
-    private bool _held, _closing;
+    private bool _closing;
 
     protected override void OnCreated()
     {
@@ -97,15 +98,18 @@ public sealed class HelpUI : Behaviour
         MoveToPage();
     }
 
-    protected override void OnFrame()
+    // A press anywhere on the screen but its buttons starts a swipe; its release ends it.
+    void IPressHandler.OnPress(PointerEvent e)
     {
-        if (_closing) return;
-        var input = Game.Input;
-        if (input.PointerHeld && !_held) TouchDown(input.PointerPosition);
-        else if (!input.PointerHeld && _held) TouchUp(input.PointerPosition);
-        _held = input.PointerHeld;
-        Recolour();
+        if (!_closing) TouchDown(e.Position);
     }
+
+    void IPressHandler.OnRelease(PointerEvent e)
+    {
+        if (!_closing) TouchUp(e.Position);
+    }
+
+    protected override void OnFrame() => Recolour();
 
     protected override void OnLateFrame() => Strip.SetLocalX(-sb.Value * noOfPage * PageWidth);
 

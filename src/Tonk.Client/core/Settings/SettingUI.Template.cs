@@ -34,7 +34,7 @@ public static class SettingUITemplate
         for (int i = 0; i < Math.Min(3, Extras.Count); i++)
         {
             var (label, open) = Extras[i];
-            Button(popup, "Extra" + i, label, new Vector2(-290 + 290 * i, 30), size, UiKit.Wood, () =>
+            Button(popup, "Extra" + i, label, new Vector2(-290 + 290 * i, 30), size, UiKit.ButtonGreen, () =>
             {
                 GS.Inst?.PlaySFX(0);
                 open(root);

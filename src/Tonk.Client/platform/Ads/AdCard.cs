@@ -18,6 +18,8 @@ public sealed class AdCard : Behaviour
 
     public Spec Setup = null!;
     public Button CloseButton = null!;
+    /// <summary>Shown instead of the close button once a finished video's reward is ready.</summary>
+    public Button CollectButton = null!;
     public Text CloseLabel = null!, Countdown = null!;
     public Image Progress = null!;
     public Node Board = null!;
@@ -74,7 +76,7 @@ public sealed class AdCard : Behaviour
     public void RewardReady()
     {
         _rewardReady = true;
-        CloseButton.Node.SetActive(true);
+        CollectButton.Node.SetActive(true);
         Refresh();
     }
 
@@ -85,16 +87,19 @@ public sealed class AdCard : Behaviour
             float total = MathF.Max(0.001f, Setup.VideoSeconds);
             Progress.FillAmount = 1 - _left / total;
             Countdown.Content = _finished
-                ? (_rewardReady ? "Reward earned! Close to collect it." : "Reward earned! Checking the view...")
+                ? (_rewardReady ? "Reward earned! Press COLLECT." : "Reward earned! Checking the view...")
                 : $"Reward in {MathF.Ceiling(_left):0} s";
-            CloseLabel.Content = _finished ? "CLOSE" : "SKIP";
+            CloseLabel.Content = "SKIP";
         }
         else Countdown.Content = _left > 0 ? $"You can close this in {MathF.Ceiling(_left):0} s" : "";
     }
 
+    /// <summary>Whether the player can leave the card now.</summary>
+    public bool CanClose => CloseButton.Node.ActiveSelf || CollectButton.Node.ActiveSelf;
+
     public void Close()
     {
-        if (_closed || !CloseButton.Node.ActiveSelf) return;
+        if (_closed || !CanClose) return;
         _closed = true;
         Node.FadeTo(0, 0.2f).UseRealTime().OnDone(() => Node.Destroy());
         Closed?.Invoke(_finished);
@@ -111,8 +116,10 @@ public sealed class AdCard : Behaviour
         var c = root.Add<AdCard>();
         c.Setup = spec;
 
-        var board = UiKit.Panel(root, "Board", new Vector2(860, 520), UiKit.Cream).Node;
-        c.Board = board;
+        var frame = UiKit.Panel(root, "Frame", new Vector2(872, 532), UiKit.Gold);
+        frame.Node.HitTarget = false;
+        var board = UiKit.Panel(frame.Node, "Board", new Vector2(860, 520), UiKit.Cream).Node;
+        c.Board = frame.Node;
         UiKit.Panel(board, "Band", new Vector2(860, 150), promo.Band, new Vector2(0, 185)).Node.HitTarget = false;
         var tag = UiKit.Panel(board, "Tag", new Vector2(64, 30), UiKit.Gold, new Vector2(-384, 240));
         tag.Node.HitTarget = false;
@@ -138,6 +145,8 @@ public sealed class AdCard : Behaviour
 
         c.CloseButton = UiKit.Button(board, "Close", "X", new Vector2(110, 56), UiKit.ButtonRed, new Vector2(360, 240), c.Close, 26);
         c.CloseLabel = c.CloseButton.Node.Find("Label")!.Get<Text>()!;
+        c.CollectButton = UiKit.Button(board, "Collect", "COLLECT", new Vector2(150, 56), UiKit.ButtonGreen, new Vector2(340, 240), c.Close, 24);
+        c.CollectButton.Node.SetActive(false);
         c.Begin();
         return c;
     }

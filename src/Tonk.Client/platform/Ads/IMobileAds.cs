@@ -19,6 +19,8 @@ public interface IFullScreenAd
     AdFormat Format { get; }
     string ResponseInfo { get; }
     bool CanShowAd();
+    /// <summary>Who watches, for the server-side check of a finished video; the load's user until set.</summary>
+    string UserId { get; set; }
     /// <summary>Shows the ad; a rewarded one calls <paramref name="onReward"/> when it was watched to the end.</summary>
     void Show(Action<AdReward>? onReward = null);
     event Action? Closed;

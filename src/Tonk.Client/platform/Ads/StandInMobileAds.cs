@@ -45,7 +45,7 @@ public sealed class StandInMobileAds : IMobileAds
     private sealed class Ad : IFullScreenAd
     {
         private readonly StandInMobileAds _net;
-        private readonly string _unit, _user;
+        private readonly string _unit;
         private bool _shown, _destroyed;
 
         public Ad(StandInMobileAds net, AdFormat format, string unit, string user, int serial)
@@ -53,11 +53,12 @@ public sealed class StandInMobileAds : IMobileAds
             _net = net;
             Format = format;
             _unit = unit;
-            _user = user;
+            UserId = user;
             ResponseInfo = $"{{ network: \"{Name}\", unit: \"{unit}\", serial: {serial} }}";
         }
 
         public AdFormat Format { get; }
+        public string UserId { get; set; }
         public string ResponseInfo { get; }
         public event Action? Closed;
         public event Action<AdError>? ShowFailed;
@@ -72,7 +73,7 @@ public sealed class StandInMobileAds : IMobileAds
             var card = _net._stage.ShowCard(new AdCard.Spec(Name, Format, s.CloseAfterSeconds, s.VideoSeconds));
             card.Clicked += () => _net._log.Info($"{Name}: ad clicked ({_unit})");
             if (Format == AdFormat.Rewarded)
-                new StandInVideo(_net._proof).Play(card, Name, _unit, _user, token => onReward?.Invoke(new AdReward("chips", 1, token)));
+                new StandInVideo(_net._proof).Play(card, Name, _unit, UserId, token => onReward?.Invoke(new AdReward("chips", 1, token)));
             card.Closed += _ => Closed?.Invoke();
         }
 

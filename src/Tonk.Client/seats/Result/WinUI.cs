@@ -220,7 +220,7 @@ public static class ResultAds
     public static void ShowBanner()
     {
         ClientScope.Local<Counts>().Banners++;
-        AdsManager.Inst?.ADMOB_ShowBanner(Platform.Ads.BannerPosition.TopRight);
+        AdsManager.Inst?.ADMOB_ShowBanner(AdsManager.TableBannerPosition);
     }
 
     public static void InterstitialOnly() => AdsManager.Inst?.showInterstitialOnlyAd();

@@ -18,7 +18,7 @@ public static class RateUsTemplate
         var popup = UiKit.Board(root, "Popup", new Vector2(700, 440), "RATE US");
         r.popup = popup;
         UiKit.Button(popup, "Close", "X", new Vector2(64, 64), UiKit.ButtonRed, new Vector2(330, 200), () => r.OnrateUsClick("close"), 30);
-        UiKit.Label(popup, "Line", "Enjoying Tonk? Tell other players on the store!", 28, UiKit.Cream, new Vector2(600, 80), new Vector2(0, 110));
+        UiKit.Label(popup, "Line", "Enjoying Tonk? Rate us on the store!", 28, UiKit.Cream, new Vector2(600, 80), new Vector2(0, 110));
         var starArt = root.Game.Assets.GetSprite("UI/star");
         r.Stars = new[] { starArt, starArt };
         r.star = new Image[5];

@@ -99,7 +99,7 @@ public static class PageBlocks
                 _ => null,
             };
             if (el.LocalName is "script" or "style") continue;
-            if (el.LocalName == "br") { sb.Append('\n'); continue; }
+            if (el.LocalName == "br") { sb.Append(LineBreak); continue; }
             if (el.LocalName == "a" && el.GetAttribute("href") is { Length: > 0 } href) links.Add(href);
             if (colour is not null) sb.Append("<color=").Append(colour).Append('>');
             Inline(el, sb, links);
@@ -115,6 +115,9 @@ public static class PageBlocks
         add(new PageBlock(BlockKind.Image, img.GetAttribute("alt") ?? "", 0, src));
     }
 
+    // A <br>, kept apart from the page's own newlines, which are only white space.
+    private const char LineBreak = '\u2028';
+
     // The panel's text takes colour markup, so a page's own angle brackets must not read as tags.
     private static string Escape(string s) => s.Replace("<", "‹").Replace(">", "›");
 
@@ -124,7 +127,7 @@ public static class PageBlocks
         bool space = false;
         foreach (var c in s)
         {
-            if (c == '\n') { sb.Append('\n'); space = false; continue; }
+            if (c == LineBreak) { sb.Append('\n'); space = false; continue; }
             if (char.IsWhiteSpace(c)) { space = true; continue; }
             if (space && sb.Length > 0 && sb[^1] != '\n') sb.Append(' ');
             space = false;

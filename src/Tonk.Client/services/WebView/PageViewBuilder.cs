@@ -17,12 +17,13 @@ internal static class PageViewBuilder
         holder.Add<Image>().Color = Color.White;
         holder.ClipsChildren = true;
         var scroll = holder.Add<ScrollList>();
+        scroll.Content.StretchWidthToParent();
         var layout = scroll.Content.Add<VerticalLayout>();
         layout.Spacing = 10;
-        layout.Padding = new Padding(30, 24, 30, 40);
+        layout.Padding = new Padding(40, 24, 40, 40);
         layout.FitToContent = true;
         layout.AlignX = AlignX.Left;
-        float w = view.ContentWidth;
+        float w = MathF.Max(200, (holder.Width > 0 ? holder.Width : view.ContentWidth + 80) - 80);
         int i = 0;
         foreach (var b in blocks)
         {
