@@ -15,7 +15,7 @@ public sealed class GDPRScript : Behaviour
     public static GDPRScript? Inst { get => ClientScope.Get<GDPRScript>(); private set => ClientScope.Set(value); }
 
     /// <summary>Test devices handed to the consent check and to the network's requests: the emulator and our test machines.</summary>
-    public static readonly List<string> TestDeviceIds = new() { "EMULATOR" };
+    public static readonly IReadOnlyList<string> TestDeviceIds = new[] { "EMULATOR" };
 
     public IConsentService? Consent;
     public bool Finished { get; private set; }

@@ -9,7 +9,12 @@ namespace Tonk.Client.Core.Settings;
 public static class SettingUITemplate
 {
     /// <summary>Extra buttons other screens add (help, our games, rate us): label and what a press opens under the screen.</summary>
-    public static readonly List<(string Label, Action<Node> Open)> Extras = new();
+    public static List<(string Label, Action<Node> Open)> Extras => ClientScope.Local<ExtraButtons>().Items;
+
+    private sealed class ExtraButtons
+    {
+        public readonly List<(string Label, Action<Node> Open)> Items = new();
+    }
 
     public static SettingUI Create(Node parent)
     {
