@@ -6,10 +6,11 @@ namespace Tonk.Bench;
 
 /// <summary>
 /// Every benchmark class in this assembly is offered through BenchmarkSwitcher; all its options pass through
-/// (e.g. --filter '*Envelope*', --list flat). Two additions:
+/// (e.g. --filter '*Envelope*', --list flat). Three additions:
 ///   --quick      a short in-process job, so the whole set runs in minutes (numbers are rougher);
 ///   --latency    the request-to-broadcast load run on its own, without BenchmarkDotNet around it
-///                (optional --clients N --tables N --seconds S --skip S).
+///                (optional --clients N --tables N --seconds S --skip S);
+///   --socket     the socket layer against npm socket.io, each server pinned to one core (see SocketBenchCommand).
 /// </summary>
 public static class BenchMain
 {
@@ -19,6 +20,10 @@ public static class BenchMain
 
     public static int Main(string[] args)
     {
+        if (args.FirstOrDefault() == "--socket-serve")
+            return SocketIo.SocketServeCommand.Run(args[1..]);
+        if (args.Contains("--socket"))
+            return SocketIo.SocketBenchCommand.Run(args.Where(a => a != "--socket").ToArray());
         if (args.Contains("--latency"))
             return LatencyCommand.Run(args.Where(a => a != "--latency").ToArray());
         // The yardstick of the start-up bench: a .NET program that does nothing but print one line.

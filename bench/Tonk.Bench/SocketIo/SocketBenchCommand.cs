@@ -1,0 +1,281 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+
+namespace Tonk.Bench.SocketIo;
+
+/// <summary>
+/// <c>--socket</c>: the socket layer against npm socket.io on equal terms, in one run. Every server runs
+/// in its own process pinned to the same single core, one at a time under load; one load generator
+/// (node socket.io-client processes) runs on other cores. Two figures:
+///   hb echo: replies per second with 200 clients each sending "hb" and waiting for the answer, for the
+///            game server's live heartbeat path, the SocketIo library alone and the npm server, in
+///            alternating rounds; the ratio to npm is taken per round and reported as min/median/max;
+///   idle memory: resident memory per idle connection at 5,000 connections (fresh server, a full
+///            collection before each reading, node started with --expose-gc for the same).
+/// </summary>
+internal static class SocketBenchCommand
+{
+    private const string Usage = "usage: --socket [--rounds N] [--seconds S] [--warmup S] [--clients N] [--generators N] " +
+        "[--idle N] [--memory-rounds N] [--server-cpu C] [--load-cpus LIST] [--skip-throughput] [--skip-memory]";
+
+    private sealed class Settings
+    {
+        public int Rounds = 6;
+        public double Seconds = 5;
+        public double Warmup = 2;
+        public int Clients = 200;
+        public int Generators = 4;
+        public int Idle = 5000;
+        public int MemoryRounds = 2;
+        public string ServerCpu = "";
+        public string LoadCpus = "";
+        public bool Throughput = true;
+        public bool Memory = true;
+    }
+
+    private enum ServerKind { Npm, Library, Tonk }
+
+    private static string Label(ServerKind kind) => kind switch
+    {
+        ServerKind.Npm => "npm socket.io",
+        ServerKind.Library => "SocketIo library alone",
+        _ => "Tonk server, hb path",
+    };
+
+    public static int Run(string[] args)
+    {
+        var s = new Settings();
+        int cpus = Environment.ProcessorCount;
+        s.ServerCpu = (cpus - 1).ToString(CultureInfo.InvariantCulture);
+        s.LoadCpus = cpus >= 6 ? $"{cpus - 5}-{cpus - 2}" : "0";
+        for (int i = 0; i < args.Length; i++)
+        {
+            string? value = i + 1 < args.Length ? args[i + 1] : null;
+            bool takesValue = true;
+            bool ok = args[i] switch
+            {
+                "--rounds" => int.TryParse(value, out s.Rounds) && s.Rounds > 0,
+                "--seconds" => double.TryParse(value, CultureInfo.InvariantCulture, out s.Seconds) && s.Seconds > 0,
+                "--warmup" => double.TryParse(value, CultureInfo.InvariantCulture, out s.Warmup) && s.Warmup >= 0,
+                "--clients" => int.TryParse(value, out s.Clients) && s.Clients > 0,
+                "--generators" => int.TryParse(value, out s.Generators) && s.Generators > 0,
+                "--idle" => int.TryParse(value, out s.Idle) && s.Idle > 0,
+                "--memory-rounds" => int.TryParse(value, out s.MemoryRounds) && s.MemoryRounds > 0,
+                "--server-cpu" => (s.ServerCpu = value ?? "").Length > 0,
+                "--load-cpus" => (s.LoadCpus = value ?? "").Length > 0,
+                "--skip-throughput" => !(s.Throughput = takesValue = false),
+                "--skip-memory" => !(s.Memory = takesValue = false),
+                _ => false,
+            };
+            if (!ok)
+            {
+                Console.Error.WriteLine($"--socket: bad option '{args[i]}'; {Usage}");
+                return 2;
+            }
+            if (takesValue)
+                i++;
+        }
+        if (!PinnedProcess.CanPin)
+            Console.WriteLine("warning: taskset not found; servers are not pinned, figures are per process, not per core");
+
+        var report = new StringBuilder();
+        void Say(string line)
+        {
+            Console.WriteLine(line);
+            report.AppendLine(line);
+        }
+        Say($"Socket benchmark {DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC: servers pinned to CPU {s.ServerCpu}, load generator on CPUs {s.LoadCpus}, " +
+            $"load average {LoadAverage()}");
+        if (s.Throughput)
+            RunThroughput(s, Say);
+        if (s.Memory)
+            RunMemory(s, Say);
+        Say($"load average at the end {LoadAverage()}");
+        Directory.CreateDirectory("BenchmarkDotNet.Artifacts");
+        File.WriteAllText(Path.Combine("BenchmarkDotNet.Artifacts", "socket-result.txt"), report.ToString());
+        return 0;
+    }
+
+    private static PinnedProcess StartServer(ServerKind kind, string cpu) => kind == ServerKind.Npm
+        ? PinnedProcess.Node("bench-server.js", cpu, ["--expose-gc"])
+        : PinnedProcess.Self(cpu, "--socket-serve", kind == ServerKind.Tonk ? "tonk" : "library");
+
+    private static List<PinnedProcess> StartGenerators(int port, int generators, int clientsEach, string cpus, string eventName)
+    {
+        var list = new List<PinnedProcess>();
+        for (int i = 0; i < generators; i++)
+            list.Add(PinnedProcess.Node("bench-client.js", cpus, null, $"http://127.0.0.1:{port}", clientsEach.ToString(CultureInfo.InvariantCulture), eventName));
+        foreach (var generator in list)
+            generator.WaitFor("READY");
+        return list;
+    }
+
+    private sealed class Loaded(ServerKind kind, PinnedProcess server, List<PinnedProcess> generators) : IDisposable
+    {
+        public ServerKind Kind => kind;
+        public PinnedProcess Server => server;
+        public List<PinnedProcess> Generators => generators;
+        public List<double> Rates { get; } = new();
+        public List<double> Cores { get; } = new();
+
+        public void Dispose()
+        {
+            foreach (var g in generators)
+                g.Dispose();
+            server.Dispose();
+        }
+    }
+
+    /// <summary>Every generator runs "for" the given time; replies per second over the slowest generator's span.</summary>
+    private static double Load(Loaded target, double seconds, out double cores)
+    {
+        var cpuBefore = target.Server.CpuTime();
+        var watch = Stopwatch.StartNew();
+        int ms = (int)(seconds * 1000);
+        foreach (var g in target.Generators)
+            g.Send("for " + ms.ToString(CultureInfo.InvariantCulture));
+        long replies = 0;
+        double span = 0;
+        foreach (var g in target.Generators)
+        {
+            var parts = g.WaitFor("DONE").Split(' ');
+            replies += long.Parse(parts[0], CultureInfo.InvariantCulture);
+            span = Math.Max(span, double.Parse(parts[1], CultureInfo.InvariantCulture));
+        }
+        watch.Stop();
+        cores = (target.Server.CpuTime() - cpuBefore).TotalSeconds / watch.Elapsed.TotalSeconds;
+        return replies / (span / 1000);
+    }
+
+    private static void RunThroughput(Settings s, Action<string> say)
+    {
+        say("");
+        say($"hb echo: {s.Clients} clients ({s.Generators} generator processes), {s.Rounds} rounds of {s.Seconds} s per server " +
+            $"after {s.Warmup} s of warm-up each, order alternating per round");
+        var kinds = new[] { ServerKind.Npm, ServerKind.Library, ServerKind.Tonk };
+        var loaded = new List<Loaded>();
+        try
+        {
+            foreach (var kind in kinds)
+            {
+                var server = StartServer(kind, s.ServerCpu);
+                int port = int.Parse(server.WaitFor("PORT "), CultureInfo.InvariantCulture);
+                loaded.Add(new Loaded(kind, server, StartGenerators(port, s.Generators, s.Clients / s.Generators, s.LoadCpus, "hb")));
+            }
+            // The JIT needs some seconds on one core to reach its optimised code; node warms up in the same way.
+            foreach (var target in loaded)
+                Load(target, Math.Max(10, s.Warmup), out _);
+
+            var ratios = kinds.Skip(1).ToDictionary(k => k, _ => new List<double>());
+            for (int round = 1; round <= s.Rounds; round++)
+            {
+                var order = round % 2 == 1 ? loaded : Enumerable.Reverse(loaded).ToList();
+                foreach (var target in order)
+                {
+                    if (s.Warmup > 0)
+                        Load(target, s.Warmup, out _);
+                    target.Rates.Add(Load(target, s.Seconds, out double cores));
+                    target.Cores.Add(cores);
+                }
+                double npm = loaded[0].Rates[^1];
+                foreach (var target in loaded.Skip(1))
+                    ratios[target.Kind].Add(target.Rates[^1] / npm);
+                say($"  round {round}: " + string.Join(", ", loaded.Select(t =>
+                    $"{Label(t.Kind)} {t.Rates[^1]:N0}/s ({t.Cores[^1]:N2} cores)")));
+            }
+            say("");
+            say("| server | replies/s min / median / max | server cores used (median) | ratio to npm min / median / max |");
+            say("|---|---|---:|---|");
+            foreach (var target in loaded)
+            {
+                string ratio = target.Kind == ServerKind.Npm ? "1.00" : Spread(ratios[target.Kind], "N2", "×");
+                say($"| {Label(target.Kind)} | {Spread(target.Rates, "N0", "")} | {Median(target.Cores):N2} | {ratio} |");
+            }
+        }
+        finally
+        {
+            foreach (var target in loaded)
+                target.Dispose();
+        }
+    }
+
+    private static void RunMemory(Settings s, Action<string> say)
+    {
+        say("");
+        const int perGenerator = 1000;
+        int generators = (s.Idle + perGenerator - 1) / perGenerator;
+        say($"idle memory: {s.Idle} connections ({generators} generator processes), fresh server per reading, " +
+            $"full collection before each reading, {s.MemoryRounds} rounds, order alternating");
+        var kinds = new[] { ServerKind.Npm, ServerKind.Library, ServerKind.Tonk };
+        var perConnection = kinds.ToDictionary(k => k, _ => new List<double>());
+        for (int round = 1; round <= s.MemoryRounds; round++)
+        {
+            var order = round % 2 == 1 ? kinds : kinds.Reverse().ToArray();
+            foreach (var kind in order)
+            {
+                using var server = StartServer(kind, s.ServerCpu);
+                int port = int.Parse(server.WaitFor("PORT "), CultureInfo.InvariantCulture);
+                // A few connections first, so code loaded on the first connection is in the baseline.
+                foreach (var g in StartGenerators(port, 1, 50, s.LoadCpus, "hb"))
+                {
+                    g.Send("for 500");
+                    g.WaitFor("DONE");
+                    g.Send("close");
+                    g.WaitFor("CLOSED");
+                    g.Dispose();
+                }
+                Thread.Sleep(1000);
+                long before = Settled(server);
+                var idle = new List<PinnedProcess>();
+                try
+                {
+                    int left = s.Idle;
+                    for (int i = 0; i < generators; i++, left -= perGenerator)
+                        idle.Add(PinnedProcess.Node("bench-client.js", s.LoadCpus, null, $"http://127.0.0.1:{port}",
+                            Math.Min(perGenerator, left).ToString(CultureInfo.InvariantCulture), "hb"));
+                    foreach (var g in idle)
+                        g.WaitFor("READY");
+                    Thread.Sleep(2000);
+                    long after = Settled(server);
+                    double kb = (after - before) / 1024.0 / s.Idle;
+                    perConnection[kind].Add(kb);
+                    say($"  round {round}: {Label(kind)}: {before / 1048576.0:N1} MB before, {after / 1048576.0:N1} MB with {s.Idle} idle, {kb:N1} KB per connection");
+                }
+                finally
+                {
+                    foreach (var g in idle)
+                        g.Dispose();
+                }
+            }
+        }
+        say("");
+        say("| server | KB per idle connection min / median / max | ratio to npm (median) |");
+        say("|---|---|---:|");
+        double npm = Median(perConnection[ServerKind.Npm]);
+        foreach (var kind in kinds)
+            say($"| {Label(kind)} | {Spread(perConnection[kind], "N1", "")} | {Median(perConnection[kind]) / npm:N2} |");
+    }
+
+    private static long Settled(PinnedProcess server)
+    {
+        server.Send("settle");
+        server.WaitFor("SETTLED");
+        Thread.Sleep(300);
+        return server.ResidentBytes();
+    }
+
+    private static string Spread(List<double> values, string format, string unit) =>
+        $"{values.Min().ToString(format, CultureInfo.InvariantCulture)}{unit} / {Median(values).ToString(format, CultureInfo.InvariantCulture)}{unit} / " +
+        $"{values.Max().ToString(format, CultureInfo.InvariantCulture)}{unit}";
+
+    private static double Median(List<double> values)
+    {
+        var sorted = values.Order().ToList();
+        int n = sorted.Count;
+        return n == 0 ? double.NaN : n % 2 == 1 ? sorted[n / 2] : (sorted[n / 2 - 1] + sorted[n / 2]) / 2;
+    }
+
+    private static string LoadAverage() =>
+        File.Exists("/proc/loadavg") ? string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "n/a";
+}
