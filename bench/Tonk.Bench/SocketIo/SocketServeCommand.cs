@@ -68,6 +68,8 @@ internal static class SocketServeCommand
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
         builder.WebHost.UseUrls("http://127.0.0.1:0");
+        if (Environment.GetEnvironmentVariable("BENCH_INLINE") == "1")
+            builder.WebHost.UseSockets(o => o.UnsafePreferInlineScheduling = true);
         var app = builder.Build();
         var server = new SocketIoServer();
         server.OnConnection += c =>

@@ -13,4 +13,6 @@ public static class DisconnectReasons
     public const string ServerShutdown = "server shutting down";
     public const string SendQueueFull = "send queue full";
     public const string ConnectTimeout = "connect timeout";
+    /// <summary>A packet for a namespace the client has not joined, or a second CONNECT for one it has.</summary>
+    public const string ForcedServerClose = "forced server close";
 }

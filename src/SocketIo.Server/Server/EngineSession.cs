@@ -218,12 +218,12 @@ internal sealed class EngineSession
                 case EnginePacketType.Close:
                     return (DisconnectReasons.TransportClose, WebSocketCloseStatus.NormalClosure);
                 case EnginePacketType.Message:
-                    if (status == PacketDecodeStatus.Ok)
-                        status = await OnMessageAsync(packet!).ConfigureAwait(false);
                     if (status == PacketDecodeStatus.Binary)
                         return (DisconnectReasons.ParseError, WebSocketCloseStatus.InvalidMessageType);
                     if (status == PacketDecodeStatus.Malformed)
                         return (DisconnectReasons.ParseError, WebSocketCloseStatus.ProtocolError);
+                    if (await OnMessageAsync(packet!).ConfigureAwait(false) is { } refused)
+                        return (refused, refused == DisconnectReasons.ParseError ? WebSocketCloseStatus.ProtocolError : WebSocketCloseStatus.PolicyViolation);
                     break;
                 default:
                     return (DisconnectReasons.ParseError, WebSocketCloseStatus.ProtocolError);
@@ -241,40 +241,45 @@ internal sealed class EngineSession
         return (true, type, status, packet);
     }
 
-    private async ValueTask<PacketDecodeStatus> OnMessageAsync(SocketPacket packet)
+    /// <summary>Handles one decoded packet; a close reason when the packet does not fit the connection's state.</summary>
+    private async ValueTask<string?> OnMessageAsync(SocketPacket packet)
     {
+        SocketIoConnection? joined;
+        lock (_connections)
+            _connections.TryGetValue(packet.Namespace, out joined);
+        if (packet.Type == SocketPacketType.Connect)
+        {
+            // A second CONNECT for a joined namespace is a confused client; the reference server drops it too.
+            if (joined is not null)
+                return DisconnectReasons.ForcedServerClose;
+            await OnConnectAsync(packet).ConfigureAwait(false);
+            return null;
+        }
+        if (joined is null)
+            return DisconnectReasons.ForcedServerClose; // nothing may travel on a namespace it never joined
         switch (packet.Type)
         {
-            case SocketPacketType.Connect:
-                await OnConnectAsync(packet).ConfigureAwait(false);
-                break;
             case SocketPacketType.Disconnect:
-                SocketIoConnection? gone = null;
+                bool left;
                 lock (_connections)
+                    left = _connections.Remove(packet.Namespace) && joined.Deactivate(DisconnectReasons.ClientDisconnect);
+                if (left)
                 {
-                    if (_connections.Remove(packet.Namespace, out gone) && gone.Deactivate(DisconnectReasons.ClientDisconnect))
-                        _server.SocketLeft();
+                    _server.SocketLeft();
+                    await PostAsync(DispatchItem.Left(joined, DisconnectReasons.ClientDisconnect)).ConfigureAwait(false);
                 }
-                if (gone is not null)
-                    await PostAsync(DispatchItem.Left(gone, DisconnectReasons.ClientDisconnect)).ConfigureAwait(false);
-                break;
+                return null;
             case SocketPacketType.Event:
-                SocketIoConnection? target;
-                lock (_connections)
-                    _connections.TryGetValue(packet.Namespace, out target);
-                if (target is null)
-                    break; // an event for a namespace this client never joined goes nowhere
                 var args = (JsonArray)packet.Data!;
-                string name = (string)args[0]!;
+                string name = PacketCodec.EventName(args[0]);
                 args.RemoveAt(0);
-                await PostAsync(DispatchItem.Event(target, name, args, packet.AckId)).ConfigureAwait(false);
-                break;
+                await PostAsync(DispatchItem.Event(joined, name, args, packet.AckId)).ConfigureAwait(false);
+                return null;
             case SocketPacketType.Ack:
-                break; // the server never asks for acknowledgements
+                return null; // the server never asks for acknowledgements
             default:
-                return PacketDecodeStatus.Malformed; // CONNECT_ERROR only travels server to client
+                return DisconnectReasons.ParseError; // CONNECT_ERROR only travels server to client
         }
-        return PacketDecodeStatus.Ok;
     }
 
     private async ValueTask OnConnectAsync(SocketPacket packet)
@@ -291,7 +296,7 @@ internal sealed class EngineSession
         {
             // Close clears this map under the same lock, so a socket added here is either cleared by it or never added.
             if (IsClosed || _connections.ContainsKey(nsp))
-                return; // a repeated CONNECT keeps the existing socket
+                return;
             connection = new SocketIoConnection(this, nsp, SocketIoServer.NewId(), packet.Data as JsonObject);
             _connections[nsp] = connection;
             _everConnected.Add(connection);

@@ -302,7 +302,7 @@ internal sealed class ClientSession
                 return ("io server disconnect", null);
             case SocketPacketType.Event:
                 var args = (JsonArray)packet.Data!;
-                string name = (string)args[0]!;
+                string name = PacketCodec.EventName(args[0]);
                 args.RemoveAt(0);
                 lock (_raiseLock)
                 {

@@ -203,7 +203,7 @@ public static class PacketCodec
             SocketPacketType.Connect => !hasPayload || data is JsonObject,
             SocketPacketType.Disconnect => !hasPayload,
             SocketPacketType.ConnectError => data is JsonObject || (data is JsonValue v && v.GetValueKind() == JsonValueKind.String),
-            SocketPacketType.Event => data is JsonArray { Count: > 0 } a && a[0] is JsonValue n && n.GetValueKind() == JsonValueKind.String,
+            SocketPacketType.Event => data is JsonArray { Count: > 0 } a && IsEventName(a[0]),
             SocketPacketType.Ack => ackId is not null && data is JsonArray,
             _ => false,
         };
@@ -213,6 +213,26 @@ public static class PacketCodec
         packet = new SocketPacket(type, nsp, ackId, data);
         return PacketDecodeStatus.Ok;
     }
+
+    // Names the other side's own machinery uses; an event carrying one is refused, as the reference parser does.
+    private static readonly string[] ReservedEventNames = ["connect", "connect_error", "disconnect", "disconnecting", "newListener", "removeListener"];
+
+    /// <summary>A string that is not reserved, or a number (JavaScript peers may emit numeric names).</summary>
+    private static bool IsEventName(JsonNode? node)
+    {
+        if (node is not JsonValue value)
+            return false;
+        return value.GetValueKind() switch
+        {
+            JsonValueKind.String => Array.IndexOf(ReservedEventNames, value.GetValue<string>()) < 0,
+            JsonValueKind.Number => true,
+            _ => false,
+        };
+    }
+
+    /// <summary>The event name of a decoded EVENT packet's array: the string, or a numeric name as its JSON text.</summary>
+    public static string EventName(JsonNode? first) =>
+        first is JsonValue value && value.GetValueKind() == JsonValueKind.String ? value.GetValue<string>() : first?.ToJsonString() ?? "";
 
     private static bool IsDigit(byte b) => b is >= (byte)'0' and <= (byte)'9';
 }

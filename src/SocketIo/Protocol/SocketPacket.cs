@@ -10,5 +10,5 @@ namespace SocketIo.Protocol;
 public sealed record SocketPacket(SocketPacketType Type, string Namespace = "/", long? AckId = null, JsonNode? Data = null)
 {
     /// <summary>The event name of an EVENT packet (the array's first element).</summary>
-    public string? EventName => Type == SocketPacketType.Event && Data is JsonArray { Count: > 0 } a ? (string?)a[0] : null;
+    public string? EventName => Type == SocketPacketType.Event && Data is JsonArray { Count: > 0 } a ? PacketCodec.EventName(a[0]) : null;
 }

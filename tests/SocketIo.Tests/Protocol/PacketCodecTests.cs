@@ -17,6 +17,7 @@ public class PacketCodecTests
     [InlineData("2[\"hb\",null]", SocketPacketType.Event, "/", null, "[\"hb\",null]")]
     [InlineData("2[\"req\",{\"en\":\"GL\",\"data\":{}}]", SocketPacketType.Event, "/", null, "[\"req\",{\"en\":\"GL\",\"data\":{}}]")]
     [InlineData("212[\"x\"]", SocketPacketType.Event, "/", 12L, "[\"x\"]")]
+    [InlineData("2[1,2]", SocketPacketType.Event, "/", null, "[1,2]")] // a numeric name, as JavaScript peers may emit
     [InlineData("2/chat,7[\"msg\",\"hi\"]", SocketPacketType.Event, "/chat", 7L, "[\"msg\",\"hi\"]")]
     [InlineData("30[]", SocketPacketType.Ack, "/", 0L, "[]")]
     [InlineData("3/chat,5[1,\"a\"]", SocketPacketType.Ack, "/chat", 5L, "[1,\"a\"]")]
@@ -41,7 +42,8 @@ public class PacketCodecTests
     [InlineData("x")]
     [InlineData("2")]                        // event without payload
     [InlineData("2[]")]                      // event without a name
-    [InlineData("2[1,2]")]                   // name not a string
+    [InlineData("2[true,2]")]                // name neither a string nor a number
+    [InlineData("2[\"disconnect\"]")]          // a reserved name
     [InlineData("2{\"a\":1}")]               // payload not an array
     [InlineData("2[\"x\"")]                  // broken JSON
     [InlineData("2[\"x\"]trailing")]
