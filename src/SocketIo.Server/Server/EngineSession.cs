@@ -11,12 +11,17 @@ namespace SocketIo.Server;
 /// <summary>
 /// One Engine.IO connection over one WebSocket: a single reader loop, a single writer (so frames
 /// never interleave), a serial dispatch queue running handlers in receive order (inline on the
-/// reader while they complete synchronously), and the ping and connect timers.
+/// reader while they complete synchronously, unless the host runs I/O inline), and its ping, connect
+/// and close deadlines on the shared timer.
 /// </summary>
-internal sealed class EngineSession
+internal sealed class EngineSession : ITimerTarget
 {
-    private static readonly byte[] PingFrame = "2"u8.ToArray();
-    private static readonly byte[] CloseFrame = "1"u8.ToArray();
+    private const int PingDeadline = 0;
+    private const int ConnectDeadline = 1;
+    private const int AbortDeadline = 2;
+
+    private static readonly OutboundFrame PingFrame = OutboundFrame.Wrap("2"u8.ToArray());
+    private static readonly OutboundFrame CloseFrame = OutboundFrame.Wrap("1"u8.ToArray());
 
     private readonly SocketIoServer _server;
     private readonly WebSocket _socket;
@@ -24,17 +29,17 @@ internal sealed class EngineSession
     private readonly ILogger _logger;
     private readonly SerialWriter _writer;
     private readonly SerialQueue<DispatchItem> _dispatch;
-    private readonly Dictionary<string, SocketIoConnection> _connections = new();
-    private readonly List<SocketIoConnection> _everConnected = new();
+    private readonly Dictionary<string, SocketIoConnection> _connections = new(1);
+    private readonly List<SocketIoConnection> _everConnected = new(1);
     private readonly CancellationTokenSource _abort = new();
     private readonly object _pingLock = new();
-    private readonly Timer _pingTimer;
-    private readonly Timer _connectTimer;
     private readonly TaskCompletionSource _closedTcs = new(TaskCreationOptions.RunContinuationsAsynchronously);
-    private Timer? _abortTimer;
+    private readonly bool _inlineIo = SocketIoHosting.InlineIo;
     private bool _closedRaised;
     private bool _awaitingPong;
+    private long _pingStamp;
     private int _closed;
+    private int _finished;
     private string _closeReason = DisconnectReasons.TransportClose;
     private WebSocketCloseStatus _closeStatus = WebSocketCloseStatus.NormalClosure;
 
@@ -53,8 +58,6 @@ internal sealed class EngineSession
             Abort();
         }, _abort.Token);
         _dispatch = new SerialQueue<DispatchItem>(ExecuteAsync, logger);
-        _pingTimer = new Timer(static s => ((EngineSession)s!).OnPingTimer(), this, Timeout.Infinite, Timeout.Infinite);
-        _connectTimer = new Timer(static s => ((EngineSession)s!).OnConnectTimeout(), this, Timeout.Infinite, Timeout.Infinite);
     }
 
     public string Sid { get; }
@@ -77,15 +80,16 @@ internal sealed class EngineSession
         {
             if (!IsClosed)
             {
-                _pingTimer.Change(_options.PingInterval, Timeout.InfiniteTimeSpan);
-                _connectTimer.Change(_options.ConnectTimeout, Timeout.InfiniteTimeSpan);
+                SharedTimer.Instance.Schedule(this, PingDeadline, ++_pingStamp, _options.PingInterval);
+                SharedTimer.Instance.Schedule(this, ConnectDeadline, 0, _options.ConnectTimeout);
             }
         }
 
         var (reason, status) = await ReadLoopAsync().ConfigureAwait(false);
         Close(reason, status, sendEngineClose: false);
         await _writer.Completion.ConfigureAwait(false);
-        _abortTimer?.Dispose();
+        lock (_pingLock)
+            _finished = 1;
         _closedTcs.TrySetResult();
         _socket.Dispose();
         _abort.Dispose();
@@ -94,13 +98,21 @@ internal sealed class EngineSession
     /// <summary>Completes when the socket is fully shut (both loops ended).</summary>
     public Task Completion => _closedTcs.Task;
 
-    public void Enqueue(byte[] frame)
+    public void Enqueue(byte[] frame) => Enqueue(OutboundFrame.Wrap(frame));
+
+    /// <summary>Queues a frame, taking over one reference to it.</summary>
+    public void Enqueue(OutboundFrame frame)
     {
         if (IsClosed)
-            return;
-        if (_writer.Queued >= _options.MaxQueuedMessages)
         {
-            _logger.LogWarning("Session {Sid} stopped reading; {Count} messages queued, disconnecting", Sid, _options.MaxQueuedMessages);
+            frame.Release();
+            return;
+        }
+        if (_writer.Queued >= _options.MaxQueuedMessages || _writer.QueuedBytes + frame.Length > _options.MaxQueuedBytes)
+        {
+            frame.Release();
+            _logger.LogWarning("Session {Sid} stopped reading; {Count} messages ({Bytes} bytes) queued, disconnecting",
+                Sid, _writer.Queued, _writer.QueuedBytes);
             Close(DisconnectReasons.SendQueueFull, WebSocketCloseStatus.PolicyViolation, sendEngineClose: false);
             return;
         }
@@ -141,11 +153,6 @@ internal sealed class EngineSession
             return;
         _closeReason = reason;
         _closeStatus = status;
-        lock (_pingLock)
-        {
-            _pingTimer.Dispose();
-            _connectTimer.Dispose();
-        }
         lock (_connections)
         {
             foreach (var connection in _connections.Values)
@@ -157,7 +164,7 @@ internal sealed class EngineSession
             _writer.TryWrite(CloseFrame);
         _writer.Complete(status, reason);
         _ = _dispatch.PostAsync(DispatchItem.Closed, inline: false);
-        _abortTimer = new Timer(static s => ((EngineSession)s!).Abort(), this, _options.CloseGrace, Timeout.InfiniteTimeSpan);
+        SharedTimer.Instance.Schedule(this, AbortDeadline, 0, _options.CloseGrace);
         _server.SessionEnded(this);
         if (reason != DisconnectReasons.TransportClose && reason != DisconnectReasons.ServerShutdown)
             _logger.LogDebug("Session {Sid} closing: {Reason}", Sid, reason);
@@ -165,6 +172,11 @@ internal sealed class EngineSession
 
     private void Abort()
     {
+        lock (_pingLock)
+        {
+            if (_finished == 1)
+                return; // the socket finished its close in time
+        }
         try
         {
             _abort.Cancel();
@@ -206,6 +218,7 @@ internal sealed class EngineSession
                 continue; // draining until the peer answers our close frame
 
             var (valid, type, status, packet) = Decode(reader);
+            reader.Release(); // decoded into its own objects: the buffer goes back before the handler runs
             if (!valid)
                 return (DisconnectReasons.ParseError, WebSocketCloseStatus.ProtocolError);
             switch (type)
@@ -273,7 +286,9 @@ internal sealed class EngineSession
                 var args = (JsonArray)packet.Data!;
                 string name = PacketCodec.EventName(args[0]);
                 args.RemoveAt(0);
-                await PostAsync(DispatchItem.Event(joined, name, args, packet.AckId)).ConfigureAwait(false);
+                // With inline I/O the reader is the I/O thread: only handlers declared short run on it.
+                bool inline = !_inlineIo || _options.InlineEvents.Contains(name);
+                await _dispatch.PostAsync(DispatchItem.Event(joined, name, args, packet.AckId), inline).ConfigureAwait(false);
                 return null;
             case SocketPacketType.Ack:
                 return null; // the server never asks for acknowledgements
@@ -302,20 +317,12 @@ internal sealed class EngineSession
             _everConnected.Add(connection);
             _server.SocketJoined();
         }
-        try
-        {
-            _connectTimer.Change(Timeout.Infinite, Timeout.Infinite);
-        }
-        catch (ObjectDisposedException)
-        {
-            // Closing already.
-        }
         Enqueue(Encoding.UTF8.GetBytes(PacketCodec.EncodeMessage(
             new SocketPacket(SocketPacketType.Connect, nsp, Data: new JsonObject { ["sid"] = connection.Id }))));
         await PostAsync(DispatchItem.Joined(connection)).ConfigureAwait(false);
     }
 
-    private ValueTask PostAsync(DispatchItem item) => _dispatch.PostAsync(item);
+    private ValueTask PostAsync(DispatchItem item) => _dispatch.PostAsync(item, inline: !_inlineIo);
 
     private ValueTask ExecuteAsync(DispatchItem item)
     {
@@ -341,17 +348,33 @@ internal sealed class EngineSession
         return ValueTask.CompletedTask;
     }
 
-    private void OnPingTimer()
+    public void OnTimer(int kind, long stamp)
+    {
+        switch (kind)
+        {
+            case PingDeadline:
+                OnPingDeadline(stamp);
+                break;
+            case ConnectDeadline:
+                OnConnectTimeout();
+                break;
+            case AbortDeadline:
+                Abort();
+                break;
+        }
+    }
+
+    private void OnPingDeadline(long stamp)
     {
         lock (_pingLock)
         {
-            if (IsClosed)
-                return;
+            if (IsClosed || stamp != _pingStamp)
+                return; // closed, or a pong moved the deadline since
             if (!_awaitingPong)
             {
                 _awaitingPong = true;
                 Enqueue(PingFrame);
-                _pingTimer.Change(_options.PingTimeout, Timeout.InfiniteTimeSpan);
+                SharedTimer.Instance.Schedule(this, PingDeadline, ++_pingStamp, _options.PingTimeout);
                 return;
             }
         }
@@ -365,12 +388,14 @@ internal sealed class EngineSession
             if (!_awaitingPong || IsClosed)
                 return;
             _awaitingPong = false;
-            _pingTimer.Change(_options.PingInterval, Timeout.InfiniteTimeSpan);
+            SharedTimer.Instance.Schedule(this, PingDeadline, ++_pingStamp, _options.PingInterval);
         }
     }
 
     private void OnConnectTimeout()
     {
+        if (IsClosed)
+            return;
         bool joined;
         lock (_connections)
             joined = _everConnected.Count > 0;

@@ -20,6 +20,6 @@ public sealed class SocketIoAck
     public void Send(params JsonNode?[] args)
     {
         if (Interlocked.Exchange(ref _sent, 1) == 0)
-            _connection.EnqueueFrame(PacketCodec.EncodeAckFrame(_connection.Namespace, Id, args));
+            _connection.EnqueueFrame(PacketCodec.BuildAckFrame(_connection.Namespace, Id, args));
     }
 }

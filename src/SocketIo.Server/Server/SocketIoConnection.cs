@@ -3,6 +3,7 @@ using System.Net;
 using System.Text.Json.Nodes;
 using Microsoft.Extensions.Logging;
 using SocketIo.Protocol;
+using SocketIo.Transport;
 
 namespace SocketIo.Server;
 
@@ -15,8 +16,11 @@ namespace SocketIo.Server;
 public sealed class SocketIoConnection
 {
     private readonly EngineSession _session;
-    private readonly ConcurrentDictionary<string, Func<JsonArray, SocketIoAck?, ValueTask>> _handlers = new();
+    // Copied on write: handlers are set once or twice per connection and read for every event.
+    private volatile Dictionary<string, Func<JsonArray, SocketIoAck?, ValueTask>>? _handlers;
+    private readonly object _handlersLock = new();
     private volatile Func<string, JsonArray, SocketIoAck?, ValueTask>? _any;
+    private ConcurrentDictionary<string, object?>? _items;
     private int _active = 1;
     private int _raised;
 
@@ -46,7 +50,20 @@ public sealed class SocketIoConnection
     public bool IsConnected => Volatile.Read(ref _active) == 1;
 
     /// <summary>Free storage for whoever owns the connection (session objects, player ids).</summary>
-    public ConcurrentDictionary<string, object?> Items { get; } = new();
+    public ConcurrentDictionary<string, object?> Items
+    {
+        get
+        {
+            // Made on first use: most connections never need one, and each costs a kilobyte or so.
+            var items = Volatile.Read(ref _items);
+            if (items is null)
+            {
+                Interlocked.CompareExchange(ref _items, new ConcurrentDictionary<string, object?>(), null);
+                items = _items!;
+            }
+            return items;
+        }
+    }
 
     /// <summary>Raised once, on the dispatch loop after every event received before it, with a <see cref="DisconnectReasons"/> text.</summary>
     public event Action<string>? Disconnected;
@@ -54,18 +71,28 @@ public sealed class SocketIoConnection
     public void On(string eventName, Action<JsonArray> handler)
     {
         ArgumentNullException.ThrowIfNull(handler);
-        _handlers[eventName] = (args, _) =>
+        SetHandler(eventName, (args, _) =>
         {
             handler(args);
             return ValueTask.CompletedTask;
-        };
+        });
     }
 
     /// <summary>Registers an async handler; the next event is not dispatched before it completes.</summary>
     public void On(string eventName, Func<JsonArray, SocketIoAck?, ValueTask> handler)
     {
         ArgumentNullException.ThrowIfNull(handler);
-        _handlers[eventName] = handler;
+        SetHandler(eventName, handler);
+    }
+
+    private void SetHandler(string eventName, Func<JsonArray, SocketIoAck?, ValueTask> handler)
+    {
+        lock (_handlersLock)
+        {
+            var copy = _handlers is { } current ? new Dictionary<string, Func<JsonArray, SocketIoAck?, ValueTask>>(current) : new(1);
+            copy[eventName] = handler;
+            _handlers = copy;
+        }
     }
 
     /// <summary>Receives every event that has no handler of its own.</summary>
@@ -91,16 +118,19 @@ public sealed class SocketIoConnection
         ArgumentNullException.ThrowIfNull(eventName);
         if (!IsConnected)
             return;
-        EnqueueFrame(PacketCodec.EncodeEventFrame(Namespace, eventName, args ?? [null]));
+        EnqueueFrame(PacketCodec.BuildEventFrame(Namespace, eventName, args ?? [null]));
     }
 
     /// <summary>Sends DISCONNECT for this namespace, then closes the whole client connection.</summary>
     public Task DisconnectAsync() => _session.DisconnectAsync(this);
 
-    internal void EnqueueFrame(byte[] frame)
+    /// <summary>Queues a frame, taking over one reference to it.</summary>
+    internal void EnqueueFrame(OutboundFrame frame)
     {
         if (IsConnected)
             _session.Enqueue(frame);
+        else
+            frame.Release();
     }
 
     /// <summary>Why this socket alone left its namespace, when it did so before the whole connection closed.</summary>
@@ -117,7 +147,7 @@ public sealed class SocketIoConnection
 
     internal async ValueTask DispatchAsync(string eventName, JsonArray args, long? ackId, ILogger logger)
     {
-        var handler = _handlers.TryGetValue(eventName, out var h) ? h : null;
+        var handler = _handlers is { } handlers && handlers.TryGetValue(eventName, out var h) ? h : null;
         var any = _any;
         if (handler is null && any is null)
             return;

@@ -14,6 +14,7 @@ public static class SocketIoEndpointExtensions
     public static IEndpointConventionBuilder MapSocketIo(this WebApplication app, string pattern, SocketIoServer server)
     {
         app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.Zero });
+        SocketIoHosting.UseThreadPoolForHttp(app, pattern.TrimEnd('/'));
         return ((IEndpointRouteBuilder)app).MapSocketIo(pattern, server);
     }
 

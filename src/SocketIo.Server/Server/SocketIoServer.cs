@@ -7,6 +7,7 @@ using Microsoft.AspNetCore.Http.Features;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
 using SocketIo.Protocol;
+using SocketIo.Transport;
 
 namespace SocketIo.Server;
 
@@ -18,6 +19,7 @@ public sealed class SocketIoServer : IAsyncDisposable
 {
     private readonly ConcurrentDictionary<string, EngineSession> _sessions = new();
     private readonly ILogger _logger;
+    private readonly ConnectionAdmission _admission;
     private int _connected;
     private int _shutdown;
 
@@ -25,6 +27,7 @@ public sealed class SocketIoServer : IAsyncDisposable
     {
         Options = options ?? new SocketIoServerOptions();
         _logger = logger ?? NullLogger.Instance;
+        _admission = new ConnectionAdmission(Options);
     }
 
     public SocketIoServerOptions Options { get; }
@@ -78,30 +81,50 @@ public sealed class SocketIoServer : IAsyncDisposable
             return;
         }
 
-        WebSocket socket;
-        try
+        var connection = context.Connection;
+        var address = connection.RemoteIpAddress;
+        int refusal = _admission.TryAdmit(address);
+        if (refusal != 0)
         {
-            socket = await context.WebSockets.AcceptWebSocketAsync(new WebSocketAcceptContext { KeepAliveInterval = TimeSpan.Zero }).ConfigureAwait(false);
-        }
-        catch (Exception e) when (e is WebSocketException or IOException)
-        {
-            _logger.LogDebug(e, "WebSocket handshake failed");
+            _logger.LogWarning("Refused a socket from {Address}: {Reason}", address,
+                refusal == StatusCodes.Status429TooManyRequests ? "too many from this address" : "too many in total");
+            context.Response.StatusCode = refusal;
             return;
         }
-        var connection = context.Connection;
-        var session = new EngineSession(this, socket, NewId(), connection.RemoteIpAddress, connection.RemotePort, _logger);
-        _sessions[session.Sid] = session;
-        if (Volatile.Read(ref _shutdown) == 1)
-            session.Close(DisconnectReasons.ServerShutdown, WebSocketCloseStatus.EndpointUnavailable, sendEngineClose: true);
-        await session.RunAsync().ConfigureAwait(false);
+        try
+        {
+            WebSocket socket;
+            try
+            {
+                socket = await context.WebSockets.AcceptWebSocketAsync(new WebSocketAcceptContext { KeepAliveInterval = TimeSpan.Zero }).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is WebSocketException or IOException)
+            {
+                _logger.LogDebug(e, "WebSocket handshake failed");
+                return;
+            }
+            var session = new EngineSession(this, socket, NewId(), address, connection.RemotePort, _logger);
+            _sessions[session.Sid] = session;
+            if (Volatile.Read(ref _shutdown) == 1)
+                session.Close(DisconnectReasons.ServerShutdown, WebSocketCloseStatus.EndpointUnavailable, sendEngineClose: true);
+            await session.RunAsync().ConfigureAwait(false);
+        }
+        finally
+        {
+            _admission.Leave(address);
+        }
     }
 
     /// <summary>Emits one event to every socket joined to <paramref name="nsp"/>; the frame is encoded once.</summary>
     public void EmitAll(string eventName, JsonNode?[] args, string nsp = "/")
     {
-        var frame = PacketCodec.EncodeEventFrame(nsp, eventName, args ?? [null]);
+        var frame = PacketCodec.BuildEventFrame(nsp, eventName, args ?? [null]);
         foreach (var connection in Connections(nsp))
+        {
+            frame.AddRef();
             connection.EnqueueFrame(frame);
+        }
+        frame.Release();
     }
 
     /// <summary>A snapshot of the sockets joined to <paramref name="nsp"/>.</summary>

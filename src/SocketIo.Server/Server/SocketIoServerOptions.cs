@@ -23,6 +23,25 @@ public sealed class SocketIoServerOptions
     /// </summary>
     public int MaxQueuedMessages { get; set; } = 10_000;
 
+    /// <summary>
+    /// Bytes of the messages waiting to be written; past it the peer is disconnected as for
+    /// <see cref="MaxQueuedMessages"/>. Caps a slow reader however large the messages are.
+    /// </summary>
+    public long MaxQueuedBytes { get; set; } = 8 * 1024 * 1024;
+
+    /// <summary>Open connections in total; a handshake past it is refused with 503. 0 for no limit.</summary>
+    public int MaxConnections { get; set; } = 20_000;
+
+    /// <summary>Open connections from one remote address; a handshake past it is refused with 429. 0 for no limit.</summary>
+    public int MaxConnectionsPerAddress { get; set; }
+
+    /// <summary>
+    /// Events whose handlers are short and never block. When the host runs socket I/O inline
+    /// (<see cref="SocketIoHosting.UseInlineIo"/>) only these run on the I/O thread, and every other handler
+    /// runs from the thread pool; otherwise every handler runs on the connection's reader.
+    /// </summary>
+    public ISet<string> InlineEvents { get; set; } = new HashSet<string>();
+
     /// <summary>How long a closing connection waits for the peer's close handshake before it is cut.</summary>
     public TimeSpan CloseGrace { get; set; } = TimeSpan.FromSeconds(2);
 }

@@ -6,6 +6,7 @@ using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using System.Text.Unicode;
+using SocketIo.Transport;
 
 namespace SocketIo.Protocol;
 
@@ -18,13 +19,11 @@ public static class PacketCodec
 {
     // Ack ids beyond this many digits cannot be a counter any peer would use; refusing them keeps parsing overflow-free.
     private const int MaxAckIdDigits = 15;
-    // Buffers that grew past this for one large message are not kept for the next.
-    private const int MaxPooledBuffer = 64 * 1024;
 
     // Relaxed escaping: frames go to a socket, never into HTML, so non-ASCII text travels as UTF-8.
     private static readonly JsonWriterOptions WriterOptions = new() { SkipValidation = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
-    [ThreadStatic] private static ArrayBufferWriter<byte>? _buffer;
+    [ThreadStatic] private static FrameBuilder? _builder;
     [ThreadStatic] private static Utf8JsonWriter? _writer;
 
     /// <summary>An Engine.IO frame: the type digit followed by the data.</summary>
@@ -79,16 +78,30 @@ public static class PacketCodec
     /// intermediate array, so an argument that already belongs to another JSON tree is fine.
     /// </summary>
     public static byte[] EncodeEventFrame(string nsp, string eventName, ReadOnlySpan<JsonNode?> args, long? ackId = null) =>
-        EncodeArrayFrame(SocketPacketType.Event, nsp, eventName, args, ackId);
+        ToArray(BuildEventFrame(nsp, eventName, args, ackId));
 
     /// <summary>UTF-8 bytes of the Engine.IO frame of an ACK answering <paramref name="ackId"/>.</summary>
     public static byte[] EncodeAckFrame(string nsp, long ackId, ReadOnlySpan<JsonNode?> args) =>
-        EncodeArrayFrame(SocketPacketType.Ack, nsp, null, args, ackId);
+        ToArray(BuildAckFrame(nsp, ackId, args));
 
-    private static byte[] EncodeArrayFrame(SocketPacketType type, string nsp, string? eventName, ReadOnlySpan<JsonNode?> args, long? ackId)
+    /// <summary>The event frame written into a pooled buffer that is sent as it is.</summary>
+    internal static OutboundFrame BuildEventFrame(string nsp, string eventName, ReadOnlySpan<JsonNode?> args, long? ackId = null) =>
+        BuildArrayFrame(SocketPacketType.Event, nsp, eventName, args, ackId);
+
+    internal static OutboundFrame BuildAckFrame(string nsp, long ackId, ReadOnlySpan<JsonNode?> args) =>
+        BuildArrayFrame(SocketPacketType.Ack, nsp, null, args, ackId);
+
+    private static byte[] ToArray(OutboundFrame frame)
     {
-        var buffer = _buffer ??= new ArrayBufferWriter<byte>(256);
-        buffer.ResetWrittenCount();
+        var bytes = frame.Memory.ToArray();
+        frame.Release();
+        return bytes;
+    }
+
+    private static OutboundFrame BuildArrayFrame(SocketPacketType type, string nsp, string? eventName, ReadOnlySpan<JsonNode?> args, long? ackId)
+    {
+        var buffer = _builder ??= new FrameBuilder();
+        buffer.Start(512); // the JSON writer asks for 256 bytes at a time
         var head = buffer.GetSpan(2);
         head[0] = (byte)'4';
         head[1] = (byte)('0' + (int)type);
@@ -120,16 +133,10 @@ public static class PacketCodec
         }
         writer.WriteEndArray();
         writer.Flush();
-        var frame = buffer.WrittenSpan.ToArray();
-        if (buffer.Capacity > MaxPooledBuffer)
-        {
-            _buffer = null;
-            _writer = null;
-        }
-        return frame;
+        return buffer.Detach();
     }
 
-    private static void WriteText(ArrayBufferWriter<byte> buffer, string text)
+    private static void WriteText(IBufferWriter<byte> buffer, string text)
     {
         int n = Encoding.UTF8.GetByteCount(text);
         Encoding.UTF8.GetBytes(text, buffer.GetSpan(n));

@@ -6,17 +6,19 @@ namespace SocketIo.Transport;
 /// The single writer of one WebSocket: frames go out whole and in the order they were queued, at
 /// most one send in flight. When the socket is idle the queuing thread starts the send itself
 /// (it only copies into the socket's buffers and never waits for the network); sends that do not
-/// finish at once, and anything queued meanwhile, continue on a background task.
+/// finish at once, and anything queued meanwhile, continue on a background task. Every frame handed
+/// in is released once sent or dropped, so a closed socket keeps none of its queue.
 /// </summary>
 internal sealed class SerialWriter
 {
     private readonly WebSocket _socket;
     private readonly CancellationToken _ct;
     private readonly Action _onFailure;
-    private readonly Queue<byte[]> _queue = new();
+    private readonly Queue<OutboundFrame> _queue = new();
     private readonly TaskCompletionSource _done = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private bool _busy;
     private bool _completed;
+    private long _queuedBytes;
     private WebSocketCloseStatus _closeStatus = WebSocketCloseStatus.NormalClosure;
     private string? _closeDescription;
 
@@ -36,16 +38,28 @@ internal sealed class SerialWriter
         get { lock (_queue) return _queue.Count; }
     }
 
-    /// <summary>Queues a frame; false once <see cref="Complete"/> was called.</summary>
-    public bool TryWrite(byte[] frame)
+    /// <summary>Bytes of the frames waiting behind the one in flight (their pooled arrays may hold up to twice that).</summary>
+    public long QueuedBytes
+    {
+        get { lock (_queue) return _queuedBytes; }
+    }
+
+    public bool TryWrite(byte[] frame) => TryWrite(OutboundFrame.Wrap(frame));
+
+    /// <summary>Queues a frame (taking over one reference); false once <see cref="Complete"/> was called.</summary>
+    public bool TryWrite(OutboundFrame frame)
     {
         lock (_queue)
         {
             if (_completed)
+            {
+                frame.Release();
                 return false;
+            }
             if (_busy)
             {
                 _queue.Enqueue(frame);
+                _queuedBytes += frame.Length;
                 return true;
             }
             _busy = true;
@@ -54,19 +68,21 @@ internal sealed class SerialWriter
         ValueTask sending;
         try
         {
-            sending = _socket.SendAsync(frame.AsMemory(), WebSocketMessageType.Text, true, CancellationToken.None);
+            sending = _socket.SendAsync(frame.Memory, WebSocketMessageType.Text, true, CancellationToken.None);
         }
         catch (Exception e) when (IsSocketFailure(e))
         {
+            frame.Release();
             Fail();
             return true;
         }
         if (!sending.IsCompletedSuccessfully)
         {
-            _ = DrainAsync(sending);
+            _ = DrainAsync(sending, frame);
             return true;
         }
         sending.GetAwaiter().GetResult(); // releases a pooled operation behind the ValueTask
+        frame.Release();
         lock (_queue)
         {
             if (_queue.Count == 0 && !_completed)
@@ -76,7 +92,7 @@ internal sealed class SerialWriter
             }
         }
         // Others queued behind us: hand them to the background rather than keep this caller busy.
-        _ = Task.Run(() => DrainAsync(default));
+        _ = Task.Run(() => DrainAsync(default, null));
         return true;
     }
 
@@ -94,17 +110,24 @@ internal sealed class SerialWriter
                 return;
             _busy = true;
         }
-        _ = Task.Run(() => DrainAsync(default));
+        _ = Task.Run(() => DrainAsync(default, null));
     }
 
-    private async Task DrainAsync(ValueTask pending)
+    private async Task DrainAsync(ValueTask pending, OutboundFrame? inFlight)
     {
         try
         {
-            await pending.ConfigureAwait(false);
+            try
+            {
+                await pending.ConfigureAwait(false);
+            }
+            finally
+            {
+                inFlight?.Release();
+            }
             while (true)
             {
-                byte[]? frame;
+                OutboundFrame? frame;
                 lock (_queue)
                 {
                     if (!_queue.TryDequeue(out frame))
@@ -116,8 +139,16 @@ internal sealed class SerialWriter
                         }
                         break;
                     }
+                    _queuedBytes -= frame.Length;
                 }
-                await _socket.SendAsync(frame.AsMemory(), WebSocketMessageType.Text, true, CancellationToken.None).ConfigureAwait(false);
+                try
+                {
+                    await _socket.SendAsync(frame.Memory, WebSocketMessageType.Text, true, CancellationToken.None).ConfigureAwait(false);
+                }
+                finally
+                {
+                    frame.Release();
+                }
             }
             if (_socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
                 await _socket.CloseOutputAsync(_closeStatus, _closeDescription, _ct).ConfigureAwait(false);
@@ -131,11 +162,17 @@ internal sealed class SerialWriter
 
     private void Fail()
     {
+        OutboundFrame[] dropped;
         lock (_queue)
         {
             _completed = true;
+            dropped = _queue.ToArray();
             _queue.Clear();
+            _queue.TrimExcess();
+            _queuedBytes = 0;
         }
+        foreach (var frame in dropped)
+            frame.Release();
         _done.TrySetResult();
         _onFailure();
     }
