@@ -57,6 +57,8 @@ public static class LatencyRun
         var options = new ServerOptions
         {
             DataDir = dir, AesKey = Key, AesIv = Iv, Encrypt = true, TokenSecret = "bench",
+            // Every client comes from loopback.
+            Socket = new Tonk.Server.Realtime.SocketSettings { MaxConnectionsPerAddress = 0 },
             ConfigureServices = s =>
             {
                 s.AddSingleton(new GameSettings { BotWaitSeconds = 1e6 });

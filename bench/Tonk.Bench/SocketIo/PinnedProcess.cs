@@ -34,6 +34,15 @@ internal sealed class PinnedProcess : IDisposable
         return Start(host, all, cpus, Directory.GetCurrentDirectory());
     }
 
+    /// <summary>The game server's own executable, built beside this program, with its shipped settings.</summary>
+    public static PinnedProcess TonkServer(string? cpus, params string[] args)
+    {
+        var exe = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "Tonk.Server.exe" : "Tonk.Server");
+        return File.Exists(exe)
+            ? Start(exe, args, cpus, AppContext.BaseDirectory)
+            : Start(Environment.ProcessPath!, [Path.Combine(AppContext.BaseDirectory, "Tonk.Server.dll"), .. args], cpus, AppContext.BaseDirectory);
+    }
+
     public static bool CanPin => OperatingSystem.IsLinux() && File.Exists("/usr/bin/taskset");
 
     private static PinnedProcess Start(string program, string[] args, string? cpus, string workingDirectory)

@@ -97,9 +97,23 @@ internal static class SocketBenchCommand
         return 0;
     }
 
-    private static PinnedProcess StartServer(ServerKind kind, string cpu) => kind == ServerKind.Npm
-        ? PinnedProcess.Node("bench-server.js", cpu, ["--expose-gc"])
-        : PinnedProcess.Self(cpu, "--socket-serve", kind == ServerKind.Tonk ? "tonk" : "library");
+    /// <summary>Starts a server and returns it with its port.</summary>
+    private static (PinnedProcess Server, int Port) StartServer(ServerKind kind, string cpu, List<string> tempDirs)
+    {
+        if (kind == ServerKind.Tonk)
+        {
+            // The standalone server with its shipped settings; every bench client comes from loopback.
+            var dataDir = Directory.CreateTempSubdirectory("tonk-socket-bench-").FullName;
+            tempDirs.Add(dataDir);
+            var tonk = PinnedProcess.TonkServer(cpu, "--urls", "http://127.0.0.1:0", $"--Tonk:DataDir={dataDir}",
+                "--Tonk:Socket:MaxConnectionsPerAddress=0");
+            return (tonk, new Uri(tonk.WaitFor("Tonk server listening on ")).Port);
+        }
+        var server = kind == ServerKind.Npm
+            ? PinnedProcess.Node("bench-server.js", cpu, ["--expose-gc"])
+            : PinnedProcess.Self(cpu, "--socket-serve");
+        return (server, int.Parse(server.WaitFor("PORT "), CultureInfo.InvariantCulture));
+    }
 
     private static List<PinnedProcess> StartGenerators(int port, int generators, int clientsEach, string cpus, string eventName)
     {
@@ -155,17 +169,17 @@ internal static class SocketBenchCommand
             $"after {s.Warmup} s of warm-up each, order alternating per round");
         var kinds = new[] { ServerKind.Npm, ServerKind.Library, ServerKind.Tonk };
         var loaded = new List<Loaded>();
+        var tempDirs = new List<string>();
         try
         {
             foreach (var kind in kinds)
             {
-                var server = StartServer(kind, s.ServerCpu);
-                int port = int.Parse(server.WaitFor("PORT "), CultureInfo.InvariantCulture);
+                var (server, port) = StartServer(kind, s.ServerCpu, tempDirs);
                 loaded.Add(new Loaded(kind, server, StartGenerators(port, s.Generators, s.Clients / s.Generators, s.LoadCpus, "hb")));
             }
-            // The JIT needs some seconds on one core to reach its optimised code; node warms up in the same way.
+            // The JIT needs many seconds on a shared core to reach its optimised code; node gets the same warm-up.
             foreach (var target in loaded)
-                Load(target, Math.Max(10, s.Warmup), out _);
+                Load(target, 20, out _);
 
             var ratios = kinds.Skip(1).ToDictionary(k => k, _ => new List<double>());
             for (int round = 1; round <= s.Rounds; round++)
@@ -197,6 +211,8 @@ internal static class SocketBenchCommand
         {
             foreach (var target in loaded)
                 target.Dispose();
+            foreach (var dir in tempDirs)
+                try { Directory.Delete(dir, recursive: true); } catch (IOException) { /* a leftover temp folder */ }
         }
     }
 
@@ -207,15 +223,16 @@ internal static class SocketBenchCommand
         int generators = (s.Idle + perGenerator - 1) / perGenerator;
         say($"idle memory: {s.Idle} connections ({generators} generator processes), fresh server per reading, " +
             $"full collection before each reading, {s.MemoryRounds} rounds, order alternating");
-        var kinds = new[] { ServerKind.Npm, ServerKind.Library, ServerKind.Tonk };
+        // The game server adds its own per-session state; the target is the socket layer's.
+        var kinds = new[] { ServerKind.Npm, ServerKind.Library };
         var perConnection = kinds.ToDictionary(k => k, _ => new List<double>());
         for (int round = 1; round <= s.MemoryRounds; round++)
         {
             var order = round % 2 == 1 ? kinds : kinds.Reverse().ToArray();
             foreach (var kind in order)
             {
-                using var server = StartServer(kind, s.ServerCpu);
-                int port = int.Parse(server.WaitFor("PORT "), CultureInfo.InvariantCulture);
+                var (server, port) = StartServer(kind, s.ServerCpu, []);
+                using var _ = server;
                 // A few connections first, so code loaded on the first connection is in the baseline.
                 foreach (var g in StartGenerators(port, 1, 50, s.LoadCpus, "hb"))
                 {

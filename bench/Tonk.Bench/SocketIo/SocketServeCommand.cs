@@ -7,43 +7,21 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using SocketIo.Server;
-using Tonk.Server.Hosting;
 
 namespace Tonk.Bench.SocketIo;
 
 /// <summary>
-/// The server side of the socket benchmark, run as its own (pinned) process: <c>--socket-serve library</c>
-/// is the SocketIo server alone answering "hb" with "hb" (and echoing "bench"); <c>--socket-serve tonk</c>
-/// is the game server as the desktop embeds it, whose heartbeat path answers "hb". Prints "PORT n"; the
-/// stdin line "settle" runs a full compacting collection and prints "SETTLED".
+/// The library's side of the socket benchmark, run as its own (pinned) process: <c>--socket-serve</c> is the
+/// SocketIo server alone, hosted as the game server hosts it (inline I/O), answering "hb" with "hb" and
+/// echoing "bench". Prints "PORT n"; the stdin line "settle" runs a full compacting collection and prints
+/// "SETTLED". (The game server itself runs as its own executable; see <see cref="SocketBenchCommand"/>.)
 /// </summary>
 internal static class SocketServeCommand
 {
     public static int Run(string[] args)
     {
-        string kind = args.FirstOrDefault() ?? "library";
-        string? dataDir = null;
-        IAsyncDisposable host;
-        int port;
-        if (kind == "tonk")
-        {
-            dataDir = Directory.CreateTempSubdirectory("tonk-socket-bench-").FullName;
-            var server = EmbeddedServer.StartAsync(new ServerOptions { DataDir = dataDir }).GetAwaiter().GetResult();
-            port = server.BaseAddress.Port;
-            host = server;
-        }
-        else if (kind == "library")
-        {
-            var app = StartLibraryServer();
-            port = new Uri(app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First()).Port;
-            host = app;
-        }
-        else
-        {
-            Console.Error.WriteLine($"--socket-serve: unknown server '{kind}' (library or tonk)");
-            return 2;
-        }
-
+        var app = StartLibraryServer();
+        int port = new Uri(app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First()).Port;
         Console.WriteLine($"PORT {port}");
         string? line;
         while ((line = Console.ReadLine()) is not null)
@@ -57,9 +35,7 @@ internal static class SocketServeCommand
                 Console.WriteLine("SETTLED");
             }
         }
-        host.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5));
-        if (dataDir is not null)
-            try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { /* a leftover temp folder */ }
+        app.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5));
         return 0;
     }
 
@@ -68,10 +44,9 @@ internal static class SocketServeCommand
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
         builder.WebHost.UseUrls("http://127.0.0.1:0");
-        if (Environment.GetEnvironmentVariable("BENCH_INLINE") == "1")
-            builder.WebHost.UseSockets(o => o.UnsafePreferInlineScheduling = true);
+        SocketIoHosting.UseInlineIo(builder);
         var app = builder.Build();
-        var server = new SocketIoServer();
+        var server = new SocketIoServer(new SocketIoServerOptions { MaxConnections = 0, InlineEvents = new HashSet<string> { "hb", "bench" } });
         server.OnConnection += c =>
         {
             c.On("hb", _ => c.Emit("hb", (JsonNode?)null));

@@ -88,6 +88,9 @@ public sealed class ServerOptions
     /// <summary>The bootstrap's "config" values.</summary>
     public BootstrapSettings Config { get; set; } = new();
 
+    /// <summary>The socket layer: connection caps, send queue limits, inline I/O ("Tonk:Socket").</summary>
+    public Realtime.SocketSettings Socket { get; set; } = new();
+
     // Hooks for embedding and tests; not bound from configuration.
     /// <summary>Addresses to listen on for the embedded server (default: loopback, a free port).</summary>
     public string? Urls { get; set; }

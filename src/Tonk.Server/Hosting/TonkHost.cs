@@ -105,7 +105,8 @@ public static class TonkHost
         // the host's own stop limit leaves room for the rounds' grace and the refunds after it
         s.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(Math.Max(0, options.StopGraceSeconds ?? 0) + 15));
         s.AddSingleton<RealtimeEndpoint>();
-        s.AddSingleton(sp => new SocketIo.Server.SocketIoServer(null, sp.GetRequiredService<ILoggerFactory>().CreateLogger("Tonk.SocketIo")));
+        if (options.Socket.InlineIo) SocketIo.Server.SocketIoHosting.UseInlineIo(builder);
+        s.AddSingleton(sp => new SocketIo.Server.SocketIoServer(options.Socket.ToServerOptions(), sp.GetRequiredService<ILoggerFactory>().CreateLogger("Tonk.SocketIo")));
         GameModules.Add(s, options);
         options.ConfigureServices?.Invoke(s);
     }

@@ -12,6 +12,8 @@ public sealed partial class RealtimeEndpoint
         server.OnConnection += connection =>
         {
             var session = Open(new SocketIoLink(connection));
+            // The heartbeat is answered on the spot, ahead of the session's queue: it only proves the socket lives.
+            connection.On(Tonk.Protocol.EventCodes.Socket.Heartbeat, _ => connection.Emit(Tonk.Protocol.EventCodes.Socket.Heartbeat, (JsonNode?)null));
             // The connection runs its handlers one at a time, so one player's requests keep their order.
             connection.OnAny((name, args, _) =>
                 new ValueTask(OnEventAsync(session, name, args.Count > 0 ? args[0] : null)));
