@@ -77,6 +77,7 @@ public static class ChipStoreUITemplate
     {
         var bg = UiKit.Panel(parent, name, size, new Color(58, 34, 16, 220));
         UiKit.Panel(bg.Node, "Edge", new Vector2(size.X, 3), UiKit.Gold, new Vector2(0, size.Y / 2 - 1.5f)).Node.HitTarget = false;
+        Services.Effects.CustomeFish.Attach(bg.Node, parent.Parent); // rows ease smaller toward the page's edges, like a carousel
         return bg;
     }
 

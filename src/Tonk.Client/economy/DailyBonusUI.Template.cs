@@ -25,6 +25,7 @@ public static class DailyBonusUITemplate
         ui.Spinner.LocalPosition = new Vector2(-200, -20);
         var wheelImg = UiKit.Panel(ui.Spinner, "Wheel", new Vector2(WheelSize, WheelSize), new Color(200, 150, 40), default, "UI/wheel");
         wheelImg.Node.HitTarget = false;
+        Services.Effects.Rotate.Glow(ui.Spinner, WheelSize * 0.7f); // a slow turning glow behind the wheel
         var wheel = wheelImg.Node.Add<SpinWheel>();
         wheel.SetPrizes(GS.Inst?._config.prize is { Count: > 0 } p ? p : Enumerable.Repeat(0L, WheelMath.ReadoutSegments).ToList());
         for (int i = 0; i < WheelMath.ReadoutSegments; i++)

@@ -5,6 +5,7 @@ using Engine.Tweening;
 using Engine.UI;
 using Tonk.Client.Ads;
 using Tonk.Client.Core.Login;
+using Tonk.Client.Economy;
 using Tonk.Protocol;
 
 namespace Tonk.Client.Core.Settings;
@@ -17,12 +18,6 @@ public sealed class SettingUI : Behaviour
 {
     public static SettingUI? Inst { get => ClientScope.Get<SettingUI>(); private set => ClientScope.Set(value); }
 
-    /// <summary>Where remove-ads is bought; set by the purchase manager when it starts.</summary>
-    public static IRemoveAdsStore? Store
-    {
-        get => ClientScope.LocalOrNull<Seams>()?.Store;
-        set => ClientScope.Local<Seams>().Store = value;
-    }
     /// <summary>Opens a web view (title, address) under a parent; the web view installs itself here.</summary>
     public static Action<Node, string, string>? OpenWebView
     {
@@ -33,7 +28,6 @@ public sealed class SettingUI : Behaviour
     // Each game's own, like every Inst.
     private sealed class Seams
     {
-        public IRemoveAdsStore? Store;
         public Action<Node, string, string>? OpenWebView;
     }
 
@@ -70,7 +64,7 @@ public sealed class SettingUI : Behaviour
     {
         versionNumber.Content = "Version " + Services.Version;
         ShowSwitches();
-        var price = Store?.RemovePackPrice ?? "";
+        var price = InAppManager.Inst?.getLocalizeRemovePackPrice() ?? "";
         if (price.Length > 0) removePriceTxt.Content = "REMOVE ADS in just [" + price + "]";
         OpenScreen(true);
         bool atTable = AtTable;
@@ -143,9 +137,9 @@ public sealed class SettingUI : Behaviour
                 LoginUI.Inst?.showLoginUI();
                 OpenScreen(false);
                 break;
-            case "restoreads": Store?.RestoreAds(); break;
+            case "restoreads": InAppManager.Inst?.restoreAds(); break;
             case "removeads":
-                if (Store is { } store) store.BuyRemoveAds();
+                if (InAppManager.Inst is { } store) store.removeAds();
                 else gs.ShowToastMsg("The store is not ready yet. Please try again later.", 0);
                 break;
             case "privacy": OpenPage(PrivacyTitle, Pages.PrivacyUrl(gs)); break;
