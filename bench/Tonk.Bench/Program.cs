@@ -24,6 +24,7 @@ public static class BenchMain
             return SocketIo.SocketServeCommand.Run(args[1..]);
         if (args.Contains("--socket"))
             return SocketIo.SocketBenchCommand.Run(args.Where(a => a != "--socket").ToArray());
+        if (Server.ServerCommands.TryRun(args, out var serverRun)) return serverRun;
         if (args.Contains("--latency"))
             return LatencyCommand.Run(args.Where(a => a != "--latency").ToArray());
         // The yardstick of the start-up bench: a .NET program that does nothing but print one line.

@@ -1,0 +1,59 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using Tonk.Server.Accounts;
+using Tonk.Server.Hosting;
+using Tonk.Server.Storage;
+
+namespace Tonk.Bench.Server;
+
+/// <summary>
+/// "GL" against the standalone server with many accounts stored: 200 connected guests send their logins at
+/// once, timed from each send to its answer; and the top-players query every login runs, timed on its own.
+/// </summary>
+internal static class LoginRun
+{
+    public static async Task<string> RunAsync(int accounts, int logins = 200, int rounds = 5)
+    {
+        var dir = await Accounts.PrepareAsync(accounts);
+        try
+        {
+            var query = TimeTopPlayers(dir);
+            var times = new ConcurrentBag<double>();
+            await using (var server = await ServerProcess.StartAsync(dir, "http://127.0.0.1:0"))
+            {
+                for (var r = 0; r < rounds; r++)
+                {
+                    var players = Enumerable.Range(0, logins).Select(_ => new BenchPlayer(server.BaseAddress)).ToList();
+                    await Task.WhenAll(players.Select(p => p.ConnectAsync()));
+                    // existing accounts, as returning players; a fresh set of devices each round
+                    var ms = await Task.WhenAll(players.Select((p, i) => p.LoginAsync("bench-device-" + (r * logins + i) % accounts)));
+                    foreach (var m in ms) times.Add(m);
+                    foreach (var p in players) await p.DisposeAsync();
+                }
+                await server.StopAsync(TimeSpan.FromSeconds(30));
+            }
+            return $"logins: {accounts:N0} accounts stored, {rounds} x {logins} logins at once\n" +
+                   $"  GL send to answer: {Percentiles.Of(times)}\n" +
+                   $"  top-players query alone: {query}";
+        }
+        finally
+        {
+            Accounts.Remove(dir);
+        }
+    }
+
+    private static Percentiles TimeTopPlayers(string dir)
+    {
+        var options = new ServerOptions();
+        using var store = new SqliteAccountStore(Path.Combine(dir, "tonk.db"), options, new LevelRules(options), new SystemServerClock());
+        store.TopByChipsAsync(10).GetAwaiter().GetResult();
+        var times = new List<double>();
+        for (var i = 0; i < 200; i++)
+        {
+            var started = Stopwatch.GetTimestamp();
+            store.TopByChipsAsync(options.TopUsersCount).GetAwaiter().GetResult();
+            times.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+        }
+        return Percentiles.Of(times);
+    }
+}

@@ -1,0 +1,35 @@
+using System.Globalization;
+
+namespace Tonk.Bench.Server;
+
+/// <summary>
+/// The server's load and soak runs, each on the live server path (the standalone server in its own process,
+/// real sockets), printing what it measured:
+///   --hostile                 three hostile clients against a control guest's joins, with the server's memory
+///   --soak [--rounds N]       bot rounds with guests coming and going, SIGKILL every 300 rounds, ledger checked
+///   --logins [--accounts N]   200 logins at once with N accounts stored (default 600), and the top-players query
+///   --joins                   200 guests joining and leaving tables
+///   --shuffle                 bot rounds per core with the live shuffle
+/// </summary>
+internal static class ServerCommands
+{
+    public static bool TryRun(string[] args, out int exitCode)
+    {
+        exitCode = 0;
+        string? result = null;
+        int Option(string name, int fallback)
+        {
+            var i = Array.IndexOf(args, name);
+            return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out var v) ? v : fallback;
+        }
+        if (args.Contains("--hostile")) result = HostileRun.RunAsync().GetAwaiter().GetResult();
+        else if (args.Contains("--soak")) result = SoakRun.RunAsync(Option("--rounds", 2000)).GetAwaiter().GetResult();
+        else if (args.Contains("--logins")) result = LoginRun.RunAsync(Option("--accounts", 600)).GetAwaiter().GetResult();
+        else if (args.Contains("--joins")) result = JoinRun.RunAsync().GetAwaiter().GetResult();
+        else if (args.Contains("--shuffle")) result = ShuffleRun.Run();
+        if (result is null) return false;
+        Console.WriteLine(result);
+        exitCode = result.Contains("FAIL", StringComparison.Ordinal) ? 1 : 0;
+        return true;
+    }
+}
