@@ -55,12 +55,6 @@ public sealed class BuddiesUI : Behaviour
         if (Inst == this) Inst = null;
     }
 
-    public static void ResetStatics()
-    {
-        Inst = null;
-        Asked = false;
-    }
-
     public void onBuddieOptionCLick(string name)
     {
         var gs = GS.Inst;

@@ -1,7 +1,6 @@
 using Engine;
 using Tonk.Client.Core;
 using Tonk.Client.Lobby;
-using Tonk.Client.Platform.Camera;
 using Tonk.Client.Table;
 using Tonk.Protocol.Messages.Social;
 
@@ -26,14 +25,8 @@ public sealed class SocialInstaller : IClientInstaller
             table.buddyTemplate[0] = p => BuddyReqCellTemplate.Create(p);
             table.buddyTemplate[1] = p => BuddyReqCellTemplate.Create(p);
         }
-        ProfileUI.Camera ??= new DesktopCamera(gs.ShowToastMsg);
         var home = context.Root.AddChild("Social").Add<SocialInbox>();
         home.Subscribe();
-        context.Game.TornDown += () =>
-        {
-            BuddiesUI.ResetStatics();
-            ProfileUI.Camera = null;
-        };
     }
 }
 

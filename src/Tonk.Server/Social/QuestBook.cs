@@ -9,6 +9,9 @@ using Tonk.Server.Tables;
 
 namespace Tonk.Server.Social;
 
+/// <summary>The quests the server keeps, when a host gives its own (tests, events); otherwise the default ones.</summary>
+public sealed record QuestList(IReadOnlyList<QuestDefinition> Quests);
+
 /// <summary>One quest: how a round result moves it, how far it must go and what it pays.</summary>
 public sealed record QuestDefinition(string Code, string Title, int Target, long Reward, Func<RoundResult, int> Step);
 

@@ -25,7 +25,7 @@ public static class SocialServices
             sp.GetRequiredService<ILoggerFactory>().CreateLogger("Tonk.Social")));
         s.AddSingleton(sp => new QuestBook(sp.GetRequiredService<SocialStore>(), sp.GetRequiredService<IAccountStore>(),
             sp.GetService<ISessionRegistry>(), sp.GetRequiredService<IServerClock>(),
-            sp.GetRequiredService<ILoggerFactory>().CreateLogger("Tonk.Quests")));
+            sp.GetRequiredService<ILoggerFactory>().CreateLogger("Tonk.Quests"), sp.GetService<QuestList>()?.Quests));
         s.AddSingleton<IRoundObserver>(sp => sp.GetRequiredService<QuestBook>());
         s.AddSingleton(sp => new LeaderboardService(sp.GetRequiredService<SocialStore>(), sp.GetRequiredService<IAccountStore>(),
             sp.GetRequiredService<ProfileHandlers>(), options, sp.GetRequiredService<IServerClock>()));
