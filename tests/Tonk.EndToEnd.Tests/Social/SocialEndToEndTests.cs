@@ -17,7 +17,6 @@ using Tonk.Server.Tables;
 namespace Tonk.EndToEnd.Tests.Social;
 
 /// <summary>Two whole clients, headless, against the real server: buddies, blocks, invitations, chat, profiles, quests.</summary>
-[Collection(ClientGameCollection.Name)]
 public class SocialEndToEndTests
 {
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(30);
