@@ -41,8 +41,10 @@ internal static partial class WindowFrameCommand
                 var order = r % 2 == 0 ? new[] { true, false } : new[] { false, true };
                 foreach (bool game in order)
                 {
+                    var profile = Path.Combine(work, $"profile-{r}");
+                    if (game) SeedProfile(profile);
                     var run = game
-                        ? Measure("game", "dotnet", new[] { desktop, "--profile", Path.Combine(work, $"profile-{r}"), "--autoplay", "--window", size, "--frame-stats", Fmt(Period) },
+                        ? Measure("game", "dotnet", new[] { desktop, "--profile", profile, "--autoplay", "--window", size, "--frame-stats", Fmt(Period) },
                             cores, env, readouts, startsAfter: "autoplay:")
                         : Measure("reference", "dotnet", new[] { bench, "--window-reference", "--window", size, "--frame-stats", Fmt(Period), "--seconds", Fmt(Period * (readouts + 2)) },
                             cores, env, readouts, startsAfter: null);
@@ -65,6 +67,16 @@ internal static partial class WindowFrameCommand
         {
             try { Directory.Delete(work, recursive: true); } catch (IOException) { }
         }
+    }
+
+    /// <summary>
+    /// A returning player's profile: the ads consent question is answered, so no pop-up covers the table (the
+    /// reference scene has none); the stored login is not, so each round starts as a new guest.
+    /// </summary>
+    private static void SeedProfile(string profile)
+    {
+        Directory.CreateDirectory(profile);
+        File.WriteAllText(Path.Combine(profile, "prefs.json"), "{ \"ads_consent\": { \"string\": \"non-personalised\" } }");
     }
 
     /// <summary>One program's readouts: the medians of its periods' medians and 99th percentiles.</summary>
