@@ -93,7 +93,7 @@ public sealed class DealTests
         Assert.Equal(new[] { "l-3", "l-4", "l-5", "k-5", "c-5" }, h.HandCodes());   // the run wins under SortAAA
         Assert.Equal(SortType.SortA23, h.Table._sortType);
 
-        h.Table.OnGamesOptions("sort");
+        h.Driver.Press("sort");
         h.Frames(3);
         Assert.Equal(new[] { "l-5", "k-5", "c-5", "l-3", "l-4" }, h.HandCodes());   // the set wins under SortA23
 

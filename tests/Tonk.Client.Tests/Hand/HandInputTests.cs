@@ -57,7 +57,7 @@ public sealed class HandInputTests
         Assert.True(h.Table._spreadIndicator.ActiveSelf);
         Assert.True(h.Table._tableSpreadBtn.Interactable);
 
-        h.Table.OnGamesOptions("spread");
+        h.Driver.Press("spread");
         var req = Assert.Single(h.Requests("SPRD"));
         Assert.Equal(new[] { "l-4", "l-6", "l-7" }, req["data"]!["meld"]!.AsArray().Select(n => (string)n!).ToArray());
     }

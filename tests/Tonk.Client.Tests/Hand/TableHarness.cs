@@ -77,7 +77,7 @@ public sealed class TableHarness : IDisposable
     public void Seconds(float s) => Frames((int)MathF.Ceiling(s / Dt));
 
     /// <summary>A server message through the dispatcher, as the socket would deliver it.</summary>
-    public void Send(string code, JsonNode? data) => GS.OnReceiveData(Wire.ServerMessage(code, data));
+    public void Send(string code, JsonNode? data) => Driver.Send(code, data, frames: 0);
 
     public HUDPlayer Seat(int si) => Table.SeatBySi(si)!;
     public HUDPlayer Me => Table.LocalSeat!;

@@ -30,7 +30,7 @@ public sealed class SpreadTests
         h.Deal(0, new[] { "k-3", "k-4", "k-5", "l-9", "c-1", "f-12", "l-13" }, finish: true);
         h.MyTurn();
         foreach (var c in new[] { "k-3", "k-4", "k-5" }) h.Tap(h.Card(c));
-        h.Table.OnGamesOptions("spread");
+        h.Driver.Press("spread");
         Assert.Equal(new[] { "k-3", "k-4", "k-5" }, h.Requests("SPRD")[0]["data"]!["meld"]!.AsArray().Select(n => (string)n!).ToArray());
         Assert.Equal(0, h.Me._playerDetail.knockCount);
 

@@ -119,13 +119,13 @@ public class SessionTests
     {
         using var h = new TableHarness();
         h.Join("", Seat("P1", 0, "Ann"), Seat("O1", 1, "Bob"));
-        h.Table.OnPlayingOptionClick("back");
+        h.Driver.Press("back");
         h.Frames(1);
         Assert.Single(h.Sent("LT"));
         Assert.Null(h.App.Root.FindInChildren<AlertUI>());
 
         h.Receive("RTS", new JsonObject());
-        h.Table.OnPlayingOptionClick("back");
+        h.Driver.Press("back");
         h.Frames(1);
         Assert.Single(h.Sent("LT"));
         var alert = h.App.Root.FindInChildren<AlertUI>();

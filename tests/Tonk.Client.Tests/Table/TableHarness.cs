@@ -64,13 +64,7 @@ public sealed class TableHarness : IDisposable
     public void Seconds(float s) => Frames((int)MathF.Round(s / Dt));
 
     /// <summary>One server message through the dispatcher, as the socket would hand it over.</summary>
-    public void Receive(string code, JsonNode? data, int frames = 1)
-    {
-        // Through text, as the socket delivers it: the readers see parsed values only.
-        var message = new JsonObject { ["en"] = code, ["status"] = "success", ["message"] = "", ["data"] = data?.DeepClone() };
-        GS.SocketHandler_OnSocketResponse(JsonNode.Parse(message.ToJsonString()));
-        Frames(frames);
-    }
+    public void Receive(string code, JsonNode? data, int frames = 1) => Driver.Send(code, data, frames);
 
     public List<JsonObject> Sent(string code) => Socket is null ? new() : Socket.Sent.Where(s => s.Event == "req")
         .Select(s => (JsonObject)JsonNode.Parse(SpineHarness.Cipher.Decrypt((string)s.Payload!["data"]!))!)
