@@ -22,7 +22,9 @@ internal sealed partial class ServerProcess : IAsyncDisposable
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Tonk.Server.dll"));
         foreach (var a in new[] { "--urls", url, $"--Tonk:DataDir={dataDir}", $"--Tonk:AesKey={BenchPlayer.Key}",
-                     $"--Tonk:AesIv={BenchPlayer.Iv}", "--Tonk:TokenSecret=bench", "--Tonk:GuestsPerAddressPerHour=1000000" }.Concat(settings))
+                     $"--Tonk:AesIv={BenchPlayer.Iv}", "--Tonk:TokenSecret=bench", "--Tonk:GuestsPerAddressPerHour=1000000",
+                     // every bench client comes from loopback: one address for hundreds of players
+                     "--Tonk:Socket:MaxConnectionsPerAddress=2000" }.Concat(settings))
             info.ArgumentList.Add(a);
         var process = Process.Start(info)!;
         var listening = new TaskCompletionSource<Uri>(TaskCreationOptions.RunContinuationsAsynchronously);
