@@ -22,8 +22,16 @@ public sealed partial class SqliteAccountStore
         return WriteAsync<IReadOnlyList<PotRefund>>((conn, tx) => SettlePot(conn, tx, pot));
     }
 
-    public Task<long> TakeRefundNoticesAsync(string playerId) =>
-        WriteAsync((conn, tx) =>
+    public async Task<long> TakeRefundNoticesAsync(string playerId)
+    {
+        // nearly every login has none: look before taking the write lock
+        await using (var read = Open())
+        using (var any = Command(read, null, "SELECT 1 FROM notices WHERE player_id = $p LIMIT 1"))
+        {
+            any.Parameters.AddWithValue("$p", playerId);
+            if (any.ExecuteScalar() is null) return 0;
+        }
+        return await WriteAsync((conn, tx) =>
         {
             using var sum = Command(conn, tx, "SELECT COALESCE(SUM(amount), 0) FROM notices WHERE player_id = $p AND kind = 'refund'");
             sum.Parameters.AddWithValue("$p", playerId);
@@ -33,6 +41,7 @@ public sealed partial class SqliteAccountStore
             delete.ExecuteNonQuery();
             return total;
         });
+    }
 
     public async Task<long?> FirstDayPrivateLossAsync(string playerId)
     {

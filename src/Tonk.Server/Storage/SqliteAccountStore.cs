@@ -61,6 +61,13 @@ public sealed partial class SqliteAccountStore : IAccountStore, IDisposable
     {
         if (string.IsNullOrEmpty(identity.Kind) || string.IsNullOrEmpty(identity.Key))
             throw new ArgumentException("A login needs a kind and a key.", nameof(identity));
+        if (identity.Kind == Protocol.LoginKinds.Guest)
+        {
+            // a returning guest changes nothing: read it without queueing behind every write of the server
+            await using var read = Open();
+            if (FindIdByLogin(read, null, identity.Kind, identity.Key) is { } known && ReadPlayer(read, null, known) is { } guest)
+                return guest;
+        }
         return await WriteAsync((conn, tx) =>
         {
             var id = FindIdByLogin(conn, tx, identity.Kind, identity.Key);
@@ -304,7 +311,7 @@ public sealed partial class SqliteAccountStore : IAccountStore, IDisposable
         cmd.ExecuteNonQuery();
     }
 
-    private static string? FindIdByLogin(SqliteConnection conn, SqliteTransaction tx, string kind, string key)
+    private static string? FindIdByLogin(SqliteConnection conn, SqliteTransaction? tx, string kind, string key)
     {
         using var cmd = Command(conn, tx, "SELECT id FROM players WHERE login_type = $k AND login_key = $key");
         cmd.Parameters.AddWithValue("$k", kind);
