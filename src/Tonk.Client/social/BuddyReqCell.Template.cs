@@ -19,7 +19,7 @@ public static class BuddyReqCellTemplate
         var n = parent.AddChild("BuddyRequest");
         n.Size = Size;
         n.LocalPosition = new Vector2(0, TopY - Step * (stacked % 3));
-        n.BlocksPointer = false;
+        n.HitTarget = false;
         var cell = n.Add<BuddyReqCell>();
         var box = UiKit.Panel(n, "Popup", Size, UiKit.Gold).Node;
         UiKit.Panel(box, "Inside", Size - new Vector2(8, 8), UiKit.WoodDark).Node.HitTarget = false;
@@ -33,11 +33,11 @@ public static class BuddyReqCellTemplate
         cell.entryAmountTxt = UiKit.Label(entry.Node, "Value", "", 24, UiKit.Cream, new Vector2(120, 36), new Vector2(14, 0), bold: true);
 
         cell.buddyButtons = box.AddChild("BuddyButtons");
-        cell.buddyButtons.BlocksPointer = false;
+        cell.buddyButtons.HitTarget = false;
         UiKit.Button(cell.buddyButtons, "Accept", "ACCEPT", new Vector2(150, 50), UiKit.ButtonGreen, new Vector2(-20, -36), () => cell.onBuddyOptionClick("acceptbuddyreq"), 22);
         UiKit.Button(cell.buddyButtons, "Decline", "DECLINE", new Vector2(150, 50), UiKit.ButtonRed, new Vector2(150, -36), () => cell.onBuddyOptionClick("declinebuddyreq"), 22);
         cell.inviteButtons = box.AddChild("InviteButtons");
-        cell.inviteButtons.BlocksPointer = false;
+        cell.inviteButtons.HitTarget = false;
         UiKit.Button(cell.inviteButtons, "Play", "PLAY", new Vector2(110, 50), UiKit.ButtonGreen, new Vector2(245, -36), () => cell.onBuddyOptionClick("acceptinvitereq"), 22);
         UiKit.Button(box, "Close", "X", new Vector2(44, 44), UiKit.ButtonRed, new Vector2(Size.X / 2 - 14, Size.Y / 2 - 14), () => cell.onBuddyOptionClick("close"), 22);
         return cell;

@@ -43,11 +43,19 @@ public class NoticeAndInviteTests
     }
 
     [Fact]
-    public void Accepting_a_buddy_request_notice_echoes_its_token()
+    public void A_notices_buttons_take_the_pointer_and_declining_echoes_the_token()
     {
         using var h = new SocialHarness();
         h.Receive("ABR", new JsonObject { ["_id"] = "B1", ["un"] = "Bob", ["s"] = "tok", ["pp"] = "" });
-        h.FindAll<BuddyReqCell>()[0].onBuddyOptionClick("declinebuddyreq");
+        h.Seconds(0.5f);
+        var notice = h.FindAll<BuddyReqCell>()[0];
+        foreach (var name in new[] { "Accept", "Decline" })
+        {
+            var button = notice.buddyButtons.Find(name)!;
+            var hit = h.App.Game.Input.HitTest(button.CanvasPosition);
+            Assert.True(hit is not null && (hit == button || hit.IsDescendantOf(button)), name + " is reachable, not " + hit?.Name);
+        }
+        notice.onBuddyOptionClick("declinebuddyreq");
         h.Frames(1);
         Assert.Equal("""{"accepted":0,"s":"tok","_id":"B1"}""", Assert.Single(h.Sent("HBR"))!.ToJsonString());
     }
