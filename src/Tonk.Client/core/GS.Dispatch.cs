@@ -76,8 +76,8 @@ public sealed partial class GS
             case LoginAnswer login: LoginAnswer(login); break;
             case TableSnapshot snapshot: TableSnapshot(snapshot); break;
             case RoundTimerStarted: tableStatus = "RoundTimerStarted"; break;
-            case CollectBootValue: tableStatus = "CollectBootValue"; _jsonArray = JsonRead.Json(m.Data, "s"); break;
-            case DealCards: tableStatus = "StartDealingCard"; _jsonArray = JsonRead.Json(m.Data, "s"); break;
+            case CollectBootValue: tableStatus = "CollectBootValue"; _lastSeatsMessage = m; break;
+            case DealCards: tableStatus = "StartDealingCard"; _lastSeatsMessage = m; break;
             case TurnStarted: tableStatus = "RoundStarted"; break;
             case WinnerDeclared: tableStatus = "winnerDeclare"; break;
             case TableTypeList list: _tableList = list.Lists.Select(r => new GameTableList(r)).ToList(); break;

@@ -95,7 +95,9 @@ public sealed partial class GS : Behaviour
     public long levelUPChip;
     public JsonNode chipsObj = new JsonObject(), deckObj = new JsonObject(), questsObj = new JsonObject();
     public int activePlayer;
-    public JsonNode? _jsonArray = new JsonArray();
+    /// <summary>The last "s" array of "SDC" or "CBV", read from that message when first asked for.</summary>
+    public JsonNode? _jsonArray => _lastSeatsMessage is { } m ? JsonRead.Json(m.Data, "s") : new JsonArray();
+    private ServerMessage? _lastSeatsMessage;
     public bool is_GL;
     public Routine? _maintananceTimer;
     public string _shareTxt = "";

@@ -10,11 +10,11 @@ namespace Tonk.Protocol.Messages;
 /// </summary>
 public sealed class ServerMessage
 {
-    private readonly byte[]? _dataJson;
+    private readonly ReadOnlyMemory<byte>? _dataJson;
     private JsonNode? _data;
     private bool _dataParsed;
 
-    private ServerMessage(string code, string? status, string message, byte[]? dataJson, JsonNode? data, MessageType? type, object? body)
+    private ServerMessage(string code, string? status, string message, ReadOnlyMemory<byte>? dataJson, JsonNode? data, MessageType? type, object? body)
     {
         Code = code;
         Status = status;
@@ -47,7 +47,7 @@ public sealed class ServerMessage
             if (!_dataParsed)
             {
                 _dataParsed = true;
-                try { _data = JsonNode.Parse(_dataJson!); }
+                try { _data = JsonNode.Parse(_dataJson!.Value.Span); }
                 catch (JsonException) { _data = null; }
             }
             return _data ?? new JsonObject();
@@ -71,8 +71,13 @@ public sealed class ServerMessage
     /// readable object: not JSON, not an object, an envelope key given twice, or a body of a known
     /// code that repeats a key.
     /// </summary>
-    public static bool TryRead(ReadOnlySpan<byte> utf8, out ServerMessage message, out string error)
+    public static bool TryRead(ReadOnlySpan<byte> utf8, out ServerMessage message, out string error) =>
+        TryRead(utf8.ToArray(), out message, out error);
+
+    // The message keeps its "data" as a slice of the text it was read from, for readers of the raw JSON.
+    private static bool TryRead(byte[] utf8Text, out ServerMessage message, out string error)
     {
+        var utf8 = utf8Text.AsSpan();
         message = null!;
         try
         {
@@ -111,7 +116,7 @@ public sealed class ServerMessage
             var type = MessageCatalog.ServerMessage(code);
             object? body = null;
             if (type is not null && !type.TryRead(dataSpan, out body)) return Fail("the body of \"" + Shorten(code) + "\" repeats a key or cannot be read", out error);
-            message = new ServerMessage(code, status, text, dataStart >= 0 ? dataSpan.ToArray() : null, null, type, body);
+            message = new ServerMessage(code, status, text, dataStart >= 0 ? utf8Text.AsMemory(dataStart, dataEnd - dataStart) : null, null, type, body);
             error = "";
             return true;
         }

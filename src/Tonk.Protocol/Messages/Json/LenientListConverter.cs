@@ -60,6 +60,9 @@ internal static class LenientElements
         }
         var info = (JsonTypeInfo<T>)options.GetTypeInfo(typeof(T));
         bool isRecord = info.Kind == JsonTypeInfoKind.Object;
+        // Texts and numbers go straight to their converter: the serializer's entry point per element
+        // costs more than the element.
+        var direct = isRecord ? null : info.Converter as JsonConverter<T>;
         while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
         {
             if (isRecord && reader.TokenType != JsonTokenType.StartObject)
@@ -68,7 +71,7 @@ internal static class LenientElements
                 if (info.CreateObject is { } create) list.Add(create());
                 continue;
             }
-            var item = JsonSerializer.Deserialize(ref reader, info);
+            var item = direct is not null ? direct.Read(ref reader, typeof(T), options) : JsonSerializer.Deserialize(ref reader, info);
             if (item is not null) list.Add(item);
         }
         return list;
