@@ -17,13 +17,14 @@ public static class TlsTrust
         Environment.GetEnvironmentVariable(Setting) is { Length: > 0 } path && File.Exists(path)
             ? X509CertificateLoader.LoadCertificateFromFile(path) : null);
 
-    private static X509Certificate2? _trusted;
+    // Per async flow, so a test's certificate is its own (the handshake runs in the flow that connects).
+    private static readonly FlowLocal<X509Certificate2> TrustedOfFlow = new();
 
-    /// <summary>The explicitly trusted certificate (tests set it; otherwise the setting's file, if any).</summary>
+    /// <summary>The explicitly trusted certificate (a test sets it for its flow; otherwise the setting's file, if any).</summary>
     public static X509Certificate2? Trusted
     {
-        get => _trusted ?? FromSetting.Value;
-        set => _trusted = value;
+        get => TrustedOfFlow.Value ?? FromSetting.Value;
+        set => TrustedOfFlow.Value = value;
     }
 
     public static bool Validate(object sender, X509Certificate? certificate, X509Chain? chain, SslPolicyErrors errors)
