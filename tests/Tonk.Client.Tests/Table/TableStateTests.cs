@@ -117,4 +117,37 @@ public class TableStateTests
         Assert.Equal(header, h.Driver.Header);
         Assert.Equal(cardType == "sevenCards" ? 7 : 5, h.Driver.Model.HandSize);
     }
+
+    [Fact]
+    public void A_pop_up_over_the_table_is_drawn_over_the_hand_cards()
+    {
+        using var h = new TableHarness();
+        var d = h.Driver;
+        h.Join("", Seat("P1", 0, "Ann"), Seat("O1", 1, "Bob"));
+        d.Send("SDC", new JsonObject { ["s"] = new JsonArray(
+            new JsonObject { ["si"] = 0, ["cards"] = Codes("l-1", "l-2", "l-3", "k-9", "c-4") },
+            new JsonObject { ["si"] = 1, ["cards"] = Codes("x-0", "x-0", "x-0", "x-0", "x-0") }) });
+        d.Seconds(2.5f);
+        d.Send("UTS", new JsonObject { ["nt"] = 0, ["kcount"] = 0 });
+        d.Press("back");   // mid-round: it asks first, over the table
+        var alert = h.App.Root.FindInChildren<Tonk.Client.Core.Dialogs.AlertUI>()!;
+        // The engine draws in display order: everything after the overlay in that order is drawn over it.
+        var order = DrawOrder(h.App.Game.Root);
+        int overlay = order.IndexOf(alert.Node);
+        Assert.True(overlay >= 0);
+        Assert.Equal(5, h.Table.UserCards.Count);
+        Assert.All(h.Table.UserCards, c => Assert.True(order.IndexOf(c.Node) < overlay, c._card.card_name + " is drawn over the pop-up"));
+    }
+
+    private static List<Engine.Node> DrawOrder(Engine.Node root)
+    {
+        var list = new List<Engine.Node>();
+        void Walk(Engine.Node n)
+        {
+            list.Add(n);
+            for (int i = 0; i < n.ChildCount; i++) Walk(n.GetChild(i));
+        }
+        Walk(root);
+        return list;
+    }
 }
