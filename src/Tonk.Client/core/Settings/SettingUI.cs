@@ -163,7 +163,7 @@ public sealed class SettingUI : Behaviour
         }
         Gs?.PlaySFX(0);
         _deleteArmed = true;
-        deleteLabel.Content = "TAP AGAIN TO DELETE";
+        deleteLabel.Content = "TAP TO CONFIRM";
         Delay(3f, () =>
         {
             _deleteArmed = false;
