@@ -15,7 +15,7 @@ public sealed class DealTests
     public void Five_card_deal_to_three_seats_counts_and_times_every_card()
     {
         using var h = new TableHarness();
-        Assert.Equal("52", h.Table.totaldeckTxt.Content);
+        Assert.Equal("52", h.Driver.DeckCounter);
         h.Deal(0, Five, finish: false);
 
         // Frame by frame: when does each card appear, and when does the first local card start to turn?
@@ -34,7 +34,7 @@ public sealed class DealTests
 
         Assert.Equal(15, created.Count);
         Assert.All(h.Table._Players, p => Assert.Equal(5, p.playerCardList.Count));
-        Assert.Equal("37", h.Table.totaldeckTxt.Content);   // masked cards count as taken
+        Assert.Equal("37", h.Driver.DeckCounter);   // masked cards count as taken
         Assert.Equal(1.4f, created[^1] - created[0], 0.05f);
         Assert.Equal(2.0f, firstFace - created[0], 0.05f);
         Assert.All(h.Table.UserCards, c => Assert.True(c.ShowsFace));
@@ -153,7 +153,7 @@ public sealed class DealTests
         Assert.Equal(5, h.Table.UserCards.Count);
         Assert.All(h.Table._Players, p => Assert.Equal(5, p.playerCardList.Count));
         Assert.Single(h.Table.openDeckCard);
-        Assert.Equal((52 - 15 - 1).ToString(), h.Table.totaldeckTxt.Content);
+        Assert.Equal((52 - 15 - 1).ToString(), h.Driver.DeckCounter);
     }
 
     [Fact]
@@ -169,7 +169,7 @@ public sealed class DealTests
         h.Send("SDC", new JsonObject { ["s"] = s });
         h.Seconds(1.0f - 0.05f);   // two dealt seats: 10 pauses of 0.1 s
         Assert.Equal(10, h.Table._Players.Sum(p => p.playerCardList.Count));
-        Assert.Equal("42", h.Table.totaldeckTxt.Content);
+        Assert.Equal("42", h.Driver.DeckCounter);
         Assert.True(h.Logged("deal: no seat 2"));
     }
 
@@ -187,7 +187,7 @@ public sealed class DealTests
         Assert.Empty(h.Table.UserCards);
         Assert.Empty(h.Me.playerCardList);
         Assert.False(h.Table._gameOption.ActiveSelf);
-        Assert.Equal("42", h.Table.totaldeckTxt.Content);
+        Assert.Equal("42", h.Driver.DeckCounter);
     }
 }
 

@@ -50,7 +50,7 @@ public sealed class HandInputTests
         h.MyTurn();
         foreach (var code in new[] { "l-4", "l-5", "l-6", "l-7" }) h.Tap(h.Card(code));
         Assert.True(h.Table._spreadIndicator.ActiveSelf);
-        Assert.Equal("TAP HERE TO SPREAD CARD", h.Table._tableMsg.Content);
+        Assert.Equal("TAP HERE TO SPREAD CARD", h.Driver.MessageLine);
         h.Seconds(0.5f);
         h.Tap(h.Card("l-5"));
         Assert.Equal(new[] { "l-4", "l-6", "l-7" }, Selection(h));
@@ -119,7 +119,7 @@ public sealed class HandInputTests
         h.Seconds(0.1f);
         h.Tap(card);
         Assert.Empty(h.Requests("TCD"));
-        Assert.Equal("first pick new or face up card", h.Table._tableMsg.Content);
+        Assert.Equal("first pick new or face up card", h.Driver.MessageLine);
         Assert.False(card.isFreez);
     }
 
@@ -171,7 +171,7 @@ public sealed class HandInputTests
         h.PointerDown(p);
         h.PointerMove(p + new Vector2(15, 0));
         h.PointerMove(p + new Vector2(18, 0));
-        Assert.Equal(CardCell.ThrowHint, h.Table._tableMsg.Content);
+        Assert.Equal(CardCell.ThrowHint, h.Driver.MessageLine);
         h.PointerMove(p + new Vector2(21, 0));
         h.PointerMove(p + new Vector2(24, 0));
         h.PointerUp(p + new Vector2(24, 0));
@@ -183,7 +183,7 @@ public sealed class HandInputTests
         h.PointerDown(p);
         h.PointerMove(p + new Vector2(15, 0));
         h.Frames(1);
-        Assert.Equal("", h.Table._tableMsg.Content);
+        Assert.Equal("", h.Driver.MessageLine);
         h.PointerUp(p + new Vector2(15, 0));
         Assert.Equal(3, prefs.GetInt(CardCell.DragHintKey, 0));
     }

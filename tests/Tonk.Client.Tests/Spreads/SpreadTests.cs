@@ -50,7 +50,7 @@ public sealed class SpreadTests
         });
         Assert.Equal(4, h.Table.UserCards.Count);
         Assert.Equal(4, h.Me.playerCardList.Count);
-        Assert.Equal("3 Round(s) left", h.Table._knockTxt.Content);
+        Assert.Equal("3 Round(s) left", h.Driver.KnockLine);
         Assert.Equal((9 + 1 + 10 + 10).ToString(), h.Me.userDeadwood.Content);
         Assert.Empty(h.Table._tmpGrpList);
         Assert.Single(h.Table._spreadLists);
@@ -72,7 +72,7 @@ public sealed class SpreadTests
         Assert.Empty(h.Seat(1).playerCardList);   // 7 dealt and 2 drawn, all revealed and laid
         Assert.Equal(1 + 9, h.Seat(1)._playerDetail.knockCount);
         Assert.Equal(3, h.Table._spreadLists.Count);
-        Assert.Equal((52 - 23).ToString(), h.Table.totaldeckTxt.Content);   // revealed cards were counted already
+        Assert.Equal((52 - 23).ToString(), h.Driver.DeckCounter);   // revealed cards were counted already
     }
 
     [Fact]
@@ -187,7 +187,7 @@ public sealed class SpreadTests
         h.Seconds(0.8f);
         Assert.Equal(new[] { "l-5", "l-6", "l-7", "l-8" }, Row(Slot(h, 2, 0)));
         Assert.Equal(4, h.Seat(1).playerCardList.Count);
-        Assert.Equal("37", h.Table.totaldeckTxt.Content);
+        Assert.Equal("37", h.Driver.DeckCounter);
     }
 
     [Fact]

@@ -137,7 +137,7 @@ public class ResultScreenTests
         Assert.Equal(new[] { "New round start in 5 seconds..", "New round start in 4 seconds..", "New round start in 3 seconds..", "New round start in 2 seconds.." },
             texts.Where(t => t.Length > 0));
         Assert.Null(WinUI.Inst);
-        Assert.Equal(PlayUI.WaitNextRoundText, h.Table.waitingLbl.Content);
+        Assert.Equal(PlayUI.WaitNextRoundText, h.Driver.WaitingLine);
         Assert.True(h.Table.IsWaitingLabelShown);
     }
 
@@ -182,7 +182,7 @@ public class ResultScreenTests
         h.Seconds(1.2f);
         h.Receive("RTS", new JsonObject());
         Assert.Null(WinUI.Inst);
-        Assert.StartsWith("Game Starting in", h.Table.waitingLbl.Content);
+        Assert.StartsWith("Game Starting in", h.Driver.WaitingLine);
     }
 
     [Theory]

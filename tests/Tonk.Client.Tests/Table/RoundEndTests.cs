@@ -21,7 +21,7 @@ public class RoundEndTests
         h.Join("", Seat("P1", 0, "Ann", kcount: k), Seat("O1", 1, "Bob"));
         h.Table._knockBtn.Interactable = true;
         h.Table.UpdateKnockCOUNTER(h.SeatOf(0));
-        Assert.Equal(text, h.Table._knockTxt.Content);
+        Assert.Equal(text, h.Driver.KnockLine);
         Assert.False(h.Table._knockBtn.Interactable);
     }
 
@@ -31,7 +31,7 @@ public class RoundEndTests
         using var h = new TableHarness();
         h.JoinWith("", new JsonObject { ["gameType"] = "noKnock" }, Seat("P1", 0, "Ann"), Seat("O1", 1, "Bob"));
         Assert.False(h.Table._knockBtn.Node.ActiveSelf);
-        Assert.Equal("No Knock", h.Table._gameModeTxt.Content);
+        Assert.Equal("No Knock", h.Driver.Header);
         Assert.Equal(h.Table._sorttnRef.LocalPosition, h.Table._sortBtn.LocalPosition);
         h.Join("", Seat("P1", 0, "Ann"), Seat("O1", 1, "Bob"));
         Assert.True(h.Table._knockBtn.Node.ActiveSelf);

@@ -56,7 +56,7 @@ public class SessionTests
         var seen = new List<(string Text, bool Back)>();
         for (int i = 0; i < 9 * 20; i++)
         {
-            var t = h.Table.waitingLbl.Content;
+            var t = h.Driver.WaitingLine;
             var entry = (h.Table.IsWaitingLabelShown ? t : "(hidden)", h.Table.backBtn.Interactable);
             if (seen.Count == 0 || seen[^1] != entry) seen.Add(entry);
             h.Frames(1);
@@ -77,7 +77,7 @@ public class SessionTests
         h.Join("", Seat("P1", 0, "Ann"));
         h.Table.StartRoundTIMER(5);
         h.Frames(1);
-        Assert.Equal(PlayUI.SearchingText, h.Table.waitingLbl.Content);
+        Assert.Equal(PlayUI.SearchingText, h.Driver.WaitingLine);
         Assert.True(h.Table.backBtn.Interactable);
 
         h.Receive("JT", Seat("O1", 1, "Bob"));
@@ -86,7 +86,7 @@ public class SessionTests
         Assert.False(h.Table.backBtn.Interactable);
         h.Receive("LT", new JsonObject { ["uid"] = "O1", ["ap"] = 1 });
         h.Seconds(1.1f);
-        Assert.Equal(PlayUI.SearchingText, h.Table.waitingLbl.Content);
+        Assert.Equal(PlayUI.SearchingText, h.Driver.WaitingLine);
         Assert.True(h.Table.backBtn.Interactable);
     }
 
@@ -100,7 +100,7 @@ public class SessionTests
         h.Receive("CBV", new JsonObject { ["s"] = new JsonArray(0, 1, 2, 9, "x") });
         Assert.Equal(3, h.Table.TempCardParent.Children.Count(c => c.Name == "Coin"));
         h.Seconds(1.6f);
-        Assert.Equal("300", h.Table.potAmountTxt.Content);
+        Assert.Equal("300", h.Driver.PotText);
         Assert.True(h.Table.IsPotShown);
         Assert.All(h.Table._Players, p =>
         {
@@ -169,12 +169,12 @@ public class SessionTests
         h.JoinWith("", new JsonObject { ["_ip"] = 1, ["ptc"] = "QX7K2P" }, Seat("P1", 0, "Ann"));
         Assert.True(h.Table.PrivateTableCodeObj.ActiveSelf);
         Assert.Equal("QX7K2P", h.Table.PrivateTableCode.Content);
-        Assert.Equal("Invite your friends to gameplay", h.Table.waitingLbl.Content);
+        Assert.Equal("Invite your friends to gameplay", h.Driver.WaitingLine);
         h.Table.OnPlayingOptionClick("privatecode");
         Assert.Contains("'QX7K2P'", h.Services.Clipboard);
         h.JoinWith("", new JsonObject { ["_ip"] = 0 }, Seat("P1", 0, "Ann"));
         Assert.False(h.Table.PrivateTableCodeObj.ActiveSelf);
-        Assert.Equal("Searching for a players..", h.Table.waitingLbl.Content);
+        Assert.Equal("Searching for a players..", h.Driver.WaitingLine);
     }
 
     [Theory]
@@ -206,13 +206,13 @@ public class SessionTests
             Assert.Equal(4, h.SeatOf(1).playerCardList.Count);
             // 5 own + 3 in the meld + 2 on the pile left the stock; the 4 masked cards count as taken too.
             Assert.Equal(52 - 5 - 3 - 2 - 4, h.Table.DeckCount);
-            Assert.Equal((52 - 14).ToString(), h.Table.totaldeckTxt.Content);
+            Assert.Equal((52 - 14).ToString(), h.Driver.DeckCounter);
             // While the cards are dealt nobody holds the turn yet, whatever seat the snapshot names.
             Assert.Equal(tst == "RoundStarted", h.SeatOf(1).isTurn);
         }
         else Assert.Empty(cards);
-        if (tst == "RoundTimerStarted") Assert.StartsWith("Game Starting in", h.Table.waitingLbl.Content);
-        if (tst == "winnerDeclare") Assert.Equal(PlayUI.WaitNextRoundText, h.Table.waitingLbl.Content);
+        if (tst == "RoundTimerStarted") Assert.StartsWith("Game Starting in", h.Driver.WaitingLine);
+        if (tst == "winnerDeclare") Assert.Equal(PlayUI.WaitNextRoundText, h.Driver.WaitingLine);
         Assert.Equal(0, h.GS.DispatchFaults);
     }
 

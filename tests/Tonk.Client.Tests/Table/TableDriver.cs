@@ -66,6 +66,9 @@ public sealed class TableDriver
     /// <summary>What the table's message line reads.</summary>
     public string MessageLine => Table._tableMsg.Content;
     public string KnockLine => Table._knockTxt.Content;
+    public string DeckCounter => Table.totaldeckTxt.Content;
+    public string WaitingLine => Table.waitingLbl.Content;
+    public string PotText => Table.potAmountTxt.Content;
     public string Header => Table._gameModeTxt.Content;
     public HUDPlayer? Seat(int si) => Table.SeatBySi(si);
     public string[] Hand => Table.UserCards.Select(c => c._card.card_name ?? "").ToArray();

@@ -57,7 +57,7 @@ public class TableStateTests
         h.Driver.Send("RTS", new JsonObject());
         h.Driver.Send("CBV", new JsonObject { ["s"] = new JsonArray(0, 2, 2) });
         h.Seconds(1.6f);
-        Assert.Equal("200", h.Table.potAmountTxt.Content);
+        Assert.Equal("200", h.Driver.PotText);
         Assert.Equal(200, h.Driver.Model.Pot);
         Assert.Equal(1000, h.SeatOf(1)._playerDetail.userchips);
         Assert.False(h.SeatOf(1).isActive);

@@ -32,7 +32,7 @@ public sealed class TurnFlowTests
         Assert.False(h.Table.handIndicator[1].ActiveSelf);   // nothing on the pile yet
         Assert.True(h.Table.deckInitCard.Interactable);
         Assert.False(h.Table._knockBtn.Interactable);
-        Assert.Equal("2 Round(s) left", h.Table._knockTxt.Content);
+        Assert.Equal("2 Round(s) left", h.Driver.KnockLine);
         Assert.True(h.Me.isTurn);
 
         // The turn passes on: seat 1 throws, then the local turn comes again with knocking allowed.
@@ -46,7 +46,7 @@ public sealed class TurnFlowTests
         Assert.True(h.Table.handIndicator[0].ActiveSelf);
         Assert.True(h.Table.handIndicator[1].ActiveSelf);
         Assert.True(h.Table._knockBtn.Interactable);
-        Assert.Equal("", h.Table._knockTxt.Content);
+        Assert.Equal("", h.Driver.KnockLine);
     }
 
     [Fact]
@@ -54,9 +54,9 @@ public sealed class TurnFlowTests
     {
         using var h = Dealt();
         h.MyTurn();
-        Assert.Equal("37", h.Table.totaldeckTxt.Content);
+        Assert.Equal("37", h.Driver.DeckCounter);
         h.Send("PPC", new JsonObject { ["si"] = 0, ["c"] = "c-2" });
-        Assert.Equal("36", h.Table.totaldeckTxt.Content);
+        Assert.Equal("36", h.Driver.DeckCounter);
         Assert.True(h.Table.cardTaken);
         Assert.False(h.Table.deckInitCard.Interactable);
         Assert.False(h.Table.handIndicator[0].ActiveSelf);
@@ -76,11 +76,11 @@ public sealed class TurnFlowTests
         h.Send("TCD", new JsonObject { ["si"] = 0, ["c"] = "c-9", ["kcount"] = 0 });
         h.Seconds(0.5f);
         h.Send("PTC", new JsonObject { ["si"] = 1, ["c"] = "c-9" });
-        Assert.Equal("36", h.Table.totaldeckTxt.Content);
+        Assert.Equal("36", h.Driver.DeckCounter);
         Assert.Empty(h.Table.openDeckCard);
         Assert.Equal(6, h.Seat(1).playerCardList.Count);
         h.Send("PPC", new JsonObject { ["si"] = 2, ["c"] = CardCode.Masked });
-        Assert.Equal("35", h.Table.totaldeckTxt.Content);
+        Assert.Equal("35", h.Driver.DeckCounter);
         h.Seconds(0.5f);
         var seat2 = h.Seat(2).playerCardList;
         Assert.Equal(6, seat2.Count);
@@ -131,7 +131,7 @@ public sealed class TurnFlowTests
         Assert.Equal(h.Table.deckCardRef[1].WorldPosition, card.Node.WorldPosition);
         Assert.False(h.Table.cardTaken);
         Assert.Equal(5, h.Table.UserCards.Count);
-        Assert.Equal("1 Round left", h.Table._knockTxt.Content);
+        Assert.Equal("1 Round left", h.Driver.KnockLine);
 
         // Another seat throws a card it held face down: one of its backs is revealed as that card.
         h.Send("TCD", new JsonObject { ["si"] = 1, ["c"] = "l-13", ["kcount"] = 0 });
@@ -141,7 +141,7 @@ public sealed class TurnFlowTests
         Assert.True(top.ShowsFace);
         Assert.True(top.cardBtn.Interactable);
         Assert.Equal(4, h.Seat(1).playerCardList.Count);
-        Assert.Equal("36", h.Table.totaldeckTxt.Content);   // the revealed card was already counted as taken
+        Assert.Equal("36", h.Driver.DeckCounter);   // the revealed card was already counted as taken
         Assert.Equal(2, h.Table.openDeckCard.Count);
     }
 
@@ -227,7 +227,7 @@ public sealed class TurnFlowTests
         h.Send("PTC", new JsonObject { ["si"] = 1 });
         h.Send("TCD", new JsonObject { ["si"] = 1, ["c"] = "zz" });
         h.Frames(2);
-        Assert.Equal("37", h.Table.totaldeckTxt.Content);
+        Assert.Equal("37", h.Driver.DeckCounter);
         Assert.Equal(5, h.Table.UserCards.Count);
         Assert.All(h.Table._Players, p => Assert.InRange(p.playerCardList.Count, 5, 6));
         Assert.True(h.Logged("not at the table"));
@@ -246,6 +246,6 @@ public sealed class TurnFlowTests
             Assert.Equal(PlayUI.PileTilt, c.Node.Rotation);
             Assert.True(c.ShowsFace);
         });
-        Assert.Equal("49", h.Table.totaldeckTxt.Content);
+        Assert.Equal("49", h.Driver.DeckCounter);
     }
 }
