@@ -146,15 +146,15 @@ public sealed class InAppManager : Behaviour, IStoreListener
         return result;
     }
 
-    public void OnPurchaseFailed(StoreProduct product, PurchaseFailureReason failureReason)
+    public void OnPurchaseFailed(StoreProduct product, PurchaseFailureReason reason)
     {
         StopWaiting();
-        if (failureReason == PurchaseFailureReason.DuplicateTransaction && product.Id == _skus[ProductIds.RemoveAdsIndex])
+        if (reason == PurchaseFailureReason.DuplicateTransaction && product.Id == _skus[ProductIds.RemoveAdsIndex])
         {
             Prefs.SetString(RestoreAdsKey, "YES");
             Prefs.Save();
         }
-        Gs?.OnDialogInfo("Alert", failureReason.ToString(), "Close", null);
+        Gs?.OnDialogInfo("Alert", reason.ToString(), "Close", null);
     }
 
     /// <summary>Reports one completed purchase once the connection is live and logged in; never dropped for lack of one.</summary>

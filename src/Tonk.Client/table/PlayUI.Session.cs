@@ -445,5 +445,5 @@ public sealed partial class PlayUI
 /// <summary>A buddy-request or invitation pop-up takes its message here.</summary>
 public interface IBuddyPopup
 {
-    void Init(JsonNode data, int index);
+    void Init(JsonNode data, int variant);
 }
