@@ -20,13 +20,12 @@ internal static unsafe class ButtonEventQueue
     private const int Press = 1;
     private static readonly List<PointerButtonChange> Pending = new();
     private static delegate* unmanaged[Cdecl]<nint, int, int, int, void> _raylibCallback;
+    private static nint _ours;
 
-    public static bool Installed { get; private set; }
-
-    /// <summary>Hooks the window's button events; call once the window is open. Returns why not, or null.</summary>
+    /// <summary>Hooks the button events of the window just opened (each window anew). Returns why not, or null.</summary>
     public static string? Install()
     {
-        if (Installed) return null;
+        Pending.Clear();
         if (!OperatingSystem.IsLinux()) return "button events are read once a frame on this platform";
         try
         {
@@ -40,14 +39,17 @@ internal static unsafe class ButtonEventQueue
             var set = (delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, int, int, int, void>, delegate* unmanaged[Cdecl]<nint, int, int, int, void>>)setter;
             nint window = (nint)RL.GetWindowHandle();
             if (window == 0) return "the window has no handle";
-            _raylibCallback = set(window, &OnButton);
-            if (_raylibCallback == null)
+            // One pointer to our callback, set and compared as a number: hooked already, wrapping ours in ours would call itself for ever.
+            _ours = _ours != 0 ? _ours : (nint)(delegate* unmanaged[Cdecl]<nint, int, int, int, void>)&OnButton;
+            var previous = set(window, (delegate* unmanaged[Cdecl]<nint, int, int, int, void>)_ours);
+            if ((nint)previous == _ours) return null;
+            if (previous == null)
             {
                 // Not raylib's window after all: put nothing of ours in its place.
                 set(window, null);
                 return "the window had no button callback to wrap";
             }
-            Installed = true;
+            _raylibCallback = previous;
             return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or DllNotFoundException or EntryPointNotFoundException or BadImageFormatException or KeyNotFoundException)

@@ -157,9 +157,6 @@ public sealed class FrameRenderer : IRenderer, IDisposable
         if (_screenshots.Count > 0) ServeScreenshots();
     }
 
-    /// <summary>Kept for hosts that call it between drawing and showing the frame; the frame is already in the window.</summary>
-    public void Present() { }
-
     /// <summary>
     /// Saves the next finished frame (or the one being drawn) to a PNG file. Returns true: the request is taken;
     /// whether the file could be written is not known until the frame is finished.

@@ -13,7 +13,6 @@ public sealed class StartupClock
 {
     private readonly DateTime _processStart;
     private readonly List<(string Stage, double Seconds)> _marks = new();
-    private double _last;
 
     public StartupClock() : this(ProcessStartTime()) { }
 
@@ -38,14 +37,14 @@ public sealed class StartupClock
         {
             if (_marks.Count == 0) return line.ToString();
             line.Append(" (");
-            _last = 0;
+            double last = 0;
             for (int i = 0; i < _marks.Count; i++)
             {
                 if (i > 0) line.Append(", ");
-                line.Append(string.Format(CultureInfo.InvariantCulture, "{0} {1:0.00} s", _marks[i].Stage, _marks[i].Seconds - _last));
-                _last = _marks[i].Seconds;
+                line.Append(string.Format(CultureInfo.InvariantCulture, "{0} {1:0.00} s", _marks[i].Stage, _marks[i].Seconds - last));
+                last = _marks[i].Seconds;
             }
-            line.Append(string.Format(CultureInfo.InvariantCulture, ", until drawn {0:0.00} s)", now - _last));
+            line.Append(string.Format(CultureInfo.InvariantCulture, ", until drawn {0:0.00} s)", now - last));
         }
         return line.ToString();
     }
