@@ -133,6 +133,9 @@ internal static class SocketBenchCommand
         public List<double> Rates { get; } = new();
         public List<double> Cores { get; } = new();
 
+        /// <summary>Replies per second of the server's own CPU time: per core even when the core was shared.</summary>
+        public List<double> PerCpuSecond { get; } = new();
+
         public void Dispose()
         {
             foreach (var g in generators)
@@ -182,6 +185,7 @@ internal static class SocketBenchCommand
                 Load(target, 20, out _);
 
             var ratios = kinds.Skip(1).ToDictionary(k => k, _ => new List<double>());
+            var cpuRatios = kinds.Skip(1).ToDictionary(k => k, _ => new List<double>());
             for (int round = 1; round <= s.Rounds; round++)
             {
                 var order = round % 2 == 1 ? loaded : Enumerable.Reverse(loaded).ToList();
@@ -191,20 +195,26 @@ internal static class SocketBenchCommand
                         Load(target, s.Warmup, out _);
                     target.Rates.Add(Load(target, s.Seconds, out double cores));
                     target.Cores.Add(cores);
+                    target.PerCpuSecond.Add(target.Rates[^1] / Math.Max(cores, 0.01));
                 }
                 double npm = loaded[0].Rates[^1];
                 foreach (var target in loaded.Skip(1))
+                {
                     ratios[target.Kind].Add(target.Rates[^1] / npm);
+                    cpuRatios[target.Kind].Add(target.PerCpuSecond[^1] / loaded[0].PerCpuSecond[^1]);
+                }
                 say($"  round {round}: " + string.Join(", ", loaded.Select(t =>
                     $"{Label(t.Kind)} {t.Rates[^1]:N0}/s ({t.Cores[^1]:N2} cores)")));
             }
             say("");
-            say("| server | replies/s min / median / max | server cores used (median) | ratio to npm min / median / max |");
-            say("|---|---|---:|---|");
+            say("| server | replies/s min / median / max | ratio to npm, per round: min / median / max | server cores used (median) | replies per server CPU-second (median) | ratio to npm per CPU-second: min / median / max |");
+            say("|---|---|---|---:|---:|---|");
             foreach (var target in loaded)
             {
-                string ratio = target.Kind == ServerKind.Npm ? "1.00" : Spread(ratios[target.Kind], "N2", "×");
-                say($"| {Label(target.Kind)} | {Spread(target.Rates, "N0", "")} | {Median(target.Cores):N2} | {ratio} |");
+                bool npmRow = target.Kind == ServerKind.Npm;
+                string ratio = npmRow ? "1.00" : Spread(ratios[target.Kind], "N2", "×");
+                string cpuRatio = npmRow ? "1.00" : Spread(cpuRatios[target.Kind], "N2", "×");
+                say($"| {Label(target.Kind)} | {Spread(target.Rates, "N0", "")} | {ratio} | {Median(target.Cores):N2} | {Median(target.PerCpuSecond):N0} | {cpuRatio} |");
             }
         }
         finally
