@@ -28,6 +28,7 @@ public static partial class GameModules
             sp.GetRequiredService<ILoggerFactory>().CreateLogger("Tonk.Tables"),
             options.EffectiveChatMessages.Count) {
             Probe = sp.GetService<ITableRequestProbe>(), Rounds = sp.GetService<IRoundObserver>(), ChatFilter = sp.GetService<IChatFilter>(),
+            Throttle = sp.GetRequiredService<LogThrottle>(),
         });
         services.AddSingleton(sp => new LobbyService(
             sp.GetRequiredService<TableServices>(),

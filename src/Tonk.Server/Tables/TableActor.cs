@@ -4,6 +4,7 @@ using Tonk.Protocol;
 using Tonk.Rules.Round;
 using Tonk.Server.Accounts;
 using Tonk.Server.Bots;
+using Tonk.Server.Hosting;
 using Tonk.Server.Realtime;
 
 namespace Tonk.Server.Tables;
@@ -89,7 +90,7 @@ public sealed partial class TableActor
             }
             catch (Exception e)
             {
-                _s.Log.LogError(e, "Table {Table}: {Code} failed", Id, code);
+                _s.Log.Throttled(_s.Throttle, LogLevel.Error, "table:" + code + ":" + e.GetType().Name, e, "Table {Table}: {Code} failed", Id, code);
                 Refuse(replyTo, code, Realtime.RouterMessages.Failed);
             }
             finally

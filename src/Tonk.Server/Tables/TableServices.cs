@@ -20,6 +20,9 @@ public sealed record TableServices(
 {
     /// <summary>Optional: told how long each request took from reaching the table to its broadcast being queued.</summary>
     public ITableRequestProbe? Probe { get; init; }
+
+    /// <summary>Keeps a fault repeated by many requests to one log line per interval.</summary>
+    public LogThrottle Throttle { get; init; } = new(new SystemServerClock());
     /// <summary>Optional: told of each person's round result.</summary>
     public IRoundObserver? Rounds { get; init; }
     /// <summary>Optional: hides chat from players who blocked the sender.</summary>
