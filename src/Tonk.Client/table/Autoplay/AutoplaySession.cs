@@ -30,8 +30,13 @@ public sealed class AutoplaySession : Behaviour
 
     public AutoplayOptions Options { get; private set; } = new();
     public TextWriter Output { get; private set; } = TextWriter.Null;
-    /// <summary>The table as the bot knows it, from the server's messages alone (it never reads the screen).</summary>
-    public TableModel Table { get; } = new();
+    private readonly TableModel _ownTable = new();
+
+    /// <summary>
+    /// The table the bot plays: the table screen's model (fed by the server's messages alone, before the bot
+    /// sees them), or a model of its own when no table screen is installed.
+    /// </summary>
+    public TableModel Table => PlayUI.Inst?.Model ?? _ownTable;
     /// <summary>Every name seen at the table, by player id, for the round lines.</summary>
     public Dictionary<string, string> Names { get; } = new();
     /// <summary>Moves the server refused in this turn (by their text), so the bot tries something else.</summary>
@@ -113,7 +118,8 @@ public sealed class AutoplaySession : Behaviour
             }
             return;
         }
-        if (TableFeed.Apply(Table, en, data, gs.myProfile._id)) _version++;
+        if (PlayUI.Inst is null) TableFeed.Apply(_ownTable, en, data, gs.myProfile._id);
+        if (TableFeed.Concerns(en)) _version++;
         if (en == EventCodes.UserTurnStart) Refused.Clear();
         foreach (var seat in Table.Seats) Names[seat.Id] = seat.Name;
         if (en == EventCodes.LeaveTable && JsonRead.String(data, "uid", "") == gs.myProfile._id)

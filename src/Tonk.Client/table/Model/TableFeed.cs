@@ -30,6 +30,16 @@ public static class TableFeed
         }
     }
 
+    /// <summary>Whether messages of this code change a table model.</summary>
+    public static bool Concerns(string code) => MessageCatalog.ServerMessage(code)?.RecordType is { } t && ModelRecords.Contains(t);
+
+    private static readonly HashSet<Type> ModelRecords =
+    [
+        typeof(TableSnapshot), typeof(PlayerJoined), typeof(PlayerLeft), typeof(RoundTimerStarted), typeof(CollectBootValue),
+        typeof(DealCards), typeof(TurnStarted), typeof(DrewFromDeck), typeof(DrewFromPile), typeof(CardThrown),
+        typeof(TurnTimedOut), typeof(MeldSpread), typeof(CardHit), typeof(WinnerDeclared),
+    ];
+
     /// <summary>The same for a message given by its code and JSON body (read leniently into its record).</summary>
     public static bool Apply(TableModel model, string code, JsonNode? data, string localId) =>
         MessageCatalog.ServerMessage(code) is { } type && type.TryRead(data, out var body) && Apply(model, body, localId);
