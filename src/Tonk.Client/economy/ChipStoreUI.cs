@@ -183,7 +183,11 @@ public sealed class ChipStoreUI : Behaviour
     /// <summary>After the chosen deck changed: every owned row shows "Use" or "Selected" again.</summary>
     public void RefreshDeckRows()
     {
-        foreach (var row in _deckcellList.Where(r => r._detail.isPurchased && r.Fill is 0 or 1)) row.Init();
+        foreach (var row in _deckcellList.Where(r => r.Fill is 0 or 1 && (r._detail.isPurchased || r.Fill == 1)))
+        {
+            row._detail.isPurchased = true;
+            row.Init();
+        }
         setDeckButtonRef();
     }
 

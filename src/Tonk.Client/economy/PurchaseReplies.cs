@@ -30,6 +30,8 @@ public static class PurchaseReplies
         if (gs is null) return;
         DashboardUI.Inst?.InAppPopup("Success", DeckMessage);
         gs.myProfile.selectedPurchasedDeckSku = reply.Sku;
+        // The deck chosen before loses its "Selected" (a finished download would keep showing it).
+        ChipStoreUI.Inst?.RefreshDeckRows();
         var row = ChipStoreUI.Inst?._deckcellList.FirstOrDefault(r => r._detail.sku_Name == reply.Sku);
         if (EconomyScope.Current?.Files is not { } files) return;
         var file = Path.Combine(gs.Game.Services.PersistentFolder, "decks", "deck.png");

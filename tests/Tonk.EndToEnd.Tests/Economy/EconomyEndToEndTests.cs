@@ -179,7 +179,7 @@ public class VideoBonusEndToEndTests
 {
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(40);
 
-    [Fact(Skip = "The stand-in network's view check refuses this headless run's videos (403 on the view start); the server's side is covered in the server tests.")]
+    [Fact]
     public async Task A_video_watched_to_the_end_pays_the_video_bonus()
     {
         // Headless frames run faster than the wall clock the server measures views by.
@@ -188,7 +188,7 @@ public class VideoBonusEndToEndTests
         var profile = Path.Combine(Path.GetTempPath(), "tonk-e2e-video-" + Guid.NewGuid().ToString("N"));
         try
         {
-            var quick = new Tonk.Client.Platform.Ads.AdNetworkSettings { LoadDelaySeconds = 0.2f, InitDelaySeconds = 0.1f, VideoSeconds = 2, CloseAfterSeconds = 1 };
+            var quick = new Tonk.Client.Platform.Ads.AdNetworkSettings { LoadDelaySeconds = 0.2f, InitDelaySeconds = 0.1f, VideoSeconds = 1, CloseAfterSeconds = 0 };
             using var client = new HeadlessClient(server, fullClient: true, profileFolder: profile, settings: s => new ClientSettings
             {
                 ChooseServer = s.ChooseServer, AesKey = s.AesKey, AesIv = s.AesIv, Encrypt = s.Encrypt,
@@ -198,10 +198,15 @@ public class VideoBonusEndToEndTests
             Assert.True(client.RunUntil(() => gs.currentState is UIState.Login or UIState.Dashboard, Limit));
             if (gs.currentState == UIState.Login) LoginUI.Inst!.OnUIBtnClick("guest");
             Assert.True(client.RunUntil(() => gs.currentState == UIState.Dashboard && gs.myProfile._id.Length > 0, Limit));
-            // A video loaded before the login names no player, and the view check refuses it: load one for this player.
-            Assert.True(client.RunUntil(() => Tonk.Client.Ads.AdsManager.Inst!.isRewardAdAvailable, Limit), "a video is ready");
-            Tonk.Client.Ads.AdsManager.Inst!._admob_manager!.LoadRewardedAd();
-            client.RunGameSeconds(2);
+            Assert.True(client.RunUntil(() => gs._tableList.Count > 0, Limit));
+            // An app-open ad may cover the dashboard first.
+            client.RunGameSeconds(1);
+            while (Tonk.Client.Platform.Ads.AdStage.Inst?.Node.FindInChildren<Tonk.Client.Platform.Ads.AdCard>() is { } cover)
+            {
+                Assert.True(client.RunUntil(() => cover.CanClose, Limit));
+                cover.Close();
+                client.RunGameSeconds(0.5f);
+            }
             Assert.True(client.RunUntil(() => Tonk.Client.Ads.AdsManager.Inst!.isRewardAdAvailable, Limit), "a video is ready");
 
             DashboardUI.Inst!.OnDashboardBtnClick("freediamonds");
@@ -209,8 +214,8 @@ public class VideoBonusEndToEndTests
             client.RunGameSeconds(1);
             FreechipUI.Inst!.OnUIClick("watch");
             Tonk.Client.Platform.Ads.AdCard? card = null;
-            Assert.True(client.RunUntil(() => (card = client.Host.Game.Root.FindInChildren<Tonk.Client.Platform.Ads.AdCard>()) is { HasFinished: true }, Limit),
-                "the video runs to its end");
+            Assert.True(client.RunUntil(() => (card = Tonk.Client.Platform.Ads.AdStage.Inst?.Node.FindInChildren<Tonk.Client.Platform.Ads.AdCard>()) is { IsRewarded: true }, Limit));
+            Assert.True(client.RunUntil(() => card!.CollectButton.Node.ActiveSelf, Limit), "the video runs to its end and the server signs it");
             card!.Close();
             Assert.True(client.RunUntil(() => client.Received.Any(m => (string?)m["en"] == "VB" && (string?)m["status"] == "success"), Limit),
                 "the server pays the video");
