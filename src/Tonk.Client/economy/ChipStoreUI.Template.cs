@@ -4,7 +4,6 @@ using Engine.Graphics;
 using Engine.UI;
 using Tonk.Client.Core;
 using Tonk.Client.Core.Dialogs;
-using Tonk.Protocol.Messages.Social;
 
 namespace Tonk.Client.Economy;
 
@@ -64,7 +63,7 @@ public static class ChipStoreUITemplate
 
         s._storecellTemplate = CreateChipRow;
         s._deckcellTemplate = CreateDeckRow;
-        s._questcellTemplate = CreateQuestRow;
+        s._questcellTemplate = (rows, quest) => Social.QuestCellTemplate.Create(rows, quest);
         FixedRow(s._CellParent[0], "WatchVideo", "FREE CHIPS", "Watch a short video and get free chips", "UI/coin", "WATCH", UiKit.ButtonGold,
             cell => cell.onWatchAds());
         var removeAds = FixedRow(s._CellParent[0], "RemoveAds", "REMOVE ADS", "Play on without adverts", "UI/lock",
@@ -125,17 +124,6 @@ public static class ChipStoreUITemplate
         return cell;
     }
 
-    /// <summary>A plain quest row, used until the social area's quest cell is plugged in.</summary>
-    public static Behaviour CreateQuestRow(Node parent, QuestRow quest)
-    {
-        var row = RowBack(parent, "QuestRow", RowSize).Node;
-        var cell = row.Add<QuestRowView>();
-        UiKit.Label(row, "Title", quest.Title, 28, UiKit.Cream, new Vector2(520, 40), new Vector2(-160, 18), bold: true, align: AlignX.Left);
-        UiKit.Label(row, "Progress", quest.Progress + " / " + quest.Target, 22, UiKit.Cream, new Vector2(520, 30), new Vector2(-160, -22), align: AlignX.Left);
-        UiKit.Label(row, "Reward", GS.FormatNumber(quest.Bonus), 30, UiKit.Gold, new Vector2(200, 44), new Vector2(320, 0), bold: true);
-        return cell;
-    }
-
     private static StoreCell FixedRow(Node parent, string name, string title, string hint, string icon, string button, Color colour,
         Action<StoreCell> press)
     {
@@ -151,6 +139,3 @@ public static class ChipStoreUITemplate
         return cell;
     }
 }
-
-/// <summary>Marks a quest row of the plain template.</summary>
-public sealed class QuestRowView : Behaviour;

@@ -23,6 +23,7 @@ public sealed class ChipStoreUI : Behaviour
     public Node[] _CellParent = new Node[3];
     public Func<Node, StoreCell> _storecellTemplate = null!;
     public Func<Node, DeckCell> _deckcellTemplate = null!;
+    /// <summary>Builds one quest row (the social area's quest cell).</summary>
     public Func<Node, QuestRow, Behaviour> _questcellTemplate = null!;
     public List<StoreCell> _cellList = new();
     public List<DeckCell> _deckcellList = new();
@@ -143,7 +144,7 @@ public sealed class ChipStoreUI : Behaviour
     {
         var parent = _CellParent[2];
         parent.DestroyChildren();
-        var factory = EconomyScope.Current?.QuestCellTemplate ?? _questcellTemplate;
+        var factory = _questcellTemplate;
         foreach (var quest in Catalogue<Quests>(GS.Inst?.questsObj).Items) factory(parent, quest);
         Relayout(parent);
         Preloader.Inst?.DisablePreloader();

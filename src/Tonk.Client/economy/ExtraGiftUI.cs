@@ -89,7 +89,7 @@ public static class ExtraGiftUITemplate
         g._mainGiftText = UiKit.Label(board, "Main", "", 28, UiKit.Cream, new Vector2(660, 80), new Vector2(0, 150), bold: true);
 
         g.giftObj = board.AddChild("Gift");
-        g.GiftAnimator = UiKit.Panel(g.giftObj, "Box", new Vector2(170, 170), Color.White, new Vector2(0, 10), "UI/gift").Node;
+        g.GiftAnimator = UiKit.Panel(g.giftObj, "Box", new Vector2(160, 160), Color.White, new Vector2(0, -5), "UI/gift").Node;
         if (g.GiftAnimator.Get<Image>() is { Sprite: null } plain) DrawBox(g.GiftAnimator, plain);
         g.GiftAnimator.HitTarget = false;
         g.GiftBtn = UiKit.Button(g.giftObj, "Open", "OPEN GIFT", new Vector2(280, 76), UiKit.ButtonGold, new Vector2(0, -160), () => g.OnUIClick("gift"), 30);
@@ -106,9 +106,9 @@ public static class ExtraGiftUITemplate
     private static void DrawBox(Node box, Image face)
     {
         face.Color = new Color(196, 40, 60);
-        UiKit.Panel(box, "RibbonV", new Vector2(34, 170), UiKit.Gold).Node.HitTarget = false;
-        UiKit.Panel(box, "RibbonH", new Vector2(170, 34), UiKit.Gold).Node.HitTarget = false;
-        UiKit.Panel(box, "Lid", new Vector2(196, 40), new Color(220, 60, 80), new Vector2(0, 80)).Node.HitTarget = false;
-        UiKit.Panel(box, "LidRibbon", new Vector2(34, 40), UiKit.Gold, new Vector2(0, 80)).Node.HitTarget = false;
+        UiKit.Panel(box, "RibbonV", new Vector2(34, 160), UiKit.Gold).Node.HitTarget = false;
+        UiKit.Panel(box, "RibbonH", new Vector2(160, 34), UiKit.Gold).Node.HitTarget = false;
+        UiKit.Panel(box, "Lid", new Vector2(186, 38), new Color(220, 60, 80), new Vector2(0, 75)).Node.HitTarget = false;
+        UiKit.Panel(box, "LidRibbon", new Vector2(34, 38), UiKit.Gold, new Vector2(0, 75)).Node.HitTarget = false;
     }
 }

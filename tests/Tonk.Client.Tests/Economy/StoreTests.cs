@@ -90,6 +90,11 @@ public class StoreTests
         h.ServerSends("DeckStore", decks);
         Assert.Same(row, store._deckcellList[1]);
         Assert.Equal(DeckCell.Selected, row._Use.Content);
+
+        // Choosing another owned deck: the downloaded row says "Use" again.
+        h.ServerSends("SPD", new JsonObject { ["selectedPurchasedDeckSku"] = "korvanefennimardeckpack3" });
+        h.Frames(1);
+        Assert.Equal((DeckCell.Use, DeckCell.Selected), (row._Use.Content, store._deckcellList[2]._Use.Content));
     }
 
     [Theory]
