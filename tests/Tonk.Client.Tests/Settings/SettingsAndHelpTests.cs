@@ -137,3 +137,30 @@ public class SettingsAndHelpTests
         Assert.Equal(expected / 4f, help.sb.Value, 3);
     }
 }
+
+public class SettingsBackKeyTests
+{
+    [Fact]
+    public void The_back_key_closes_the_help_opened_from_the_settings_and_leaves_the_settings_open()
+    {
+        using var h = new LobbyHarness();
+        h.GS.game_session = GameSession.guest;
+        h.Connected();
+        h.AnswerLogin();
+        var s = SettingUITemplate.Create(DashboardUI.Inst!.Node);
+        h.Frames(2);
+        var help = HelpUITemplate.Create(s.Node);
+        h.Frames(2);
+        var escape = new Engine.Input.RawInput();
+        escape.PressedKeys.Add(Engine.Input.Key.Escape);
+        h.App.Game.Frame(0.05f, escape);
+        Assert.True(help.IsClosing);
+        h.Seconds(1);
+        Assert.True(help.IsDestroyed);
+        Assert.False(s.IsClosing);
+
+        escape.PressedKeys.Add(Engine.Input.Key.Escape);
+        h.App.Game.Frame(0.05f, escape);
+        Assert.True(s.IsClosing);
+    }
+}

@@ -58,10 +58,18 @@ public sealed class SettingUI : Behaviour
     protected override void OnActivated() => Game.Input.BackPressed += OnBack;
     protected override void OnDeactivated() => Game.Input.BackPressed -= OnBack;
 
-    private void OnBack() => OnSettingBtnClick("close");
+    private int _ownChildren = int.MaxValue;
+
+    // A page, the help or another screen opened from here takes the back key first.
+    private void OnBack()
+    {
+        if (Node.ChildCount > _ownChildren) return;
+        OnSettingBtnClick("close");
+    }
 
     protected override void OnFirstFrame()
     {
+        _ownChildren = Node.ChildCount;
         versionNumber.Content = "Version " + Services.Version;
         ShowSwitches();
         var price = InAppManager.Inst?.getLocalizeRemovePackPrice() ?? "";

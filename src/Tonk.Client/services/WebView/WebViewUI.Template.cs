@@ -11,7 +11,7 @@ public static class WebViewUITemplate
 {
     public const float TitleBarHeight = 96;
 
-    public static WebViewUI Create(Node parent, IHttpGetter? http, HttpClient? images)
+    public static WebViewUI Create(Node parent, IHttpGetter? http)
     {
         var root = parent.AddChild("WebViewUI");
         root.StretchToParent();
@@ -19,7 +19,6 @@ public static class WebViewUITemplate
         var w = root.Add<WebViewUI>();
         w.webViewRuleUI = root;
         w.Http = http;
-        w.ImageHttp = images;
         w.PackagedFolder = Path.Combine(AppContext.BaseDirectory, "Pages");
         w.DataFolder = Path.Combine(root.Game.Services.PersistentFolder, "Pages");
 

@@ -17,7 +17,6 @@ public sealed class WebViewUI : Behaviour
     public const string LoadingText = "Loading...";
     public const string FailedText = "This page could not be loaded.";
     public const string UserAgent = "Tonk-WebView/1.0";
-    public const int MaxImageBytes = 2 * 1024 * 1024;
 
     public static WebViewUI? Inst { get => ClientScope.Get<WebViewUI>(); private set => ClientScope.Set(value); }
 
@@ -29,7 +28,8 @@ public sealed class WebViewUI : Behaviour
     public Node ViewArea = null!;
     public Text Status = null!;
     public IHttpGetter? Http;
-    public HttpClient? ImageHttp;
+    /// <summary>Where pictures come from; null uses the profile pictures' fetcher.</summary>
+    public Images.IPictureFetcher? Fetcher;
     /// <summary>Where packaged pages live, and where they are copied before being shown.</summary>
     public string PackagedFolder = "", DataFolder = "";
     public float ContentWidth = 1040;
@@ -148,35 +148,25 @@ public sealed class WebViewUI : Behaviour
         PageViewBuilder.Build(this, webViewObject!, Blocks);
     }
 
-    /// <summary>Fetches and decodes a picture off the main thread under the size cap, then shows it in the image.</summary>
+    /// <summary>
+    /// Fetches and decodes a picture off the main thread through the pictures' own fetcher, so its address
+    /// rules and size cap apply here too, then shows it in the image.
+    /// </summary>
     public void LoadPicture(Image into, string url)
     {
-        if (ImageHttp is null || !PageAddress.IsAllowedRemote(url)) return;
+        if (!PageAddress.IsAllowedRemote(url)) return;
+        var fetcher = Fetcher ?? Images.IMGLoader.Fetcher;
         var post = Services.MainThread.Post;
         _ = Task.Run(async () =>
         {
-            try
+            var bytes = await fetcher.GetAsync(url, CancellationToken.None).ConfigureAwait(false);
+            if (!ImageCodec.TryDecode(bytes, out var texture)) return;
+            post(() =>
             {
-                using var response = await ImageHttp.GetAsync(url, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
-                if (!response.IsSuccessStatusCode || response.Content.Headers.ContentLength > MaxImageBytes) return;
-                await using var stream = await response.Content.ReadAsStreamAsync().ConfigureAwait(false);
-                using var buffer = new MemoryStream();
-                var chunk = new byte[81920];
-                int n;
-                while ((n = await stream.ReadAsync(chunk).ConfigureAwait(false)) > 0)
-                {
-                    if (buffer.Length + n > MaxImageBytes) return;
-                    buffer.Write(chunk, 0, n);
-                }
-                if (!ImageCodec.TryDecode(buffer.ToArray(), out var texture)) return;
-                post(() =>
-                {
-                    if (into.IsDestroyed) return;
-                    into.Sprite = Engine.Assets.Sprite.FromTexture(texture);
-                    into.Color = Color.White;
-                });
-            }
-            catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException) { }
+                if (into.IsDestroyed) return;
+                into.Sprite = Engine.Assets.Sprite.FromTexture(texture);
+                into.Color = Color.White;
+            });
         });
     }
 
