@@ -12,14 +12,14 @@ namespace Tonk.Bench.Server;
 /// </summary>
 internal static class LoginRun
 {
-    public static async Task<string> RunAsync(int accounts, int logins = 200, int rounds = 5)
+    public static async Task<string> RunAsync(int accounts, string[] serverSettings, int logins = 200, int rounds = 5)
     {
         var dir = await Accounts.PrepareAsync(accounts);
         try
         {
             var query = TimeTopPlayers(dir);
             var times = new ConcurrentBag<double>();
-            await using (var server = await ServerProcess.StartAsync(dir, "http://127.0.0.1:0"))
+            await using (var server = await ServerProcess.StartAsync(dir, "http://127.0.0.1:0", serverSettings))
             {
                 for (var r = 0; r < rounds; r++)
                 {
@@ -32,7 +32,7 @@ internal static class LoginRun
                 }
                 await server.StopAsync(TimeSpan.FromSeconds(30));
             }
-            return $"logins: {accounts:N0} accounts stored, {rounds} x {logins} logins at once\n" +
+            return $"logins: {accounts:N0} accounts stored, {rounds} x {logins} logins at once {string.Join(' ', serverSettings)}\n" +
                    $"  GL send to answer: {Percentiles.Of(times)}\n" +
                    $"  top-players query alone: {query}";
         }

@@ -10,6 +10,7 @@ namespace Tonk.Bench.Server;
 ///   --logins [--accounts N]   200 logins at once with N accounts stored (default 600), and the top-players query
 ///   --joins                   200 guests joining and leaving tables
 ///   --shuffle                 bot rounds per core with the live shuffle
+/// Arguments of the form --Tonk:Name=value go to the server under test (--logins).
 /// </summary>
 internal static class ServerCommands
 {
@@ -22,9 +23,11 @@ internal static class ServerCommands
             var i = Array.IndexOf(args, name);
             return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out var v) ? v : fallback;
         }
+        // settings for the server under test pass through as they are (--Tonk:Name=value)
+        var serverSettings = args.Where(a => a.StartsWith("--Tonk:", StringComparison.Ordinal)).ToArray();
         if (args.Contains("--hostile")) result = HostileRun.RunAsync().GetAwaiter().GetResult();
         else if (args.Contains("--soak")) result = SoakRun.RunAsync(Option("--rounds", 2000)).GetAwaiter().GetResult();
-        else if (args.Contains("--logins")) result = LoginRun.RunAsync(Option("--accounts", 600)).GetAwaiter().GetResult();
+        else if (args.Contains("--logins")) result = LoginRun.RunAsync(Option("--accounts", 600), serverSettings).GetAwaiter().GetResult();
         else if (args.Contains("--joins")) result = JoinRun.RunAsync().GetAwaiter().GetResult();
         else if (args.Contains("--shuffle")) result = ShuffleRun.Run();
         if (result is null) return false;
