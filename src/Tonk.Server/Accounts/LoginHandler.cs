@@ -2,6 +2,10 @@ using System.Text.Json.Nodes;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Tonk.Protocol;
+using Tonk.Protocol.Messages;
+using Tonk.Protocol.Messages.Lobby;
+using Tonk.Protocol.Messages.Session;
+using Tonk.Protocol.Messages.Social;
 using Tonk.Server.Hosting;
 using Tonk.Server.Realtime;
 
@@ -44,11 +48,12 @@ public sealed class LoginHandler
     public async ValueTask HandleAsync(RequestContext ctx)
     {
         var d = ctx.Data;
-        var kind = Json.Text(d, Fields.LoginType, LoginKinds.Guest);
+        var body = ctx.Body<LoginRequestBody>();
+        var kind = body.LoginType;
         LoginIdentity identity;
         if (kind == LoginKinds.Guest)
         {
-            var device = Json.Text(d, Fields.DeviceId).Trim();
+            var device = body.DeviceId.Trim();
             if (device.Length == 0 || device.Length > MaxKey) { ctx.Refuse(NoDeviceMessage); return; }
             if (Guests is not null && await _accounts.FindLoginAsync(kind, device) is null &&
                 !Guests.TryCreate(ctx.Session.RemoteAddress, device))
@@ -60,16 +65,21 @@ public sealed class LoginHandler
         }
         else if (LoginKinds.IsAccount(kind))
         {
-            var accountId = Json.Text(d, LoginKinds.IdField(kind)!).Trim();
+            var accountId = (kind switch
+            {
+                LoginKinds.Facebook => body.FacebookId,
+                LoginKinds.Google => body.GoogleId,
+                _ => body.AppleId,
+            } ?? "").Trim();
             if (accountId.Length == 0 || accountId.Length > MaxKey) { ctx.Refuse(NoAccountMessage); return; }
-            if (!_tokens.Validate(Json.Text(d, Fields.IdToken), kind, accountId, out var why))
+            if (!_tokens.Validate(body.IdToken ?? "", kind, accountId, out var why))
             {
                 _log.LogInformation("Refused {Kind} login for session {Session}: token {Reason}", kind, ctx.Session.SessionId, why);
                 ctx.Refuse(BadTokenMessage);
                 return;
             }
-            identity = new LoginIdentity(kind, accountId, Clip(Json.Text(d, Fields.UserName), MaxName),
-                Clip(Json.Text(d, Fields.Picture), MaxText), Clip(Json.Text(d, Fields.UserEmail), MaxText));
+            identity = new LoginIdentity(kind, accountId, Clip(body.UserName, MaxName),
+                Clip(body.Picture ?? "", MaxText), Clip(body.UserEmail, MaxText));
         }
         else
         {
@@ -98,27 +108,24 @@ public sealed class LoginHandler
             return;
         }
 
-        var answer = PlayerJson.Record(player);
-        answer[Fields.LoginType] = player.LoginType;
-        answer[Fields.TableId] = _lobby?.TableOf(player.Id) ?? "";
-        answer[Fields.Achievements] = new JsonArray(player.Achievements.Select(a => (JsonNode)a).ToArray());
+        var record = PlayerJson.Fill(new LoginAnswer
+        {
+            LoginType = player.LoginType,
+            TableId = _lobby?.TableOf(player.Id) ?? "",
+            Achievements = player.Achievements.ToList(),
+        }, player);
+        // A tree, because the answer's extras (session token, economy) add fields of their own.
+        var answer = (JsonObject)MessageCatalog.ServerMessage<LoginAnswer>().ToNode(record)!;
         // proves this login to the HTTP endpoints (the picture upload) for as long as the session lives
         if (Tokens is not null) answer[SessionTokens.Field] = Tokens.Issue(session);
         foreach (var extra in ctx.Services.GetServices<ILoginAnswerExtra>()) await extra.AddAsync(session, player, d, answer);
         ctx.Reply(answer);
 
         session.Send(EventCodes.TableTypeList, _lobby?.TableTypesMessage() ?? new JsonObject { [Fields.Lists] = new JsonArray() });
-        session.Send(EventCodes.ChatMessageList, new JsonObject
-        {
-            [Fields.MessageList] = new JsonArray(_options.EffectiveChatMessages.Select(m => (JsonNode)m).ToArray()),
-        });
+        session.Send(new ChatMessages { Messages = _options.EffectiveChatMessages.ToList() });
         var top = await _accounts.TopByChipsAsync(_options.TopUsersCount);
-        session.Send(EventCodes.TopDashboardUsers, new JsonArray(top.Select(p => (JsonNode)new JsonObject
-        {
-            [Fields.Id] = p.Id,
-            [Fields.Picture] = p.Avatar,
-        }).ToArray()));
-        session.Send(EventCodes.UpdateChips, new JsonObject { [Fields.Chips] = player.Chips });
+        session.Send(new TopDashboardUsers { Items = top.Select(p => new TopUser { Id = p.Id, Picture = p.Avatar }).ToList() });
+        session.Send(new ChipsUpdate { Chips = player.Chips });
         var refunded = await _accounts.TakeRefundNoticesAsync(player.Id);
         if (refunded > 0) RefundNotice.Send(session, refunded);
         _log.LogInformation("Session {Session} logged in as {Player} ({Kind})", session.SessionId, player.Id, player.LoginType);

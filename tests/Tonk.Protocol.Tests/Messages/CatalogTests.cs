@@ -38,9 +38,12 @@ public class CatalogTests
     {
         Assert.Equal("""{"c":"l-1","hitIndex":2}""", MessageCatalog.Request<HitRequest>().ToNode(new HitRequest { Card = "l-1", HitIndex = 2 })!.ToJsonString());
         Assert.Equal("""{"bv":10000000,"gameType":"classic","gameCardType":"fiveCards"}""",
-            MessageCatalog.Request<StartAndJoinRequest>().ToNode(new StartAndJoinRequest { BootValue = 1e7f, GameCardType = "fiveCards" })!.ToJsonString());
+            MessageCatalog.Request<StartAndJoinRequest>().ToNode(new StartAndJoinRequest { BootValue = 1e7, GameCardType = "fiveCards" })!.ToJsonString());
         Assert.Equal("""{"_id":"T1","bv":2.5,"gameType":"noKnock"}""",
-            MessageCatalog.Request<StartAndJoinRequest>().ToNode(new StartAndJoinRequest { TableTypeId = "T1", BootValue = 2.5f, GameType = "noKnock" })!.ToJsonString());
+            MessageCatalog.Request<StartAndJoinRequest>().ToNode(new StartAndJoinRequest { TableTypeId = "T1", BootValue = 2.5, GameType = "noKnock" })!.ToJsonString());
+        // Amounts go out in single precision and come back in full.
+        Assert.Equal("""{"bv":0.1,"gameType":"classic"}""", MessageCatalog.Request<StartAndJoinRequest>().ToNode(new StartAndJoinRequest { BootValue = 0.1 })!.ToJsonString());
+        Assert.Equal(12345678.9, MessageCatalog.Request<MakePrivateRoomRequest>().Read(JsonNode.Parse("""{"bv":12345678.9}""")).BootValue);
         Assert.Equal("{}", MessageCatalog.Request<KnockRequest>().ToNode(new KnockRequest())!.ToJsonString());
         Assert.Null(MessageCatalog.Request<AccountDeleteRequest>().ToNode(new AccountDeleteRequest()));
         Assert.Equal("""{"meld":["l-1","l-2","l-3"]}""", MessageCatalog.Request<SpreadRequest>().ToNode(new SpreadRequest { Meld = ["l-1", "l-2", "l-3"] })!.ToJsonString());

@@ -43,6 +43,17 @@ public sealed class LenientSingleConverter : JsonConverter<float>
     public override void Write(Utf8JsonWriter writer, float value, JsonSerializerOptions options) => writer.WriteNumberValue(value);
 }
 
+/// <summary>
+/// An amount the client keeps in single precision: written as the single-precision number (so the wire
+/// shows what the client held, 1E+07 style forms included), read back as a full double.
+/// </summary>
+public sealed class SinglePrecisionConverter : JsonConverter<double>
+{
+    public override bool HandleNull => true;
+    public override double Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options) => LenientText.ReadDouble(ref reader);
+    public override void Write(Utf8JsonWriter writer, double value, JsonSerializerOptions options) => writer.WriteNumberValue((float)value);
+}
+
 public sealed class LenientBoolConverter : JsonConverter<bool>
 {
     public override bool HandleNull => true;

@@ -12,7 +12,7 @@ namespace Tonk.Protocol.Messages.Lobby;
 public sealed record StartAndJoinRequest
 {
     [JsonPropertyName("_id")] public string? TableTypeId { get; set; }
-    [JsonPropertyName("bv")] public float BootValue { get; set; }
+    [JsonPropertyName("bv"), JsonConverter(typeof(SinglePrecisionConverter))] public double BootValue { get; set; }
     [JsonPropertyName("gameType")] public string GameType { get; set; } = "classic";
     [JsonPropertyName("gameCardType")] public string? GameCardType { get; set; }
 }
@@ -20,7 +20,7 @@ public sealed record StartAndJoinRequest
 /// <summary>"MPR": open a private table; "bv" is a whole entry of the configuration's list.</summary>
 public sealed record MakePrivateRoomRequest
 {
-    [JsonPropertyName("bv")] public float BootValue { get; set; }
+    [JsonPropertyName("bv"), JsonConverter(typeof(SinglePrecisionConverter))] public double BootValue { get; set; }
     [JsonPropertyName("gameType")] public string GameType { get; set; } = "classic";
     [JsonPropertyName("gameCardType")] public string GameCardType { get; set; } = "fiveCards";
 }

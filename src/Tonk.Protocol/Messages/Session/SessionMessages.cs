@@ -14,7 +14,8 @@ public sealed record LoginRequestBody
     [JsonPropertyName("un")] public string UserName { get; set; } = "";
     [JsonPropertyName("ue")] public string UserEmail { get; set; } = "";
     [JsonPropertyName("pp")] public string? Picture { get; set; }
-    [JsonPropertyName("ult")] public string LoginType { get; set; } = "";
+    /// <summary>A login that names no kind is a guest's.</summary>
+    [JsonPropertyName("ult")] public string LoginType { get; set; } = "guest";
     /// <summary>The signed token of the server's sign-in endpoint proving the account id.</summary>
     [JsonPropertyName("idToken")] public string? IdToken { get; set; }
     [JsonPropertyName("det")] public string DeviceType { get; set; } = "";

@@ -25,7 +25,7 @@ public sealed record HitRequest
 {
     [JsonPropertyName("c")] public string Card { get; set; } = "";
     /// <summary>Written in single precision, like every whole number the client sends.</summary>
-    [JsonPropertyName("hitIndex")] public float HitIndex { get; set; }
+    [JsonPropertyName("hitIndex"), JsonConverter(typeof(SinglePrecisionConverter))] public double HitIndex { get; set; }
 }
 
 /// <summary>"SPRD": spread a meld.</summary>
