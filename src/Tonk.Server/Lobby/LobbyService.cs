@@ -204,12 +204,15 @@ public sealed partial class LobbyService : IRequestModule, ILobbyQueries, ITable
             await LeaveCurrentAsync(player.Id);
             string privateCode;
             TableActor table;
-            do
+            while (true)
             {
-                privateCode = PrivateCodes.New(_random, _services.Settings.PrivateCodeLength);
+                do privateCode = PrivateCodes.New(_random, _services.Settings.PrivateCodeLength);
+                while (_byCode.ContainsKey(privateCode));
                 table = new TableActor(new TableOptions(NewTableId(TableOptions.PrivatePrefix), mode, handSize, (long)boot, null, privateCode), _services, this);
+                if (_byCode.TryAdd(privateCode, table)) break;
+                // another maker took the same code in between: this table never opened
+                await table.AbortAsync();
             }
-            while (!_byCode.TryAdd(privateCode, table));
             _tables[table.Id] = table;
             if (await table.JoinAsync(player, channel) != JoinStatus.Seated) Refuse(channel, code, LobbyMessages.NotEnoughCoins);
         }
@@ -331,7 +334,8 @@ public sealed partial class LobbyService : IRequestModule, ILobbyQueries, ITable
     void ITableHost.TableClosed(TableActor table)
     {
         _tables.TryRemove(table.Id, out _);
-        if (table.Options.PrivateCode is { } code) _byCode.TryRemove(code, out _);
+        // only this table's own entry: a code is never taken from the table that holds it
+        if (table.Options.PrivateCode is { } code) ((ICollection<KeyValuePair<string, TableActor>>)_byCode).Remove(new(code, table));
     }
 
     private bool BeginJoin(IPlayerChannel channel, string code, string playerId)
