@@ -46,33 +46,29 @@ public static class DesktopApp
     {
         var clock = new StartupClock();
         clock.Mark("runtime");
+        // Pictures, server and window start side by side; the client is built once all three are there.
         var assets = DesktopGame.PrepareAssets(options);
-        ServerConnection connection;
-        try
+        var connecting = Task.Run(async () =>
         {
-            connection = ServerConnection.OpenAsync(options, DesktopGame.ProfileFolder(options)).GetAwaiter().GetResult();
-        }
-        // Whatever stops the server (a port, a damaged database in the profile) is reported in one line.
-        catch (Exception e)
+            var server = await ServerConnection.OpenAsync(options, DesktopGame.ProfileFolder(options));
+            if (server.IsEmbedded) _ = LoopbackWarmUp.Start(new Uri(server.BaseAddress));
+            return server;
+        });
+        ServerConnection? connection = null;
+        ServerConnection Connect()
         {
-            Console.Error.WriteLine($"Tonk.Desktop: could not start the embedded server: {e.Message}");
-            return ExitFailed;
+            connection = AwaitServer(connecting) ?? throw new ServerUnavailableException();
+            clock.Mark("server");
+            return connection;
         }
-        clock.Mark("server");
-        if (connection.IsEmbedded) LoopbackWarmUp.Start(new Uri(connection.BaseAddress));
-        Console.Error.WriteLine(connection.IsEmbedded
-            ? $"Tonk.Desktop: playing against the embedded server at {connection.BaseAddress}"
-            : $"Tonk.Desktop: playing against {connection.BaseAddress}");
-        if (!connection.IsEmbedded && (connection.Settings.AesKey.Length == 0 || connection.Settings.AesIv.Length == 0))
-            Console.Error.WriteLine("Tonk.Desktop: Tonk__AesKey and Tonk__AesIv are not both set; that server's answers cannot be read");
 
         // Delivered before the client exists; the push stand-in picks it up when it installs.
         if (options.Notification != null) FirebaseManager.DeliverLaunchNotification(options.Notification);
         ClientApp? app = null;
         AutoplaySession? autoplay = null;
-        void Start(Engine.Platform.HostServices services)
+        void Start(Engine.Platform.HostServices services, ServerConnection server)
         {
-            app = ClientLaunch.Start(services, connection.Settings, assets, clock);
+            app = ClientLaunch.Start(services, server.Settings, assets, clock);
             app.Game.AddNode("FirstScreenWatch").Add<FirstScreenWatch>().Startup = clock;
             if (options.Autoplay)
                 autoplay = AutoplaySession.Attach(app, new AutoplayOptions { Rounds = options.Rounds }, Console.Out);
@@ -82,7 +78,7 @@ public static class DesktopApp
             int code;
             if (options.Headless)
             {
-                Start(DesktopGame.Services(options, null, null));
+                Start(DesktopGame.Services(options, null, null), Connect());
                 code = HeadlessRunner.Run(app!.Game, stop, () => autoplay?.Finished ?? false);
             }
             else
@@ -90,17 +86,51 @@ public static class DesktopApp
                 code = RunWindow(options, stop, host =>
                 {
                     clock.Mark("window");
-                    Start(DesktopGame.Services(options, host.Window, host.Audio));
+                    Start(DesktopGame.Services(options, host.Window, host.Audio), Connect());
                     return app!.Game;
                 });
             }
             return Math.Max(code, autoplay?.ExitCode ?? ExitOk);
         }
+        catch (ServerUnavailableException)
+        {
+            return ExitFailed;
+        }
         finally
         {
             ClientLaunch.Stop(app, app?.Game);
-            connection.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            // A server that came up while the window could not open still has to stop.
+            connection ??= AwaitServer(connecting, quiet: true);
+            connection?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
+    }
+
+    /// <summary>The started connection, announced in one line; null (after one line saying why) when the server could not start.</summary>
+    private static ServerConnection? AwaitServer(Task<ServerConnection> connecting, bool quiet = false)
+    {
+        ServerConnection connection;
+        try
+        {
+            connection = connecting.GetAwaiter().GetResult();
+        }
+        // Whatever stops the server (a port, a damaged database in the profile) is reported in one line.
+        catch (Exception e)
+        {
+            if (!quiet) Console.Error.WriteLine($"Tonk.Desktop: could not start the embedded server: {e.Message}");
+            return null;
+        }
+        if (quiet) return connection;
+        Console.Error.WriteLine(connection.IsEmbedded
+            ? $"Tonk.Desktop: playing against the embedded server at {connection.BaseAddress}"
+            : $"Tonk.Desktop: playing against {connection.BaseAddress}");
+        if (!connection.IsEmbedded && (connection.Settings.AesKey.Length == 0 || connection.Settings.AesIv.Length == 0))
+            Console.Error.WriteLine("Tonk.Desktop: Tonk__AesKey and Tonk__AesIv are not both set; that server's answers cannot be read");
+        return connection;
+    }
+
+    /// <summary>The server could not start; the reason has been printed.</summary>
+    private sealed class ServerUnavailableException : Exception
+    {
     }
 
     private static int RunWindow(DesktopOptions options, CancellationToken stop, Func<RaylibHost, Engine.Game> createGame)
