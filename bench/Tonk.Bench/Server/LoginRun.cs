@@ -19,6 +19,7 @@ internal static class LoginRun
         {
             var query = TimeTopPlayers(dir);
             var times = new ConcurrentBag<double>();
+            var handlers = "";
             await using (var server = await ServerProcess.StartAsync(dir, "http://127.0.0.1:0", serverSettings))
             {
                 for (var r = 0; r < rounds; r++)
@@ -30,11 +31,14 @@ internal static class LoginRun
                     foreach (var m in ms) times.Add(m);
                     foreach (var p in players) await p.DisposeAsync();
                 }
+                using var http = new HttpClient();
+                handlers = (await http.GetStringAsync(new Uri(server.BaseAddress, "metrics")));
                 await server.StopAsync(TimeSpan.FromSeconds(30));
             }
             return $"logins: {accounts:N0} accounts stored, {rounds} x {logins} logins at once {string.Join(' ', serverSettings)}\n" +
                    $"  GL send to answer: {Percentiles.Of(times)}\n" +
-                   $"  top-players query alone: {query}";
+                   $"  top-players query alone: {query}\n" +
+                   $"  the server's own metrics after the run: {handlers}";
         }
         finally
         {
