@@ -35,6 +35,7 @@ internal sealed class EngineSession : ITimerTarget
     private readonly object _pingLock = new();
     private readonly TaskCompletionSource _closedTcs = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly bool _inlineIo = SocketIoHosting.InlineIo;
+    private readonly TimerLink _timerLink;
     private bool _closedRaised;
     private bool _awaitingPong;
     private long _pingStamp;
@@ -58,6 +59,7 @@ internal sealed class EngineSession : ITimerTarget
             Abort();
         }, _abort.Token);
         _dispatch = new SerialQueue<DispatchItem>(ExecuteAsync, logger);
+        _timerLink = new TimerLink(this);
     }
 
     public string Sid { get; }
@@ -80,8 +82,8 @@ internal sealed class EngineSession : ITimerTarget
         {
             if (!IsClosed)
             {
-                SharedTimer.Instance.Schedule(this, PingDeadline, ++_pingStamp, _options.PingInterval);
-                SharedTimer.Instance.Schedule(this, ConnectDeadline, 0, _options.ConnectTimeout);
+                SharedTimer.Instance.Schedule(_timerLink, PingDeadline, ++_pingStamp, _options.PingInterval);
+                SharedTimer.Instance.Schedule(_timerLink, ConnectDeadline, 0, _options.ConnectTimeout);
             }
         }
 
@@ -90,6 +92,7 @@ internal sealed class EngineSession : ITimerTarget
         await _writer.Completion.ConfigureAwait(false);
         lock (_pingLock)
             _finished = 1;
+        _timerLink.Detach(); // deadlines still pending must not keep this session and its socket alive
         _closedTcs.TrySetResult();
         _socket.Dispose();
         _abort.Dispose();
@@ -164,7 +167,7 @@ internal sealed class EngineSession : ITimerTarget
             _writer.TryWrite(CloseFrame);
         _writer.Complete(status, reason);
         _ = _dispatch.PostAsync(DispatchItem.Closed, inline: false);
-        SharedTimer.Instance.Schedule(this, AbortDeadline, 0, _options.CloseGrace);
+        SharedTimer.Instance.Schedule(_timerLink, AbortDeadline, 0, _options.CloseGrace);
         _server.SessionEnded(this);
         if (reason != DisconnectReasons.TransportClose && reason != DisconnectReasons.ServerShutdown)
             _logger.LogDebug("Session {Sid} closing: {Reason}", Sid, reason);
@@ -374,7 +377,7 @@ internal sealed class EngineSession : ITimerTarget
             {
                 _awaitingPong = true;
                 Enqueue(PingFrame);
-                SharedTimer.Instance.Schedule(this, PingDeadline, ++_pingStamp, _options.PingTimeout);
+                SharedTimer.Instance.Schedule(_timerLink, PingDeadline, ++_pingStamp, _options.PingTimeout);
                 return;
             }
         }
@@ -388,7 +391,7 @@ internal sealed class EngineSession : ITimerTarget
             if (!_awaitingPong || IsClosed)
                 return;
             _awaitingPong = false;
-            SharedTimer.Instance.Schedule(this, PingDeadline, ++_pingStamp, _options.PingInterval);
+            SharedTimer.Instance.Schedule(_timerLink, PingDeadline, ++_pingStamp, _options.PingInterval);
         }
     }
 

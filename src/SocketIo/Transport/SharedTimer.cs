@@ -8,6 +8,20 @@ internal interface ITimerTarget
 }
 
 /// <summary>
+/// What the timer's deadlines point at: the owner, until it lets go with <see cref="Detach"/>. Deadlines are
+/// never taken back, so a closed connection detaches and leaves only this small object behind until its
+/// last deadline passes, not the connection with its socket.
+/// </summary>
+internal sealed class TimerLink(ITimerTarget target)
+{
+    private volatile ITimerTarget? _target = target;
+
+    public ITimerTarget? Target => _target;
+
+    public void Detach() => _target = null;
+}
+
+/// <summary>
 /// One timer for the deadlines of every connection (ping, pong, connect and close timeouts): a heap of
 /// deadlines and a single <see cref="Timer"/> armed for the earliest, instead of two or three timers per
 /// connection. A deadline is never taken back: its owner ignores it when it comes due with an old stamp.
@@ -17,8 +31,8 @@ internal sealed class SharedTimer
 {
     public static SharedTimer Instance { get; } = new();
 
-    private readonly PriorityQueue<(ITimerTarget Target, int Kind, long Stamp), long> _due = new();
-    private readonly List<(ITimerTarget Target, int Kind, long Stamp)> _batch = new();
+    private readonly PriorityQueue<(TimerLink Link, int Kind, long Stamp), long> _due = new();
+    private readonly List<(TimerLink Link, int Kind, long Stamp)> _batch = new();
     private readonly Timer _timer;
     private readonly object _fireLock = new();
     private long _armedFor = long.MaxValue;
@@ -31,12 +45,12 @@ internal sealed class SharedTimer
         get { lock (_due) return _due.Count; }
     }
 
-    public void Schedule(ITimerTarget target, int kind, long stamp, TimeSpan after)
+    public void Schedule(TimerLink link, int kind, long stamp, TimeSpan after)
     {
         long at = Environment.TickCount64 + Math.Max(0, (long)after.TotalMilliseconds);
         lock (_due)
         {
-            _due.Enqueue((target, kind, stamp), at);
+            _due.Enqueue((link, kind, stamp), at);
             if (at < _armedFor)
                 Arm(at);
         }
@@ -67,11 +81,11 @@ internal sealed class SharedTimer
                 else if (_due.Count == 0)
                     _due.TrimExcess();
             }
-            foreach (var (target, kind, stamp) in _batch)
+            foreach (var (link, kind, stamp) in _batch)
             {
                 try
                 {
-                    target.OnTimer(kind, stamp);
+                    link.Target?.OnTimer(kind, stamp);
                 }
                 catch (Exception)
                 {

@@ -1,4 +1,5 @@
 using System.Net.WebSockets;
+using System.Runtime.CompilerServices;
 using SocketIo.Server;
 using SocketIo.Tests.Support;
 
@@ -26,6 +27,35 @@ public class LimitsTests
 
         Assert.Equal(DisconnectReasons.SendQueueFull, await connections.ReasonAsync(connection));
         await Wait.UntilAsync(() => host.Server.SessionCount == 0, "session removal");
+    }
+
+    [Fact]
+    public async Task A_closed_connection_is_not_kept_alive_by_its_pending_deadlines()
+    {
+        var options = TestHost.FastOptions();
+        options.PingInterval = TimeSpan.FromMinutes(5);
+        options.ConnectTimeout = TimeSpan.FromMinutes(5);
+        var connections = new Connections();
+        await using var host = await TestHost.StartAsync(options, connections.Attach);
+
+        var gone = await OpenAndCloseAsync(host, connections);
+        await Wait.UntilAsync(() =>
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            return !gone.IsAlive;
+        }, "the closed connection to be collected");
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static async Task<WeakReference> OpenAndCloseAsync(TestHost host, Connections connections)
+    {
+        var (peer, _, _) = await RawPeer.JoinAsync(host.SocketUrl);
+        var connection = await connections.NextAsync();
+        await peer.DisposeAsync();
+        await connections.ReasonAsync(connection);
+        await Wait.UntilAsync(() => host.Server.SessionCount == 0, "session removal");
+        return new WeakReference(connection);
     }
 
     [Theory]
