@@ -21,7 +21,11 @@ public sealed class AdStage : Behaviour
         if (Inst == this) Inst = null;
     }
 
-    public void Seed(int? seed) => _random = seed is int s ? new Random(s) : new Random();
+    public void Seed(int? seed)
+    {
+        _random = seed is int s ? new Random(s) : new Random();
+        _promo = _random.Next(FeaturePromos.All.Count);
+    }
 
     /// <summary>A load succeeds with the given chance.</summary>
     public bool Roll(double chance) => chance >= 1 || _random.NextDouble() < chance;

@@ -9,7 +9,8 @@ namespace Tonk.Client.Services.WebView;
 
 public static class WebViewUITemplate
 {
-    public const float TitleBarHeight = 96;
+    /// <summary>The page starts a fifth of the screen's height down, under the title bar.</summary>
+    public const float TitleBarHeight = 720 / 5;
 
     public static WebViewUI Create(Node parent, IHttpGetter? http)
     {
@@ -29,7 +30,7 @@ public static class WebViewUITemplate
         bar.Node.StretchWidthToParent();
         bar.Node.LocalPosition = new Vector2(0, 346 - TitleBarHeight / 2);
         bar.Node.HitTarget = false;
-        w.title = UiKit.Label(bar.Node, "Title", "", 40, UiKit.Gold, new Vector2(900, 70), bold: true);
+        w.title = UiKit.Label(bar.Node, "Title", "", 48, UiKit.Gold, new Vector2(900, 80), bold: true);
         var close = UiKit.Button(bar.Node, "Close", "X", new Vector2(72, 64), UiKit.ButtonRed, new Vector2(570, 0), w.closeWebView, 32);
         w.closeBtn = close.Node;
 
