@@ -39,6 +39,9 @@ public sealed class InAppManager : Behaviour, IStoreListener
     /// <summary>The store to connect to; set by the installer before the component becomes active.</summary>
     public IStoreService? Store;
 
+    /// <summary>How long a report waits for its answer before it is sent again.</summary>
+    public const float AnswerWaitSeconds = 15f;
+
     private IStoreService? _controller;
     private bool _reporting;
 
@@ -162,19 +165,29 @@ public sealed class InAppManager : Behaviour, IStoreListener
     {
         Preloader.Inst?.EnablePreloader(10);
         yield return Wait.RealSeconds(0.5f);
-        // One report at a time: an answer names no transaction, so it must belong to the only one asked.
-        while (!LiveConnection.IsReady(Gs) || _reporting) yield return Wait.RealSeconds(LiveConnection.PollSeconds);
-        if (!PurchaseReport.TryBuild(product.Id, Gs!._deviceType, product.Receipt, out var report))
+        if (!PurchaseReport.TryBuild(product.Id, Gs?._deviceType ?? "android", product.Receipt, out var report))
         {
             Preloader.Inst?.DisablePreloader();
-            Gs.OnDialogInfo("Error", "The product receipt does not contain enough information!", "Ok", null);
+            Gs?.OnDialogInfo("Error", "The product receipt does not contain enough information!", "Ok", null);
             yield break;
         }
-        _reporting = true;
-        var answer = Gs.Ask(report, owner: this);
-        while (!answer.IsCompleted) yield return null;
-        _reporting = false;
-        var outcome = answer.Result;
+        Core.Answer outcome;
+        while (true)
+        {
+            // One report at a time: an answer names no transaction, so it must belong to the only one asked.
+            while (!LiveConnection.IsReady(Gs) || _reporting) yield return Wait.RealSeconds(LiveConnection.PollSeconds);
+            _reporting = true;
+            var answer = Gs!.Ask(report, owner: this);
+            var waited = 0f;
+            while (!answer.IsCompleted && waited < AnswerWaitSeconds)
+            {
+                yield return null;
+                waited += Game.Clock.UnscaledDeltaTime;
+            }
+            _reporting = false;
+            if (answer.IsCompleted) { outcome = answer.Result; break; }
+            // No answer (the connection went away after the report left): report again; the server credits a transaction once.
+        }
         // An answer (or a refusal of the receipt itself) finishes the purchase; a purchase the server says
         // belongs to another player stays with the store for that player's next login.
         if (outcome.Outcome == Core.AnswerOutcome.Answered

@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Microsoft.Extensions.Logging;
 using Tonk.Protocol.Messages.Economy;
 using Tonk.Rules.Cards;
 using Tonk.Server.Accounts;
@@ -14,12 +15,23 @@ namespace Tonk.Server.Economy;
 /// step and wait go along too.
 /// </summary>
 public sealed class DailyBonusAtLogin(EconomySettings settings, EconomyStore store, ServerOptions options,
-    IServerClock clock, IRandomSource random) : ILoginAnswerExtra
+    IServerClock clock, IRandomSource random, ILogger<DailyBonusAtLogin> log) : ILoginAnswerExtra
 {
     /// <summary>Zones run from UTC-12 to UTC+14.</summary>
     public const int MinOffsetMinutes = -12 * 60, MaxOffsetMinutes = 14 * 60;
 
     public async ValueTask AddAsync(PlayerSession session, PlayerRecord player, JsonObject request, JsonObject answer)
+    {
+        // A fault of the bonus must not cost the player the login: the answer goes out without it.
+        try { await AddBonusAsync(player, request, answer); }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            log.LogError(e, "The login bonus of {Player} could not be read", player.Id);
+            answer[EconomyFields.IsDailyBonus] = false;
+        }
+    }
+
+    private async ValueTask AddBonusAsync(PlayerRecord player, JsonObject request, JsonObject answer)
     {
         var prizes = options.Config.EffectiveDailyBonus;
         var localDate = DateOnly.FromDateTime(clock.UtcNow.UtcDateTime.AddMinutes(OffsetOf(request)));

@@ -21,6 +21,7 @@ public sealed class EconomyEndpoints(EconomySettings settings, ReceiptSigner sig
     /// <summary>The one object a deck purchase downloads, whatever the deck.</summary>
     public const string DeckObject = "fennimar/korvanefennimardeckpack1/deck.png";
 
+    private const long MaxSignBody = 4096;
     private readonly ConcurrentDictionary<int, byte[]> _pictures = new();
 
     public void Map(IEndpointRouteBuilder app)
@@ -29,8 +30,13 @@ public sealed class EconomyEndpoints(EconomySettings settings, ReceiptSigner sig
         app.MapPost(SignPath, async (HttpContext http) =>
         {
             if (!SigningAllowed(http)) return Results.Json(new JsonObject { ["error"] = "The sandbox store is not open here." }, statusCode: 403);
+            var buffer = new byte[MaxSignBody + 1];
+            int got = 0, read;
+            while (got < buffer.Length && (read = await http.Request.Body.ReadAsync(buffer.AsMemory(got), http.RequestAborted)) > 0) got += read;
+            if (got > MaxSignBody)
+                return Results.Json(new JsonObject { ["error"] = "Send the purchase as a short JSON object." }, statusCode: 413);
             JsonObject? body;
-            try { body = await JsonNode.ParseAsync(http.Request.Body) as JsonObject; }
+            try { body = JsonNode.Parse(buffer.AsSpan(0, got)) as JsonObject; }
             catch (JsonException) { body = null; }
             if (body is null || !TryFacts(body, out var facts))
                 return Results.BadRequest(new JsonObject { ["error"] = "Send the purchase's order, product, account, time and token." });

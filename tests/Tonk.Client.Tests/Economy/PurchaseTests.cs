@@ -42,6 +42,23 @@ public class PurchaseTests
     }
 
     [Fact]
+    public void A_report_left_without_an_answer_is_sent_again_and_the_purchase_finishes_once_answered()
+    {
+        using var h = new EconomyHarness().InLobby();
+        InAppManager.Inst!.PurchasePack(Pack());
+        BuyOnSheet(h);
+        h.Seconds(1);
+        Assert.Single(h.Sent("HP"));
+        h.Seconds(InAppManager.AnswerWaitSeconds + 0.5f);
+        Assert.Equal(2, h.Sent("HP").Count);
+        Assert.Equal(h.Sent("HP")[0]!.ToJsonString(), h.Sent("HP")[1]!.ToJsonString());
+        h.ServerSends("HP", new JsonObject { ["Chips"] = 12000 });
+        Assert.Equal(0, h.Store.PendingCount);
+        h.Seconds(InAppManager.AnswerWaitSeconds + 0.5f);
+        Assert.Equal(2, h.Sent("HP").Count);
+    }
+
+    [Fact]
     public void A_second_purchase_while_one_is_pending_is_refused_with_a_toast()
     {
         using var h = new EconomyHarness().InLobby();

@@ -31,6 +31,8 @@ public class StoreEndpointTests
 
         body["productId"] = "freechips";
         Assert.Equal(HttpStatusCode.BadRequest, (await http.PostAsJsonAsync(EconomyEndpoints.SignPath, body)).StatusCode);
+        body["purchaseToken"] = new string('x', 10_000);
+        Assert.Equal((HttpStatusCode)413, (await http.PostAsJsonAsync(EconomyEndpoints.SignPath, body)).StatusCode);
     }
 
     [Fact]
