@@ -17,6 +17,7 @@ public sealed partial class SqliteAccountStore : IAccountStore, IDisposable
 
     private readonly string _connectionString;
     private readonly SemaphoreSlim _writer = new(1, 1);
+    private SqliteConnection? _writeConnection;
     private readonly ServerOptions _options;
     private readonly LevelRules _levels;
     private readonly IServerClock _clock;
@@ -228,7 +229,11 @@ public sealed partial class SqliteAccountStore : IAccountStore, IDisposable
     public Task<T> WriteWithLedgerAsync<T>(Func<LedgerScope, T> work) =>
         WriteAsync((conn, tx) => work(new LedgerScope(conn, tx, (p, d, c, r) => Move(conn, tx, p, d, c, r))));
 
-    public void Dispose() => _writer.Dispose();
+    public void Dispose()
+    {
+        _writeConnection?.Dispose();
+        _writer.Dispose();
+    }
 
     // --- internals ---
 
@@ -247,11 +252,19 @@ public sealed partial class SqliteAccountStore : IAccountStore, IDisposable
         await _writer.WaitAsync();
         try
         {
-            await using var conn = Open();
+            // writes take turns anyway, so one connection kept open serves them all (no open and settings per write)
+            var conn = _writeConnection ??= Open();
             using var tx = conn.BeginTransaction();
             var result = work(conn, tx);
             tx.Commit();
             return result;
+        }
+        catch (SqliteException)
+        {
+            // a connection in an unknown state is not reused
+            _writeConnection?.Dispose();
+            _writeConnection = null;
+            throw;
         }
         finally
         {
