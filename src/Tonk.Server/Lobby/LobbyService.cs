@@ -1,6 +1,9 @@
 using System.Collections.Concurrent;
 using System.Text.Json.Nodes;
 using Tonk.Protocol;
+using MessageCatalog = Tonk.Protocol.Messages.MessageCatalog;
+using Tonk.Protocol.Messages.Lobby;
+using Tonk.Protocol.Messages.Session;
 using Tonk.Rules.Cards;
 using Tonk.Rules.Round;
 using Tonk.Server.Accounts;
@@ -71,23 +74,18 @@ public sealed partial class LobbyService : IRequestModule, ILobbyQueries, ITable
 
     public JsonNode TableTypesMessage()
     {
-        var lists = new JsonArray();
+        var list = new TableTypeList();
         foreach (var type in _services.Settings.TableTypes)
         {
             var seated = 0;
             foreach (var t in _tables.Values) if (t.Options.TypeId == type.Id) seated += t.SeatedCount;
-            lists.Add(new JsonObject
+            list.Lists.Add(new TableTypeRow
             {
-                [Fields.Id] = type.Id,
-                ["cn"] = type.Name,
-                [Fields.BootValue] = type.Boot,
-                ["lvl"] = type.Level,
-                ["cap"] = seated,
-                ["circleColor"] = type.CircleColor,
-                ["titleColor"] = type.TitleColor,
+                Id = type.Id, Name = type.Name, BootValue = type.Boot, Level = type.Level, Seated = seated,
+                CircleColor = type.CircleColor, TitleColor = type.TitleColor,
             });
         }
-        return new JsonObject { [Fields.Lists] = lists };
+        return MessageCatalog.ServerMessage<TableTypeList>().ToNode(list)!;
     }
 
     public string? TableOf(string playerId) => _byPlayer.TryGetValue(playerId, out var t) && !t.IsClosed ? t.Id : null;
@@ -107,7 +105,8 @@ public sealed partial class LobbyService : IRequestModule, ILobbyQueries, ITable
     {
         const string code = EventCodes.StartAndJoin;
         if (RefuseWhileStopping(channel, code)) return;
-        if (!TryReadVariant(data, out var mode, out var handSize))
+        var request = MessageCatalog.Request<StartAndJoinRequest>().Read(data);
+        if (!TryReadVariant(request.GameType, request.GameCardType, out var mode, out var handSize))
         {
             Refuse(channel, code, LobbyMessages.BadGameType);
             return;
@@ -120,7 +119,7 @@ public sealed partial class LobbyService : IRequestModule, ILobbyQueries, ITable
         }
 
         TableType? type;
-        var typeId = JsonRead.Text(data, Fields.Id);
+        var typeId = request.TableTypeId;
         if (!string.IsNullOrEmpty(typeId))
         {
             type = _services.Settings.TableTypes.FirstOrDefault(t => t.Id == typeId);
@@ -137,7 +136,7 @@ public sealed partial class LobbyService : IRequestModule, ILobbyQueries, ITable
         }
         else
         {
-            type = QuickJoinType(player, JsonRead.Number(data, Fields.BootValue) ?? 0);
+            type = QuickJoinType(player, request.BootValue);
         }
         if (type is null || player.Chips < 2 * type.Boot)
         {
@@ -180,13 +179,14 @@ public sealed partial class LobbyService : IRequestModule, ILobbyQueries, ITable
     {
         const string code = EventCodes.MakePrivateRoom;
         if (RefuseWhileStopping(channel, code)) return;
-        var boot = JsonRead.Number(data, Fields.BootValue);
-        if (boot is null || !_bootSlots.Any(s => s == boot))
+        var request = MessageCatalog.Request<MakePrivateRoomRequest>().Read(data);
+        var boot = request.BootValue;
+        if (!_bootSlots.Any(s => s == boot))
         {
             Refuse(channel, code, LobbyMessages.BadStake);
             return;
         }
-        if (!TryReadVariant(data, out var mode, out var handSize))
+        if (!TryReadVariant(request.GameType, request.GameCardType, out var mode, out var handSize))
         {
             Refuse(channel, code, LobbyMessages.BadGameType);
             return;
@@ -232,7 +232,7 @@ public sealed partial class LobbyService : IRequestModule, ILobbyQueries, ITable
             Refuse(channel, code, LobbyMessages.TooManyWrongCodes);
             return;
         }
-        var key = PrivateCodes.Normalize(JsonRead.Text(data, Fields.Code));
+        var key = PrivateCodes.Normalize(MessageCatalog.Request<JoinPrivateTableRequest>().Read(data).Code);
         if (!_byCode.TryGetValue(key, out var table) || table.IsClosed)
         {
             _codeGuesses.Failed(channel.PlayerId);
@@ -268,7 +268,7 @@ public sealed partial class LobbyService : IRequestModule, ILobbyQueries, ITable
     /// </summary>
     public async Task RejoinAsync(IPlayerChannel channel, JsonObject data)
     {
-        var tableId = JsonRead.Text(data, Fields.TableId);
+        var tableId = MessageCatalog.Request<RejoinTableRequest>().Read(data).TableId;
         var table = TableOfPlayer(channel.PlayerId);
         if (table is null || table.Id != tableId || !await table.RejoinAsync(channel.PlayerId, channel))
             Refuse(channel, EventCodes.RejoinTable, LobbyMessages.TableGone);
@@ -366,10 +366,9 @@ public sealed partial class LobbyService : IRequestModule, ILobbyQueries, ITable
         return affordable.LastOrDefault(t => t.Boot <= asked) ?? affordable.FirstOrDefault();
     }
 
-    private static bool TryReadVariant(JsonObject data, out GameMode mode, out int handSize)
+    private static bool TryReadVariant(string gameType, string? cardTypeOrNull, out GameMode mode, out int handSize)
     {
-        var gameType = JsonRead.Text(data, Fields.GameType) ?? "classic";
-        var cardType = JsonRead.Text(data, Fields.GameCardType) ?? "fiveCards";
+        var cardType = cardTypeOrNull ?? "fiveCards";
         mode = gameType == "noKnock" ? GameMode.NoKnock : GameMode.Classic;
         handSize = cardType == "sevenCards" ? 7 : 5;
         return gameType is "classic" or "noKnock" && cardType is "fiveCards" or "sevenCards" or "classic";
