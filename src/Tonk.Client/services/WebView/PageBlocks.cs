@@ -21,9 +21,13 @@ public static class PageBlocks
 
     public const string BoldColor = "#3A1E08", ItalicColor = "#5A6A7A", LinkColor = "#1F5FBF";
 
+    /// <summary>Page text beyond this is not even parsed; what is shown ends with the notice anyway.</summary>
+    public const int MaxHtmlChars = 2_000_000;
+
     public static List<PageBlock> Parse(string html, Uri? baseAddress = null)
     {
-        var doc = new HtmlParser().ParseDocument(html);
+        bool truncated = html.Length > MaxHtmlChars;
+        var doc = new HtmlParser().ParseDocument(truncated ? html[..MaxHtmlChars] : html);
         var blocks = new List<PageBlock>();
         int chars = 0;
         bool cut = false;
@@ -40,6 +44,7 @@ public static class PageBlocks
             blocks.Add(b);
         }
         if (doc.Body is { } body) Walk(body, Add, baseAddress);
+        if (truncated && !cut) blocks.Add(new PageBlock(BlockKind.Notice, TooLong));
         return blocks;
     }
 

@@ -104,10 +104,12 @@ public sealed class WebViewUI : Behaviour
         {
             if (IsDestroyed || _closing) return;
             if (!ok) { log.Info(string.Format("CallOnError[{0}]", body)); Fail(address, body); return; }
-            Show(address, body);
-            log.Info(string.Format("CallOnLoaded[{0}]", address));
-            // What a page's script would report back through the bridge; no page script runs here.
-            log.Info(string.Format("CallFromJS[{0}]", "ua=" + UserAgent));
+            Show(address, body, () =>
+            {
+                log.Info(string.Format("CallOnLoaded[{0}]", address));
+                // What a page's script would report back through the bridge; no page script runs here.
+                log.Info(string.Format("CallFromJS[{0}]", "ua=" + UserAgent));
+            });
         });
     }
 
@@ -134,18 +136,34 @@ public sealed class WebViewUI : Behaviour
         Status.Node.SetActive(true);
     }
 
-    private void Show(string address, string html)
+    /// <summary>Parses off the main thread, so a big page never holds up a frame, then lays it out.</summary>
+    private void Show(string address, string html, Action? laidOut = null)
     {
-        try { Blocks = PageBlocks.Parse(html, Uri.TryCreate(address, UriKind.Absolute, out var b) ? b : null); }
-        catch (Exception e)
+        var post = Services.MainThread.Post;
+        var log = Services.Log;
+        var baseUri = Uri.TryCreate(address, UriKind.Absolute, out var b) ? b : null;
+        _ = Task.Run(() =>
         {
-            Services.Log.Warning("web view could not read the page: " + e.Message);
-            Fail(address, e.Message);
-            return;
-        }
-        LoadedAddress = address;
-        Status.Node.SetActive(false);
-        PageViewBuilder.Build(this, webViewObject!, Blocks);
+            List<PageBlock>? blocks = null;
+            string error = "";
+            try { blocks = PageBlocks.Parse(html, baseUri); }
+            catch (Exception e) { error = e.Message; }
+            post(() =>
+            {
+                if (IsDestroyed || _closing) return;
+                if (blocks is null)
+                {
+                    log.Warning("web view could not read the page: " + error);
+                    Fail(address, error);
+                    return;
+                }
+                Blocks = blocks;
+                LoadedAddress = address;
+                Status.Node.SetActive(false);
+                PageViewBuilder.Build(this, webViewObject!, Blocks);
+                laidOut?.Invoke();
+            });
+        });
     }
 
     /// <summary>
