@@ -159,6 +159,35 @@ public class PurchaseTests
         Assert.Contains("Hurrey! You got 500 coins rewards.", h.DialogMessages());
     }
 
+    [Theory]
+    [InlineData(true, 0)]
+    [InlineData(false, 1)]
+    public void A_claim_waiting_for_the_connection_is_sent_after_the_login_unless_its_screen_closed(bool close, int claims)
+    {
+        using var h = new EconomyHarness().InLobby();
+        AdsKit.InstantVideos(AdsManager.Inst!);
+        h.GS._config.RA = 1;
+        h.Frames(3);
+        Tonk.Client.Lobby.DashboardUI.Inst!.OnDashboardBtnClick("freediamonds");
+        h.Frames(2);
+        h.Socket!.ServerUp = false;
+        h.Socket.Drop();
+        h.Frames(2);
+        FreechipUI.Inst!.OnUIClick("watch");
+        h.Seconds(1);
+        if (close)
+        {
+            FreechipUI.Inst!.OnUIClick("close");
+            h.Seconds(0.5f);
+            Assert.Null(FreechipUI.Inst);
+        }
+        h.Socket!.ServerUp = true;
+        Assert.True(h.Until(() => h.AllSent("GL").Count >= 2, 2000));
+        h.ServerSends("GL", new JsonObject { ["_id"] = "P1", ["un"] = "Ann", ["Chips"] = 10000, ["ult"] = "guest" });
+        h.Seconds(1);
+        Assert.Equal(claims, h.AllSent("VB").Count);
+    }
+
     [Fact]
     public void Without_a_video_the_player_is_told_and_nothing_is_sent()
     {
