@@ -81,7 +81,10 @@ public class SocialEndToEndTests
         Assert.True(Until(a, () => ProfileUI.Inst is { } p && p.addBuddy.ActiveSelf, both), "B's profile offers add");
         In(a, () => ProfileUI.Inst!.OnProfileBtnClick("addbuddy"));
         Assert.True(Until(b, () => Find<BuddyReqCell>(b) is { Variant: 0 }, both), "B sees the request notice");
-        In(b, () => Find<BuddyReqCell>(b)!.onBuddyOptionClick("acceptbuddyreq"));
+        // pressed as a player would, through the pointer
+        var accept = In(b, () => Find<BuddyReqCell>(b)!.buddyButtons.Find("Accept")!);
+        In(b, () => b.RunGameSeconds(0.5f));
+        In(b, () => PointerProbe.Press(b, accept));
         foreach (var (me, other) in new[] { (a, bId), (b, aId) })
         {
             In(me, () => Tonk.Client.Lobby.DashboardUI.Inst!.OnDashboardBtnClick("buddies"));
