@@ -59,7 +59,6 @@ public sealed class SocialInbox : Behaviour
         this.On<InviteFriends>(Invite);
         this.On<ProfileAnswer>(Profile);
         this.On<Leaderboard>(Leaders);
-        this.On<Quests>(q => QuestListUI.Inst?.Fill(q.Items));
         this.On<AchievementClaimed>(a => GS.Inst?.ShowToastMsg(SocialTexts.QuestReward(a.RewardChips), 0));
     }
 
