@@ -95,3 +95,38 @@ public class RewardedViewTests
         return t + new string('=', (4 - t.Length % 4) % 4);
     }
 }
+
+public class VideoBonusWithViewCheckTests
+{
+    [Fact]
+    public async Task A_view_signed_for_the_player_pays_the_video_bonus_once_and_another_players_does_not()
+    {
+        var clock = new ManualServerClock();
+        await using var server = await TestServer.StartAsync(configure: o => o.Clock = clock);
+        var (client, id) = await Economy.EconomyFixture.LoggedInAsync(server, "viewer");
+        await using var _ = client;
+        using var http = new HttpClient { BaseAddress = server.BaseAddress };
+
+        async Task<string> Watch(string user)
+        {
+            var start = await http.PostAsync("ads/video/start", new FormUrlEncodedContent(new Dictionary<string, string>
+                { ["network"] = "Video Ads", ["unit"] = "Rewarded_Android", ["user"] = user }));
+            var view = (string)(await start.Content.ReadFromJsonAsync<JsonObject>())!["view"]!;
+            clock.Advance(TimeSpan.FromSeconds(20));
+            var done = await http.PostAsync("ads/video/finish", new FormUrlEncodedContent(new Dictionary<string, string> { ["view"] = view }));
+            return (string)(await done.Content.ReadFromJsonAsync<JsonObject>())!["token"]!;
+        }
+
+        async Task<JsonObject> Vb(string token)
+        {
+            await client.SendAsync("VB", new JsonObject { ["token"] = token });
+            return await client.NextAsync("VB");
+        }
+
+        var token = await Watch(id);
+        Assert.Equal("success", (string)(await Vb(token))["status"]!);
+        Assert.Equal("error", (string)(await Vb(token))["status"]!);
+        Assert.Equal("error", (string)(await Vb(await Watch("someone-else")))["status"]!);
+        Assert.Equal(0, await Economy.EconomyFixture.AccountsOf(server).LedgerSumAsync());
+    }
+}
