@@ -1,6 +1,8 @@
 using System.Text.Json.Nodes;
 using Microsoft.Extensions.Logging;
 using Tonk.Protocol;
+using Tonk.Protocol.Messages.Table;
+using MessageCatalog = Tonk.Protocol.Messages.MessageCatalog;
 using Tonk.Rules.Bots;
 using Tonk.Rules.Cards;
 using Tonk.Rules.Round;
@@ -36,7 +38,7 @@ public sealed partial class TableActor
     {
         if (_closed || _draining || _status != TableStatus.Waiting || CountEligible() < 2) return;
         _status = TableStatus.Countdown;
-        Broadcast(EventCodes.RoundTimerStart, new JsonObject());
+        Broadcast(new RoundTimerStarted());
         _phase.Start(TimeSpan.FromSeconds(Settings.CountdownSeconds), CollectBootsAsync);
     }
 
@@ -67,9 +69,7 @@ public sealed partial class TableActor
             return;
         }
         _status = TableStatus.Dealing;
-        var seats = new JsonArray();
-        foreach (var seat in paid) seats.Add(seat.Number);
-        Broadcast(EventCodes.CollectBootValue, new JsonObject { ["s"] = seats });
+        Broadcast(new CollectBootValue { Seats = paid.Select(seat => seat.Number).ToList() });
         _phase.Start(TimeSpan.FromSeconds(Settings.DealDelaySeconds), DealAsync);
     }
 
@@ -138,12 +138,7 @@ public sealed partial class TableActor
         if (round is null || round.IsOver) return;
         _status = TableStatus.Playing;
         var player = round.Player(round.CurrentSeat)!;
-        Broadcast(EventCodes.UserTurnStart, new JsonObject
-        {
-            ["nt"] = player.Seat,
-            ["ap"] = round.ActiveCount,
-            [Fields.KnockCount] = player.KnockCount,
-        });
+        Broadcast(new TurnStarted { NextTurn = player.Seat, ActivePlayers = round.ActiveCount, KnockCount = player.KnockCount });
         _turn.Start(TimeSpan.FromSeconds(Settings.TurnSeconds + Settings.TurnGraceSeconds), TurnExpiredAsync);
         if (_seats[player.Seat] is { IsBot: true }) ScheduleBot();
         else _botMove.Cancel();
@@ -156,11 +151,7 @@ public sealed partial class TableActor
         var seatNumber = round.CurrentSeat;
         var result = round.TimeOut(seatNumber);
         if (!result.Ok) return;
-        Broadcast(EventCodes.TurnTimeout, new JsonObject
-        {
-            [Fields.Seat] = seatNumber,
-            ["ctth"] = result.Card.IsDefault ? "" : result.Card.Code,
-        });
+        Broadcast(new TurnTimedOut { Seat = seatNumber, CardThrown = result.Card.IsDefault ? "" : result.Card.Code });
         if (_seats[seatNumber] is { } seat && --seat.Lives <= 0)
         {
             // out of lives: off the table; leaving may itself end the round
@@ -206,18 +197,19 @@ public sealed partial class TableActor
             case EventCodes.PickThrownCard: move = Move.DrawDiscard(); return true;
             case EventCodes.Knock: move = Move.Knock(); return true;
             case EventCodes.ThrowCard:
-                if (!Card.TryParse(JsonRead.Text(data, Fields.Card), out var thrown)) return false;
+                if (!Card.TryParse(MessageCatalog.Request<ThrowCardRequest>().Read(data).Card, out var thrown)) return false;
                 move = Move.Throw(thrown.Value);
                 return true;
             case EventCodes.Hit:
-                if (!Card.TryParse(JsonRead.Text(data, Fields.Card), out var hit)) return false;
-                var owner = JsonRead.Whole(data, Fields.HitIndex);
-                if (owner is null or < 0 or > 16) return false;
+                var hitRequest = MessageCatalog.Request<HitRequest>().Read(data);
+                if (!Card.TryParse(hitRequest.Card, out var hit)) return false;
+                var owner = hitRequest.HitIndex;
+                if (owner != Math.Floor(owner) || owner is < 0 or > 16) return false;
                 move = Move.Hit(hit.Value, (int)owner);
                 return true;
             case EventCodes.Spread:
-                var codes = JsonRead.TextArray(data, Fields.Meld);
-                if (codes is null) return false;
+                var codes = MessageCatalog.Request<SpreadRequest>().Read(data).Meld;
+                if (codes.Count == 0) return false;
                 var meld = new Card[codes.Count];
                 for (var i = 0; i < meld.Length; i++)
                 {
@@ -258,38 +250,24 @@ public sealed partial class TableActor
             case MoveKind.DrawStock:
                 // only the drawer sees the stock card
                 foreach (var viewer in _seats)
-                    viewer?.Send(code, new JsonObject
-                    {
-                        [Fields.Seat] = seat.Number,
-                        [Fields.Card] = viewer == seat ? result.Card.Code : CardCode.Masked,
-                    });
+                    viewer?.Channel.Send(new DrewFromDeck { Seat = seat.Number, Card = viewer == seat ? result.Card.Code : CardCode.Masked });
                 break;
             case MoveKind.DrawDiscard:
-                Broadcast(code, new JsonObject { [Fields.Seat] = seat.Number, [Fields.Card] = result.Card.Code });
+                Broadcast(new DrewFromPile { Seat = seat.Number, Card = result.Card.Code });
                 break;
             case MoveKind.Spread:
                 var meld = (Card[])move.Meld!.Clone();
                 Array.Sort(meld, static (a, b) => a.Rank != b.Rank ? a.Rank.CompareTo(b.Rank) : a.Suit.CompareTo(b.Suit));
-                Broadcast(code, new JsonObject { [Fields.Seat] = seat.Number, [Fields.Meld] = CardJson.Codes(meld) });
+                Broadcast(new MeldSpread { Seat = seat.Number, Meld = meld.Select(c => c.Code).ToList() });
                 break;
             case MoveKind.Hit:
-                Broadcast(code, new JsonObject
-                {
-                    [Fields.Seat] = seat.Number,
-                    [Fields.HitIndex] = move.TargetSeat,
-                    [Fields.Card] = move.Card.Code,
-                });
+                Broadcast(new CardHit { Seat = seat.Number, HitIndex = move.TargetSeat, Card = move.Card.Code });
                 break;
             case MoveKind.Knock:
-                Broadcast(code, new JsonObject { [Fields.Seat] = seat.Number });
+                Broadcast(new Knocked { Seat = seat.Number });
                 break;
             case MoveKind.Throw:
-                Broadcast(code, new JsonObject
-                {
-                    [Fields.Seat] = seat.Number,
-                    [Fields.Card] = move.Card.Code,
-                    [Fields.KnockCount] = round.Player(seat.Number)!.KnockCount,
-                });
+                Broadcast(new CardThrown { Seat = seat.Number, Card = move.Card.Code, KnockCount = round.Player(seat.Number)!.KnockCount });
                 break;
         }
 
@@ -317,14 +295,13 @@ public sealed partial class TableActor
         _ending = true;
         _turn.Cancel();
         _botMove.Cancel();
-        var en = outcome.Kind switch
+        switch (outcome.Kind)
         {
-            EndKind.Tonk => EventCodes.Tonk,
-            EndKind.TonkOut => EventCodes.TonkOut,
-            EndKind.AutoWin => EventCodes.AutoWin,
-            _ => null, // a knock was announced by its own move; a void round has no single seat to name
-        };
-        if (en is not null) Broadcast(en, new JsonObject { [Fields.Seat] = outcome.EventSeat });
+            case EndKind.Tonk: Broadcast(new TonkMade { Seat = outcome.EventSeat }); break;
+            case EndKind.TonkOut: Broadcast(new TonkOut { Seat = outcome.EventSeat }); break;
+            case EndKind.AutoWin: Broadcast(new AutoWin { Seat = outcome.EventSeat }); break;
+            // a knock was announced by its own move; a void round has no single seat to name
+        }
         _phase.Start(TimeSpan.FromSeconds(Settings.EndEventSeconds), () => DeclareAsync(round, outcome));
         return Task.CompletedTask;
     }

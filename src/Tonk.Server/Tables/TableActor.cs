@@ -291,6 +291,13 @@ public sealed partial class TableActor
         foreach (var seat in _seats) seat?.Send(en, data);
     }
 
+    /// <summary>Sends a record to every seat under its catalogue code.</summary>
+    private void Broadcast<T>(T record) where T : class, new()
+    {
+        var type = Tonk.Protocol.Messages.MessageCatalog.ServerMessage<T>();
+        Broadcast(type.Code, type.ToNode(record));
+    }
+
     private void BroadcastExcept(TableSeat except, string en, JsonNode? data)
     {
         foreach (var seat in _seats)

@@ -24,8 +24,8 @@ public sealed record ThrowCardRequest
 public sealed record HitRequest
 {
     [JsonPropertyName("c")] public string Card { get; set; } = "";
-    /// <summary>Written in single precision, like every whole number the client sends.</summary>
-    [JsonPropertyName("hitIndex"), JsonConverter(typeof(SinglePrecisionConverter))] public double HitIndex { get; set; }
+    /// <summary>Written in single precision, like every whole number the client sends; -1 (no seat) when absent.</summary>
+    [JsonPropertyName("hitIndex"), JsonConverter(typeof(SinglePrecisionConverter))] public double HitIndex { get; set; } = -1;
 }
 
 /// <summary>"SPRD": spread a meld.</summary>
