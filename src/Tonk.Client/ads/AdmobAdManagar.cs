@@ -51,7 +51,11 @@ public sealed partial class AdmobAdManagar : Behaviour
     private static AdsManager? Front => AdsManager.Inst;
     private bool AdsVisible => Front?.isAdsVisible ?? true;
 
-    protected override void OnCreated() => Inst = this;
+    protected override void OnCreated()
+    {
+        Inst = this;
+        RegisterStep(nameof(onStartupAppOpen), onStartupAppOpen);
+    }
 
     protected override void OnDestroyed()
     {
@@ -113,7 +117,6 @@ public sealed partial class AdmobAdManagar : Behaviour
             }
             LoadRewardedAd();
         });
-        RegisterStep(nameof(onStartupAppOpen), onStartupAppOpen);
     }
 
     /// <summary>The reward arrives with the close in either order; it pays once, after both.</summary>
