@@ -67,6 +67,30 @@ public class InvitationTests
     }
 
     [Fact]
+    public async Task An_invitation_to_a_table_that_filled_up_is_refused_as_full()
+    {
+        await using var server = await TestServer.StartAsync(encrypt: false);
+        await using var a = await Guest.LoginAsync(server, "dev-a");
+        await using var late = await Guest.LoginAsync(server, "dev-late");
+        Befriend(server, a.Id, late.Id);
+        await a.SendAsync(EventCodes.MakePrivateRoom, new JsonObject { ["bv"] = 100, ["gameType"] = "classic", ["gameCardType"] = "fiveCards" });
+        var gt = (JsonObject)(await a.Client.NextAsync(EventCodes.GameTable))["data"]!;
+        await a.SendAsync(EventCodes.InvitePlayers, new JsonObject { ["inviteUser"] = new JsonArray(late.Id) });
+        var ipr = (JsonObject)(await late.Client.NextAsync(EventCodes.InvitePlayers))["data"]!;
+        var fillers = new List<Guest>();
+        for (var i = 0; i < 2; i++)
+        {
+            var filler = await Guest.LoginAsync(server, "dev-fill" + i);
+            fillers.Add(filler);
+            await filler.SendAsync(EventCodes.JoinPrivateTable, new JsonObject { ["code"] = (string)gt["ptc"]! });
+            await filler.Client.NextAsync(EventCodes.GameTable);
+        }
+        var refused = await late.AskAsync(EventCodes.AcceptInvitation, new JsonObject { ["userName"] = "x", ["tbid"] = (string)ipr["tableId"]! });
+        Assert.Equal(LobbyMessages.PrivateTableFull, Msg.Text(refused));
+        foreach (var f in fillers) await f.DisposeAsync();
+    }
+
+    [Fact]
     public async Task An_offline_buddy_gets_the_invitation_when_logging_in_while_the_table_runs()
     {
         await using var server = await TestServer.StartAsync(encrypt: false);
