@@ -36,6 +36,8 @@ public static class ChipStoreUITemplate
             int tab = i;
             s.sideBarItemsBtn[i] = UiKit.Button(board, "Tab" + i, TabNames[i], new Vector2(200, 84), UiKit.ButtonBlue,
                 new Vector2(-465, 150 - i * 110), () => s.onStoreCategories(tab), 28);
+            // The chosen tab is not pressable; it shows gold rather than greyed.
+            s.sideBarItemsBtn[i].DisabledTint = Color.White;
             var page = board.AddChild("Page" + i);
             page.Size = new Vector2(910, 520);
             page.LocalPosition = new Vector2(105, -40);
