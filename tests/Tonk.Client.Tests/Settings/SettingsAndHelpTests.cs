@@ -164,3 +164,31 @@ public class SettingsBackKeyTests
         Assert.True(s.IsClosing);
     }
 }
+
+public class VibrationSwitchTests
+{
+    [Fact]
+    public void Switching_vibration_on_gives_a_short_shake_that_settles_where_it_began()
+    {
+        using var h = new LobbyHarness();
+        h.GS.game_session = GameSession.guest;
+        h.Connected();
+        h.AnswerLogin();
+        h.GS.isVibrateOn = false;
+        var s = SettingUITemplate.Create(DashboardUI.Inst!.Node);
+        h.Frames(2);
+        var window = (Engine.Platform.HeadlessWindow)h.Services.Window;
+        s.OnSettingBtnClick("vibrate");
+        Assert.True(h.GS.isVibrateOn);
+        Assert.Equal(1, window.Shakes);
+        float most = 0;
+        for (int i = 0; i < 10; i++) { h.Frames(1, 0.02f); most = MathF.Max(most, MathF.Abs(h.App.UIParent.LocalPosition.X)); }
+        Assert.True(most > 2);
+        h.Seconds(1);
+        Assert.Equal(0, h.App.UIParent.LocalPosition.X);
+
+        s.OnSettingBtnClick("vibrate");
+        Assert.False(h.GS.isVibrateOn);
+        Assert.Equal(1, window.Shakes);
+    }
+}

@@ -133,7 +133,7 @@ public sealed class SettingUI : Behaviour
                 break;
             case "vibrate":
                 gs.isVibrateOn = !gs.isVibrateOn;
-                if (gs.isVibrateOn) Services.Vibrate();
+                if (gs.isVibrateOn) Vibrate(gs);
                 ShowSwitches();
                 break;
             case "logout":
@@ -155,6 +155,16 @@ public sealed class SettingUI : Behaviour
             case "moregame": gs.OpenMoreGames(Node); break;
             case "close": OpenScreen(false); break;
         }
+    }
+
+    /// <summary>A desktop has no motor: the window and the screens inside it give a short shake instead.</summary>
+    private void Vibrate(GS gs)
+    {
+        Services.Vibrate();
+        if (gs._UIParent is not { } screens) return;
+        screens.CancelTweens(Engine.Tweening.TweenProperty.LocalX);
+        screens.SetLocalX(0);
+        screens.MoveLocalX(8, 0.05f).WithLoops(6, Engine.Tweening.LoopMode.PingPong).OnDone(() => screens.SetLocalX(0));
     }
 
     /// <summary>
