@@ -86,7 +86,12 @@ public class SocketRoundTests
             CountdownSeconds = 0.3, DealDelaySeconds = 0.1, DealSecondsPerCard = 0, RevealSeconds = 0.1, EndEventSeconds = 0.1,
             NextRoundSeconds = 60, BotWaitSeconds = 0.2, BotThinkSeconds = 0.02, BotFillTo = 2,
         };
-        await using var server = await TestServer.StartAsync(encrypt: true, o => o.ConfigureServices = s => s.AddSingleton(settings));
+        // A seeded deck: a live shuffle now and then deals a Tonk, which ends the round before any turn.
+        await using var server = await TestServer.StartAsync(encrypt: true, o => o.ConfigureServices = s =>
+        {
+            s.AddSingleton(settings);
+            s.AddSingleton<IDeckSource>(new ScriptedDecks());
+        });
         await using var alice = new SocketPlayer(server.BaseAddress);
         await using var bob = new SocketPlayer(server.BaseAddress);
         await alice.LoginAsync("dev-alice");
