@@ -19,6 +19,8 @@ public sealed class ServerOptions
     public bool Encrypt { get; set; } = true;
     /// <summary>Folder of the database and generated secrets.</summary>
     public string? DataDir { get; set; }
+    /// <summary>Where accounts and the ledger live ("Tonk:Database"): SQLite in the data folder, or PostgreSQL.</summary>
+    public DatabaseSettings Database { get; set; } = new();
     /// <summary>What the bootstrap answers as "host"; absent: the address the server listens on.</summary>
     public string? PublicHost { get; set; }
     /// <summary>What the bootstrap answers as "port"; absent: the port the server listens on.</summary>
@@ -112,7 +114,7 @@ public sealed class ServerOptions
     public IReadOnlyList<string> EffectiveChatMessages => ChatMessages is { Length: > 0 } t ? t : DefaultChatMessages;
 
     public override string ToString() =>
-        $"ServerOptions(Encrypt={Encrypt}, DataDir={DataDir}, PublicHost={PublicHost}, PublicPort={PublicPort}, " +
+        $"ServerOptions(Encrypt={Encrypt}, DataDir={DataDir}, Database={Database}, PublicHost={PublicHost}, PublicPort={PublicPort}, " +
         $"AesKey={(AesKey is null ? "generated" : "set")}, Admin={(AdminToken is null ? "off" : "on")}, " +
         $"MoreGamesToken={(MoreGamesToken is null ? "off" : "set")}, Tls={(TlsCertificatePath is null ? "off" : "on")})";
 }

@@ -57,6 +57,7 @@ public static class TonkHost
     /// <summary>Registers every service; <paramref name="persistentCipher"/> keeps a generated key in the data folder.</summary>
     public static void AddTonkServices(WebApplicationBuilder builder, ServerOptions options, bool persistentCipher)
     {
+        StorageServices.EnsureSupported(options.Database);
         var dataDir = Path.GetFullPath(options.DataDir is { Length: > 0 } d ? d : DefaultDataDir());
         SecretFiles.EnsureDataDir(dataDir);
         var secrets = ServerSecrets.Resolve(options, persistentCipher ? dataDir : null, dataDir);
@@ -77,19 +78,15 @@ public static class TonkHost
         s.AddSingleton<ServerMetrics>();
         s.AddSingleton<IGameMetrics>(sp => sp.GetRequiredService<ServerMetrics>());
         s.AddSingleton<LevelRules>();
-        s.AddSingleton(sp => new SqliteAccountStore(Path.Combine(dataDir, DatabaseFile), options,
-            sp.GetRequiredService<LevelRules>(), clock));
-        s.AddSingleton<IAccountStore>(sp => sp.GetRequiredService<SqliteAccountStore>());
+        StorageServices.Add(s, options, Path.Combine(dataDir, DatabaseFile), clock);
         s.AddSingleton(new IdTokenService(secrets.TokenSecret, clock, TimeSpan.FromHours(Math.Max(1, options.IdTokenLifetimeHours))));
         s.AddSingleton<SessionRegistry>();
         s.AddSingleton<SessionTokens>();
-        s.AddSingleton<IUploadRegistry>(sp => sp.GetRequiredService<SqliteAccountStore>());
         s.AddSingleton<ISessionRegistry>(sp => sp.GetRequiredService<SessionRegistry>());
         s.AddSingleton<RequestRouter>();
         s.AddSingleton<MaintenanceState>();
         s.AddSingleton<Admin.AdminGuard>();
         s.AddSingleton<SignInGuard>();
-        s.AddSingleton<ISignInPasswords>(sp => sp.GetRequiredService<SqliteAccountStore>());
         s.AddSingleton<BootstrapDocument>();
         s.AddSingleton<LoginHandler>(sp => new LoginHandler(sp.GetRequiredService<IAccountStore>(),
             sp.GetRequiredService<IdTokenService>(), sp.GetRequiredService<SessionRegistry>(), options,
@@ -118,7 +115,7 @@ public static class TonkHost
         foreach (var module in app.Services.GetServices<IRequestModule>()) module.Register(router);
         // Opening the store at start migrates the file before the first player arrives; pots of rounds a
         // stop or a crash cut short go back to their payers before any table opens.
-        var store = app.Services.GetRequiredService<SqliteAccountStore>();
+        var store = app.Services.GetRequiredService<IAccountStore>();
         var refunds = store.SettleOpenPotsAsync().GetAwaiter().GetResult();
         if (refunds.Count > 0)
             app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Tonk.Server").LogWarning(

@@ -5,9 +5,6 @@ namespace Tonk.Server.Storage;
 
 public sealed partial class SqliteAccountStore : IUploadRegistry
 {
-    /// <summary>The avatar text of an uploaded picture: the path the upload answered with.</summary>
-    public const string UploadPrefix = "uploads/";
-
     public Task<bool> TryRecordUploadAsync(string name, string playerId, int perHour) =>
         WriteAsync((conn, tx) =>
         {
@@ -44,7 +41,7 @@ public sealed partial class SqliteAccountStore : IUploadRegistry
                        "(SELECT 1 FROM players p WHERE p.avatar = $prefix || u.name)"))
             {
                 cmd.Parameters.AddWithValue("$cutoff", Stamp(_clock.UtcNow - olderThan));
-                cmd.Parameters.AddWithValue("$prefix", UploadPrefix);
+                cmd.Parameters.AddWithValue("$prefix", IUploadRegistry.UploadPrefix);
                 using var r = cmd.ExecuteReader();
                 while (r.Read()) names.Add(r.GetString(0));
             }

@@ -1,0 +1,51 @@
+using System.Runtime.CompilerServices;
+using Microsoft.Extensions.DependencyInjection;
+using Tonk.Server.Accounts;
+using Tonk.Server.Hosting;
+
+namespace Tonk.Server.Storage;
+
+/// <summary>Registers the account store the settings choose, behind IAccountStore and its companions.</summary>
+public static class StorageServices
+{
+    /// <summary>
+    /// What still stores in SQLite only; the server refuses PostgreSQL rather than keep these on a local file
+    /// that other nodes cannot see.
+    /// </summary>
+    public const string SqliteOnlyAreas =
+        "the social area (buddies, invitations, quests, leaderboard history) and the economy area (purchases, bonuses, decks)";
+
+    /// <summary>Throws when the server cannot run on the chosen database.</summary>
+    public static void EnsureSupported(DatabaseSettings database)
+    {
+        database.Validate();
+        if (database.IsPostgres)
+            throw new InvalidOperationException(
+                $"Tonk:Database:Provider is \"postgres\", but {SqliteOnlyAreas} store in SQLite only so far. " +
+                "Run with Tonk:Database:Provider=sqlite until they follow.");
+    }
+
+    public static void Add(IServiceCollection s, ServerOptions options, string databasePath, IServerClock clock)
+    {
+        options.Database.Validate();
+        if (options.Database.IsPostgres)
+        {
+            AddPostgres(s, options, options.Database.ConnectionString!, clock);
+            return;
+        }
+        s.AddSingleton(sp => new SqliteAccountStore(databasePath, options, sp.GetRequiredService<LevelRules>(), clock));
+        s.AddSingleton<IAccountStore>(sp => sp.GetRequiredService<SqliteAccountStore>());
+        s.AddSingleton<IUploadRegistry>(sp => sp.GetRequiredService<SqliteAccountStore>());
+        s.AddSingleton<ISignInPasswords>(sp => sp.GetRequiredService<SqliteAccountStore>());
+    }
+
+    // apart, so the embedded default never loads the PostgreSQL client
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void AddPostgres(IServiceCollection s, ServerOptions options, string connectionString, IServerClock clock)
+    {
+        s.AddSingleton(sp => new PostgresAccountStore(connectionString, options, sp.GetRequiredService<LevelRules>(), clock));
+        s.AddSingleton<IAccountStore>(sp => sp.GetRequiredService<PostgresAccountStore>());
+        s.AddSingleton<IUploadRegistry>(sp => sp.GetRequiredService<PostgresAccountStore>());
+        s.AddSingleton<ISignInPasswords>(sp => sp.GetRequiredService<PostgresAccountStore>());
+    }
+}
