@@ -1,6 +1,8 @@
 using System.Text.Json.Nodes;
 using Tonk.Protocol;
+using Tonk.Protocol.Messages.Table;
 using Tonk.Server.Accounts;
+using MessageCatalog = Tonk.Protocol.Messages.MessageCatalog;
 
 namespace Tonk.Server.Tables;
 
@@ -10,7 +12,7 @@ public sealed partial class TableActor
     private JsonObject Snapshot(TableSeat viewer)
     {
         var round = _round;
-        var seats = new JsonArray();
+        var seats = new List<SeatEntry>();
         foreach (var seat in _seats)
             if (seat is not null) seats.Add(SeatEntry(seat, viewer, withCards: true));
 
@@ -22,46 +24,53 @@ public sealed partial class TableActor
             TableStatus.Playing => _turn.SecondsLeft(TimeSpan.FromSeconds(Settings.TurnGraceSeconds)),
             _ => 0,
         };
-        return new JsonObject
+        var snapshot = new TableSnapshot
         {
-            [Fields.GameType] = Options.GameTypeText,
-            [Fields.GameCardType] = Options.CardTypeText,
-            ["_ip"] = Options.IsPrivate ? 1 : 0,
-            ["ptc"] = Options.PrivateCode ?? "",
+            GameType = Options.GameTypeText,
+            GameCardType = Options.CardTypeText,
+            IsPrivate = Options.IsPrivate ? 1 : 0,
+            PrivateCode = Options.PrivateCode ?? "",
             // what the seats that paid put in, from the boot collection on
-            [Fields.PotValue] = RoundOpen ? _potHeld : 0,
-            [Fields.BootValue] = Boot,
-            [Fields.Id] = Id,
-            ["pi"] = seats,
-            ["thc"] = round is null ? new JsonArray() : CardJson.Codes(round.Discard),
-            ["tst"] = _status,
+            PotValue = RoundOpen ? _potHeld : 0,
+            BootValue = Boot,
+            TableId = Id,
+            Players = seats,
+            OpenPile = round is null ? new List<string>() : round.Discard.Select(c => c.Code).ToList(),
+            TableStatus = _status,
             // a turn is named only while one runs: during the deal no seat holds it yet (-1 names no seat)
-            ["tos"] = _status == TableStatus.Playing && round is { IsOver: false } ? round.CurrentSeat : -1,
-            ["Timer"] = timer,
-            ["ap"] = round?.ActiveCount ?? dealtCount,
+            TurnSeat = _status == TableStatus.Playing && round is { IsOver: false } ? round.CurrentSeat : -1,
+            Timer = timer,
+            ActivePlayers = round?.ActiveCount ?? dealtCount,
         };
+        return (JsonObject)MessageCatalog.ServerMessage<TableSnapshot>().ToNode(snapshot)!;
     }
 
     /// <summary>A seat entry ("pi" element of "GT", body of "JT"). Cards and spreads only with <paramref name="withCards"/>.</summary>
-    private JsonObject SeatEntry(TableSeat seat, TableSeat? viewer, bool withCards)
+    private SeatEntry SeatEntry(TableSeat seat, TableSeat? viewer, bool withCards) => SeatEntry<SeatEntry>(seat, viewer, withCards);
+
+    private T SeatEntry<T>(TableSeat seat, TableSeat? viewer, bool withCards) where T : SeatEntry, new()
     {
-        var entry = PlayerJson.Record(seat.Record with { Chips = seat.Chips });
+        var entry = PlayerJson.Fill(new T(), seat.Record with { Chips = seat.Chips });
         var player = seat.InRound ? _round?.Player(seat.Number) : null;
         var playing = player is { Left: false };
-        entry[Fields.Seat] = seat.Number;
-        entry[Fields.Lives] = seat.Lives;
-        entry[Fields.KnockCount] = player?.KnockCount ?? 0;
-        entry["s"] = !seat.InRound ? ""
+        entry.Seat = seat.Number;
+        entry.Lives = seat.Lives;
+        entry.KnockCount = player?.KnockCount ?? 0;
+        entry.Status = !seat.InRound ? ""
             : playing && _round is { IsOver: false } r && r.CurrentSeat == seat.Number && r.HasDrawn ? EventCodes.PickPileCard
             : "playing";
         if (!withCards) return entry;
 
-        entry[Fields.Cards] = player is null ? new JsonArray() : CardJson.Hand(player.Hand, seat == viewer);
-        var spreads = new JsonArray();
+        entry.Cards = player is null ? new List<string>()
+            : seat == viewer ? player.Hand.Select(c => c.Code).ToList()
+            : Enumerable.Repeat(CardCode.Masked, player.Hand.Count).ToList();
         if (_round is { } round)
             foreach (var spread in round.Spreads)
-                if (spread.OwnerSeat == seat.Number) spreads.Add(CardJson.Codes(spread.Cards));
-        entry["hit"] = spreads;
+                if (spread.OwnerSeat == seat.Number) entry.Melds.Add(spread.Cards.Select(c => c.Code).ToList());
         return entry;
     }
+
+    /// <summary>The "JT" body: the seat entry without cards.</summary>
+    private JsonNode JoinedEntry(TableSeat seat) =>
+        MessageCatalog.ServerMessage<PlayerJoined>().ToNode(SeatEntry<PlayerJoined>(seat, viewer: null, withCards: false))!;
 }

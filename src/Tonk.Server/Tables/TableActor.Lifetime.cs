@@ -78,7 +78,7 @@ public sealed partial class TableActor
             seat.Grace?.Cancel();
             _seats[i] = null;
             if (seat.IsBot) _s.Bots.Release(seat.PlayerId);
-            else seat.Send(EventCodes.LeaveTable, new JsonObject { ["uid"] = seat.PlayerId, ["ap"] = 0 });
+            else Tonk.Server.Realtime.TypedMessages.Send(seat.Channel, new Tonk.Protocol.Messages.Table.PlayerLeft { UserId = seat.PlayerId, ActivePlayers = 0 });
             _host.PlayerLeft(seat.PlayerId, this);
         }
         _seated = 0;

@@ -340,27 +340,23 @@ public sealed partial class TableActor
             }
         }
 
-        var entries = new JsonArray();
+        var entries = new List<ResultEntry>();
         foreach (var seatNumber in round.DealtSeats)
         {
             var id = _roundPlayers[seatNumber];
             var seat = FindSeat(id);
-            var entry = new JsonObject
+            entries.Add(new ResultEntry
             {
-                [Fields.Id] = id,
-                [Fields.Seat] = seatNumber,
-                [Fields.Cards] = CardJson.Codes(round.Player(seatNumber)!.Hand),
-            };
-            if (seat is not null) entry[Fields.ChipsLower] = seat.Chips;
-            else if (balances.TryGetValue(seatNumber, out var b)) entry[Fields.ChipsLower] = b;
-            if (seatNumber == outcome.Winner) entry["w"] = true;
-            if (penalised.Contains(seatNumber)) entry["penalty"] = Boot.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            entries.Add(entry);
+                Id = id,
+                Seat = seatNumber,
+                Cards = round.Player(seatNumber)!.Hand.Select(c => c.Code).ToList(),
+                Chips = seat is not null ? seat.Chips : balances.TryGetValue(seatNumber, out var b) ? b : null,
+                IsWinner = seatNumber == outcome.Winner,
+                Penalty = penalised.Contains(seatNumber) ? Boot.ToString(System.Globalization.CultureInfo.InvariantCulture) : null,
+            });
         }
-        var declared = new JsonObject { [Fields.PotValue] = winnerTakes, ["pi"] = entries };
         // two Tonks on the deal: nobody won, every boot went back, and the result screen must not show a loss
-        if (outcome.Kind == EndKind.Void) declared["void"] = true;
-        Broadcast(EventCodes.WinnerDeclared, declared);
+        Broadcast(new WinnerDeclared { PotValue = winnerTakes, Players = entries, IsVoid = outcome.Kind == EndKind.Void });
         _status = TableStatus.Declared;
         _round = null;
         RoundSettled();

@@ -131,7 +131,7 @@ public sealed partial class TableActor
         _seated++;
         _host.PlayerSeated(player.Id, this);
         seat.Send(EventCodes.GameTable, Snapshot(seat));
-        BroadcastExcept(seat, EventCodes.JoinTable, SeatEntry(seat, viewer: null, withCards: false));
+        BroadcastExcept(seat, EventCodes.JoinTable, JoinedEntry(seat));
         if (!player.IsBot)
         {
             _botFill.Cancel();
@@ -187,7 +187,8 @@ public sealed partial class TableActor
         if (seat.IsBot) _s.Bots.Release(seat.PlayerId);
         _host.PlayerLeft(seat.PlayerId, this);
 
-        var message = new JsonObject { ["uid"] = seat.PlayerId, ["ap"] = _seated };
+        var message = Tonk.Protocol.Messages.MessageCatalog.ServerMessage<Tonk.Protocol.Messages.Table.PlayerLeft>()
+            .ToNode(new Tonk.Protocol.Messages.Table.PlayerLeft { UserId = seat.PlayerId, ActivePlayers = _seated });
         if (notifyLeaver) seat.Send(EventCodes.LeaveTable, message);
         Broadcast(EventCodes.LeaveTable, message);
         // A mid-round leaver forfeits its boot and gets no "WD"; without this its lobby shows the old balance.
@@ -250,7 +251,7 @@ public sealed partial class TableActor
         _seats[free] = seat;
         _seated++;
         _host.PlayerSeated(record.Id, this);
-        BroadcastExcept(seat, EventCodes.JoinTable, SeatEntry(seat, viewer: null, withCards: false));
+        BroadcastExcept(seat, EventCodes.JoinTable, JoinedEntry(seat));
         MaybeStartCountdown();
         return true;
     }

@@ -60,6 +60,8 @@ public class CatalogTests
         var type = MessageCatalog.ServerMessage<WinnerDeclared>();
         var node = type.ToNode(wd)!;
         Assert.False(node["pi"]![1]!.AsObject().ContainsKey("w"));
+        Assert.False(node.AsObject().ContainsKey("void"));
+        Assert.True(type.Read(type.ToNode(new WinnerDeclared { IsVoid = true })).IsVoid);
         Assert.False(node["pi"]![1]!.AsObject().ContainsKey("chips"));
         var back = type.Read(node);
         Assert.Equal(wd.PotValue, back.PotValue);

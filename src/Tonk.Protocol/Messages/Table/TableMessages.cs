@@ -182,6 +182,8 @@ public sealed record ResultEntry
 public sealed record WinnerDeclared
 {
     [JsonPropertyName("pv")] public double PotValue { get; set; }
+    /// <summary>A void round (two Tonks on the deal): nobody won and every boot went back. Left out when false.</summary>
+    [JsonPropertyName("void"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingDefault)] public bool IsVoid { get; set; }
     [JsonPropertyName("pi")] public List<ResultEntry> Players { get; set; } = new();
 }
 
