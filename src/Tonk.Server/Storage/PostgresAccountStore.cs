@@ -27,8 +27,20 @@ public sealed partial class PostgresAccountStore : IAccountStore, IDisposable
         _levels = levels;
         _clock = clock;
         _source = NpgsqlDataSource.Create(connectionString);
-        using var conn = _source.OpenConnection();
-        PostgresSchema.Migrate(conn);
+        try
+        {
+            using var conn = _source.OpenConnection();
+            PostgresSchema.Migrate(conn);
+        }
+        catch (NpgsqlException e)
+        {
+            _source.Dispose();
+            // where it failed, without the password the connection string holds
+            var target = new NpgsqlConnectionStringBuilder(connectionString);
+            throw new InvalidOperationException(
+                $"Cannot open the PostgreSQL database \"{target.Database}\" on {target.Host}:{target.Port} as \"{target.Username}\" " +
+                $"(Tonk:Database:ConnectionString): {e.Message}", e);
+        }
     }
 
     public int SchemaVersion

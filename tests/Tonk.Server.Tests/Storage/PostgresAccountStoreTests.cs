@@ -87,6 +87,16 @@ public sealed class PostgresAccountStoreTests : AccountStoreContract
     }
 
     [SkippableFact]
+    public void A_database_that_cannot_be_opened_is_named_without_its_password()
+    {
+        var wrong = new NpgsqlConnectionStringBuilder(Database.ConnectionString) { Password = "not-the-password-42", Timeout = 5 };
+        var refused = Assert.Throws<InvalidOperationException>(() =>
+            new PostgresAccountStore(wrong.ConnectionString, Options, new LevelRules(Options), Clock));
+        Assert.Contains($"\"{wrong.Database}\" on {wrong.Host}:{wrong.Port}", refused.Message);
+        Assert.DoesNotContain("not-the-password-42", refused.Message);
+    }
+
+    [SkippableFact]
     public void The_postgres_provider_registers_the_postgres_store_behind_every_storage_interface()
     {
         var options = new ServerOptions { Database = { Provider = "Postgres", ConnectionString = Database.ConnectionString } };
