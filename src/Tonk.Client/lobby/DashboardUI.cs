@@ -235,11 +235,11 @@ public sealed partial class DashboardUI : Behaviour
     {
         var gs = Gs;
         Preloader.Inst?.EnablePreloader(10);
-        gs.SocketHandler_OnSocketEmit(EventCodes.StartAndJoin, new JsonObject
+        gs.Send(new StartAndJoinRequest
         {
-            ["bv"] = (float)gs.boot_amount,
-            ["gameType"] = PrivateVariant.GameType(gs._gameMode == GameMODE.NoKnock),
-            ["gameCardType"] = PrivateVariant.GameCardType(gs._gameCardMode == GameCardMODE.SevenCards),
+            BootValue = gs.boot_amount,
+            GameType = PrivateVariant.GameType(gs._gameMode == GameMODE.NoKnock),
+            GameCardType = PrivateVariant.GameCardType(gs._gameCardMode == GameCardMODE.SevenCards),
         });
     }
 
@@ -247,10 +247,10 @@ public sealed partial class DashboardUI : Behaviour
     {
         var gs = Gs;
         Preloader.Inst?.EnablePreloader(10);
-        gs.SocketHandler_OnSocketEmit(EventCodes.MakePrivateRoom, new JsonObject
+        gs.Send(new MakePrivateRoomRequest
         {
-            ["bv"] = (float)gs.boot_amount,
-            ["gameType"] = PrivateVariant.GameType(gs._gameMode == GameMODE.NoKnock),
+            BootValue = gs.boot_amount,
+            GameType = PrivateVariant.GameType(gs._gameMode == GameMODE.NoKnock),
         });
     }
 

@@ -92,11 +92,11 @@ public sealed class CellPlayTable : Behaviour
         {
             Preloader.Inst?.EnablePreloader(10);
             gs.boot_amount = bv;
-            gs.SocketHandler_OnSocketEmit(EventCodes.StartAndJoin, new JsonObject
+            gs.Send(new Tonk.Protocol.Messages.Lobby.StartAndJoinRequest
             {
-                ["_id"] = ID,
-                ["bv"] = (float)bv,
-                ["gameType"] = PrivateVariant.GameType(gs._gameMode == GameMODE.NoKnock),
+                TableTypeId = ID,
+                BootValue = bv,
+                GameType = PrivateVariant.GameType(gs._gameMode == GameMODE.NoKnock),
             });
         }
         else AlertUI.Show(DashboardUI.Inst?.Node ?? Node.Parent!, "Alert", "You do not have enough coins to play!");

@@ -129,11 +129,11 @@ public sealed class CreateTable : PrivateTablePopup
         var gs = GS.Inst!;
         gs.PlaySFX(0);
         Preloader.Inst?.EnablePreloader(10);
-        gs.SocketHandler_OnSocketEmit(EventCodes.MakePrivateRoom, new JsonObject
+        gs.Send(new Tonk.Protocol.Messages.Lobby.MakePrivateRoomRequest
         {
-            ["bv"] = BootSlotRules.SlotAt(Slots, betIndex),
-            ["gameType"] = PrivateVariant.GameType(gs._gameMode == GameMODE.NoKnock),
-            ["gameCardType"] = PrivateVariant.GameCardType(gs._gameCardMode == GameCardMODE.SevenCards),
+            BootValue = BootSlotRules.SlotAt(Slots, betIndex),
+            GameType = PrivateVariant.GameType(gs._gameMode == GameMODE.NoKnock),
+            GameCardType = PrivateVariant.GameCardType(gs._gameCardMode == GameCardMODE.SevenCards),
         });
         OnCloseScreen();
     }
@@ -168,7 +168,7 @@ public sealed class JoinTable : PrivateTablePopup
         if (code.Length == 0) return;
         Preloader.Inst?.EnablePreloader(10);
         // Sent exactly as typed: the server owns the codes and their trimming.
-        gs.SocketHandler_OnSocketEmit(EventCodes.JoinPrivateTable, new JsonObject { ["code"] = code });
+        gs.Send(new Tonk.Protocol.Messages.Lobby.JoinPrivateTableRequest { Code = code });
         OnCloseScreen();
     }
 

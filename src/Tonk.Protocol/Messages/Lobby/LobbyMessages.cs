@@ -17,12 +17,13 @@ public sealed record StartAndJoinRequest
     [JsonPropertyName("gameCardType")] public string? GameCardType { get; set; }
 }
 
-/// <summary>"MPR": open a private table; "bv" is a whole entry of the configuration's list.</summary>
+/// <summary>"MPR": open a private table; "bv" is a whole entry of the configuration's list. Without
+/// "gameCardType" the table deals five cards.</summary>
 public sealed record MakePrivateRoomRequest
 {
     [JsonPropertyName("bv"), JsonConverter(typeof(SinglePrecisionConverter))] public double BootValue { get; set; }
     [JsonPropertyName("gameType")] public string GameType { get; set; } = "classic";
-    [JsonPropertyName("gameCardType")] public string GameCardType { get; set; } = "fiveCards";
+    [JsonPropertyName("gameCardType")] public string? GameCardType { get; set; }
 }
 
 /// <summary>"joinPrivateTable": join a private table by its code, as typed.</summary>
