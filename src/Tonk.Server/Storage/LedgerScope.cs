@@ -2,14 +2,14 @@ using Microsoft.Data.Sqlite;
 
 namespace Tonk.Server.Storage;
 
-/// <summary>One open write transaction lent to an area: its own statements plus balanced chip moves.</summary>
+/// <summary>One open write transaction lent to an area (its own statements plus balanced chip moves), or a read connection.</summary>
 public sealed class LedgerScope
 {
     private readonly SqliteConnection _conn;
-    private readonly SqliteTransaction _tx;
+    private readonly SqliteTransaction? _tx;
     private readonly Func<string, long, string, string, long> _move;
 
-    internal LedgerScope(SqliteConnection conn, SqliteTransaction tx, Func<string, long, string, string, long> move)
+    internal LedgerScope(SqliteConnection conn, SqliteTransaction? tx, Func<string, long, string, string, long> move)
     {
         _conn = conn;
         _tx = tx;

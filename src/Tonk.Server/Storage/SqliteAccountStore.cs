@@ -6,8 +6,9 @@ using Tonk.Server.Hosting;
 namespace Tonk.Server.Storage;
 
 /// <summary>
-/// Accounts and the chip ledger in one SQLite file (WAL). Each operation opens its own connection;
-/// writes are serialised so a balance check and its update can never interleave with another write.
+/// Accounts and the chip ledger in one SQLite file (WAL). Reads open their own pooled connection; writes go
+/// through one writer (<see cref="SqliteWriteQueue"/>), so a balance check and its update can never interleave
+/// with another write.
 /// </summary>
 public sealed partial class SqliteAccountStore : IAccountStore, IDisposable
 {
@@ -16,8 +17,8 @@ public sealed partial class SqliteAccountStore : IAccountStore, IDisposable
         "hands_won, hands_played, tonk_count, knock_count, deck_sku, is_bot";
 
     private readonly string _connectionString;
-    private readonly SemaphoreSlim _writer = new(1, 1);
-    private SqliteConnection? _writeConnection;
+    private readonly string _readOnlyConnectionString;
+    private readonly SqliteWriteQueue _writes;
     private readonly ServerOptions _options;
     private readonly LevelRules _levels;
     private readonly IServerClock _clock;
@@ -35,6 +36,8 @@ public sealed partial class SqliteAccountStore : IAccountStore, IDisposable
             Pooling = true,
             DefaultTimeout = 30,
         }.ToString();
+        _readOnlyConnectionString = new SqliteConnectionStringBuilder(_connectionString) { Mode = SqliteOpenMode.ReadOnly }.ToString();
+        _writes = new SqliteWriteQueue(Open);
         using var conn = Open();
         using (var wal = conn.CreateCommand())
         {
@@ -229,11 +232,18 @@ public sealed partial class SqliteAccountStore : IAccountStore, IDisposable
     public Task<T> WriteWithLedgerAsync<T>(Func<LedgerScope, T> work) =>
         WriteAsync((conn, tx) => work(new LedgerScope(conn, tx, (p, d, c, r) => Move(conn, tx, p, d, c, r))));
 
-    public void Dispose()
+    /// <summary>
+    /// Runs another area's reads on a read-only connection of their own, beside the writer (WAL) instead of queued
+    /// behind it. What they read may be a commit old: a decision to write is taken again inside the write.
+    /// </summary>
+    public async Task<T> ReadWithLedgerAsync<T>(Func<LedgerScope, T> work)
     {
-        _writeConnection?.Dispose();
-        _writer.Dispose();
+        await using var conn = new SqliteConnection(_readOnlyConnectionString);
+        conn.Open();
+        return work(new LedgerScope(conn, null, (_, _, _, _) => throw new InvalidOperationException("A read moves no chips.")));
     }
+
+    public void Dispose() => _writes.Dispose();
 
     // --- internals ---
 
@@ -247,30 +257,7 @@ public sealed partial class SqliteAccountStore : IAccountStore, IDisposable
         return conn;
     }
 
-    private async Task<T> WriteAsync<T>(Func<SqliteConnection, SqliteTransaction, T> work)
-    {
-        await _writer.WaitAsync();
-        try
-        {
-            // writes take turns anyway, so one connection kept open serves them all (no open and settings per write)
-            var conn = _writeConnection ??= Open();
-            using var tx = conn.BeginTransaction();
-            var result = work(conn, tx);
-            tx.Commit();
-            return result;
-        }
-        catch (SqliteException)
-        {
-            // a connection in an unknown state is not reused
-            _writeConnection?.Dispose();
-            _writeConnection = null;
-            throw;
-        }
-        finally
-        {
-            _writer.Release();
-        }
-    }
+    private Task<T> WriteAsync<T>(Func<SqliteConnection, SqliteTransaction, T> work) => _writes.RunAsync(work);
 
     private static SqliteCommand Command(SqliteConnection conn, SqliteTransaction? tx, string sql)
     {

@@ -55,6 +55,75 @@ public sealed class SqliteAccountStoreTests : AccountStoreContract
         Assert.Throws<InvalidOperationException>(() => SchemaAreas.Migrate(conn, [new GrowingArea("CREATE TABLE a (x INTEGER)")]));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task Writes_that_fail_among_concurrent_ones_leave_nothing_behind_and_cost_the_others_nothing(bool databaseFaults)
+    {
+        var store = (SqliteAccountStore)NewStore();
+        var player = await store.FindOrCreateAsync(Guest("dev-many"));
+        // one write holds the writer while the rest queue, so they run together in one transaction: a credit, a
+        // credit then a refusal of the caller's own, a credit then a fault of the database (a duplicate key), and a
+        // write that finds nobody
+        using var holding = new ManualResetEventSlim();
+        using var release = new ManualResetEventSlim();
+        var holder = Task.Run(() => store.WriteWithLedgerAsync(_ => { holding.Set(); release.Wait(); return 0; }));
+        holding.Wait();
+        var work = Enumerable.Range(0, 400).Select(async i =>
+        {
+            switch (databaseFaults ? i % 4 : i % 4 == 2 ? 0 : i % 4)
+            {
+                case 0:
+                    await store.TransferAsync(player.Id, 1, IAccountStore.House, "test");
+                    return 1;
+                case 1:
+                    await Assert.ThrowsAsync<InvalidOperationException>(() => store.WriteWithLedgerAsync<long>(s =>
+                    {
+                        s.Transfer(player.Id, 1000, IAccountStore.House, "test");
+                        throw new InvalidOperationException("given up");
+                    }));
+                    return 0;
+                case 2:
+                    await Assert.ThrowsAsync<SqliteException>(() => store.WriteWithLedgerAsync(s =>
+                    {
+                        s.Transfer(player.Id, 1000, IAccountStore.House, "test");
+                        using var dup = s.Command("INSERT INTO players (id, public_id, login_type, login_key, name, chips, created_at) " +
+                                                  "SELECT id, public_id, login_type, login_key, name, chips, created_at FROM players WHERE id = $id");
+                        dup.Parameters.AddWithValue("$id", player.Id);
+                        return dup.ExecuteNonQuery();
+                    }));
+                    return 0;
+                default:
+                    await Assert.ThrowsAsync<KeyNotFoundException>(() => store.AddLevelProgressAsync("nobody-" + i, 5));
+                    return 0;
+            }
+        }).ToList();
+        release.Set();
+        await holder;
+        var credited = (await Task.WhenAll(work)).Sum();
+
+        Assert.Equal(10_000 + credited, (await store.GetAsync(player.Id))!.Chips);
+        Assert.Equal(0, await store.LedgerSumAsync());
+        Assert.Equal(-10_000 - credited, await store.LedgerBalanceAsync(IAccountStore.House));
+    }
+
+    [Fact]
+    public async Task A_read_lent_to_another_area_sees_committed_writes_and_cannot_move_chips()
+    {
+        var store = (SqliteAccountStore)NewStore();
+        var player = await store.FindOrCreateAsync(Guest("dev-read"));
+        await store.TransferAsync(player.Id, 5, IAccountStore.House, "test");
+        Assert.Equal(10_005, await store.ReadWithLedgerAsync(s => s.ChipsOf(player.Id)));
+        await Assert.ThrowsAsync<InvalidOperationException>(() =>
+            store.ReadWithLedgerAsync(s => s.Transfer(player.Id, 5, IAccountStore.House, "test")));
+        await Assert.ThrowsAsync<SqliteException>(() => store.ReadWithLedgerAsync(s =>
+        {
+            using var cmd = s.Command("UPDATE players SET chips = 0");
+            return cmd.ExecuteNonQuery();
+        }));
+        Assert.Equal(10_005, (await store.GetAsync(player.Id))!.Chips);
+    }
+
     public override void Dispose()
     {
         base.Dispose();
