@@ -35,8 +35,8 @@ public sealed class DailyBonusAtLogin(EconomySettings settings, EconomyStore sto
     {
         var prizes = options.Config.EffectiveDailyBonus;
         var localDate = DateOnly.FromDateTime(clock.UtcNow.UtcDateTime.AddMinutes(OffsetOf(request)));
-        var offer = !settings.DailyBonus ? null : await store.OfferDailyAsync(player.Id, localDate, prizes, n => random.Next(n),
-            settings.DayBonusPerDay, settings.LongestStreak);
+        var (offer, timer) = await store.AtLoginAsync(player.Id, settings.DailyBonus ? localDate : null, prizes,
+            n => random.Next(n), settings.DayBonusPerDay, settings.LongestStreak, settings.TimerSeconds);
         answer[EconomyFields.IsDailyBonus] = offer is not null;
         if (offer is not null)
         {
@@ -45,7 +45,6 @@ public sealed class DailyBonusAtLogin(EconomySettings settings, EconomyStore sto
             answer[EconomyFields.TotalChips] = offer.Total;
             answer[EconomyFields.Day] = offer.Day;
         }
-        var timer = await store.TimerAsync(player.Id, settings.TimerSeconds);
         answer[EconomyFields.TimerIndex] = timer.Index;
         answer[EconomyFields.TimerSeconds] = timer.SecondsLeft;
     }

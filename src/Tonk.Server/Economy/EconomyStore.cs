@@ -75,7 +75,7 @@ public sealed class EconomyStore(SqliteAccountStore accounts, IServerClock clock
     }
 
     public Task<IReadOnlySet<string>> OwnedDecksAsync(string playerId) =>
-        accounts.WriteWithLedgerAsync<IReadOnlySet<string>>(s =>
+        accounts.ReadWithLedgerAsync<IReadOnlySet<string>>(s =>
         {
             using var cmd = s.Command("SELECT sku FROM owned_decks WHERE player_id = $p");
             cmd.Parameters.AddWithValue("$p", playerId);
@@ -106,28 +106,28 @@ public sealed class EconomyStore(SqliteAccountStore accounts, IServerClock clock
     /// </summary>
     public Task<DailyOffer?> OfferDailyAsync(string playerId, DateOnly localDate, IReadOnlyList<long> prizes,
         Func<int, int> pickSegment, long dayBonusPerDay, int longestStreak) =>
-        accounts.WriteWithLedgerAsync(s =>
+        accounts.WriteWithLedgerAsync(s => PayDaily(s, playerId, localDate, prizes, pickSegment, dayBonusPerDay, longestStreak));
+
+    /// <summary>
+    /// What a login shows: the daily bonus for <paramref name="localDate"/> (null: none asked, or already paid) and
+    /// the collect timer. Read beside the writer; only a day to pay or a timer to start takes it, once for both,
+    /// and decides again inside that write.
+    /// </summary>
+    public async Task<(DailyOffer? Offer, TimerState Timer)> AtLoginAsync(string playerId, DateOnly? localDate,
+        IReadOnlyList<long> prizes, Func<int, int> pickSegment, long dayBonusPerDay, int longestStreak, IReadOnlyList<int> waits)
+    {
+        var today = localDate is { } d ? DayText(d) : null;
+        var seen = await accounts.ReadWithLedgerAsync(s =>
         {
-            if (prizes.Count == 0 || s.ChipsOf(playerId) is null) return null;
-            var (lastDate, streak) = ReadDaily(s, playerId);
-            var today = localDate.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
-            if (string.CompareOrdinal(lastDate, today) >= 0) return null;
-            var yesterday = localDate.AddDays(-1).ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
-            var day = lastDate == yesterday ? Math.Min(streak + 1, Math.Max(1, longestStreak)) : 1;
-            var segment = pickSegment(prizes.Count);
-            var prize = Math.Max(0, prizes[segment]);
-            var dayBonus = Math.Max(0, dayBonusPerDay) * day;
-            var total = prize + dayBonus;
-            var balance = total > 0 ? s.Transfer(playerId, total, IAccountStore.House, "daily bonus") : s.ChipsOf(playerId)!.Value;
-            using (var mark = s.Command("UPDATE bonus_clock SET daily_date = $d, daily_streak = $n WHERE player_id = $p"))
-            {
-                mark.Parameters.AddWithValue("$d", today);
-                mark.Parameters.AddWithValue("$n", day);
-                mark.Parameters.AddWithValue("$p", playerId);
-                mark.ExecuteNonQuery();
-            }
-            return new DailyOffer(segment, prize, day, dayBonus, total, balance);
+            var clock = PeekClock(s, playerId);
+            var dailyDue = today is not null && prizes.Count > 0 && string.CompareOrdinal(clock?.DailyDate ?? "", today) < 0;
+            return clock is { TimerSet: true } && !dailyDue ? TimerOf(clock.Value.TimerIndex, clock.Value.ReadyAt, waits) : null;
         });
+        if (seen is not null) return (null, seen);
+        return await accounts.WriteWithLedgerAsync(s => (
+            localDate is { } date ? PayDaily(s, playerId, date, prizes, pickSegment, dayBonusPerDay, longestStreak) : null,
+            ReadTimer(s, playerId, waits)));
+    }
 
     /// <summary>The collect timer; a player's first look starts it at the first wait.</summary>
     public Task<TimerState> TimerAsync(string playerId, IReadOnlyList<int> waits) =>
@@ -173,6 +173,55 @@ public sealed class EconomyStore(SqliteAccountStore accounts, IServerClock clock
 
     // --- internals ---
 
+    private DailyOffer? PayDaily(LedgerScope s, string playerId, DateOnly localDate, IReadOnlyList<long> prizes,
+        Func<int, int> pickSegment, long dayBonusPerDay, int longestStreak)
+    {
+        if (prizes.Count == 0 || s.ChipsOf(playerId) is null) return null;
+        var (lastDate, streak) = ReadDaily(s, playerId);
+        var today = DayText(localDate);
+        if (string.CompareOrdinal(lastDate, today) >= 0) return null;
+        var yesterday = DayText(localDate.AddDays(-1));
+        var day = lastDate == yesterday ? Math.Min(streak + 1, Math.Max(1, longestStreak)) : 1;
+        var segment = pickSegment(prizes.Count);
+        var prize = Math.Max(0, prizes[segment]);
+        var dayBonus = Math.Max(0, dayBonusPerDay) * day;
+        var total = prize + dayBonus;
+        var balance = total > 0 ? s.Transfer(playerId, total, IAccountStore.House, "daily bonus") : s.ChipsOf(playerId)!.Value;
+        using (var mark = s.Command("UPDATE bonus_clock SET daily_date = $d, daily_streak = $n WHERE player_id = $p"))
+        {
+            mark.Parameters.AddWithValue("$d", today);
+            mark.Parameters.AddWithValue("$n", day);
+            mark.Parameters.AddWithValue("$p", playerId);
+            mark.ExecuteNonQuery();
+        }
+        return new DailyOffer(segment, prize, day, dayBonus, total, balance);
+    }
+
+    private static string DayText(DateOnly date) => date.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+
+    private readonly record struct ClockRow(string DailyDate, int TimerIndex, string ReadyAt)
+    {
+        public bool TimerSet => ReadyAt.Length > 0;
+    }
+
+    /// <summary>The player's bonus clock as stored, without creating it (null when there is none yet).</summary>
+    private static ClockRow? PeekClock(LedgerScope s, string playerId)
+    {
+        using var cmd = s.Command("SELECT daily_date, timer_index, timer_ready_at FROM bonus_clock WHERE player_id = $p");
+        cmd.Parameters.AddWithValue("$p", playerId);
+        using var r = cmd.ExecuteReader();
+        return r.Read() ? new ClockRow(r.GetString(0), r.GetInt32(1), r.GetString(2)) : null;
+    }
+
+    /// <summary>The timer from its stored step and end; null when the end is unreadable (the writer starts it again).</summary>
+    private TimerState? TimerOf(int index, string readyAt, IReadOnlyList<int> waits)
+    {
+        if (!DateTimeOffset.TryParse(readyAt, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var ready)) return null;
+        var left = (int)Math.Ceiling((ready - clock.UtcNow).TotalSeconds);
+        return new TimerState(Math.Clamp(index, 0, waits.Count - 1), Math.Max(0, left));
+    }
+
+
     private static void SetDeck(LedgerScope s, string playerId, string sku)
     {
         using var cmd = s.Command("UPDATE players SET deck_sku = $k WHERE id = $p");
@@ -200,24 +249,11 @@ public sealed class EconomyStore(SqliteAccountStore accounts, IServerClock clock
     private TimerState ReadTimer(LedgerScope s, string playerId, IReadOnlyList<int> waits)
     {
         EnsureClock(s, playerId);
-        int index;
-        string readyAt;
-        using (var cmd = s.Command("SELECT timer_index, timer_ready_at FROM bonus_clock WHERE player_id = $p"))
-        {
-            cmd.Parameters.AddWithValue("$p", playerId);
-            using var r = cmd.ExecuteReader();
-            r.Read();
-            index = r.GetInt32(0);
-            readyAt = r.GetString(1);
-        }
-        index = Math.Clamp(index, 0, waits.Count - 1);
-        if (!DateTimeOffset.TryParse(readyAt, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var ready))
-        {
-            ready = clock.UtcNow.AddSeconds(waits[index]);
-            WriteTimer(s, playerId, index, ready);
-        }
-        var left = (int)Math.Ceiling((ready - clock.UtcNow).TotalSeconds);
-        return new TimerState(index, Math.Max(0, left));
+        var row = PeekClock(s, playerId)!.Value;
+        if (TimerOf(row.TimerIndex, row.ReadyAt, waits) is { } timer) return timer;
+        var index = Math.Clamp(row.TimerIndex, 0, waits.Count - 1);
+        WriteTimer(s, playerId, index, clock.UtcNow.AddSeconds(waits[index]));
+        return new TimerState(index, waits[index]);
     }
 
     private void WriteTimer(LedgerScope s, string playerId, int index, DateTimeOffset readyAt)

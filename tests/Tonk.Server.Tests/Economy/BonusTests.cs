@@ -58,6 +58,33 @@ public class BonusTests
     }
 
     [Fact]
+    public async Task Logins_of_one_player_at_once_pay_the_day_once_and_all_show_the_same_timer()
+    {
+        var clock = new ManualServerClock();
+        await using var server = await StartAsync(clock);
+        var player = await AccountsOf(server).FindOrCreateAsync(new Tonk.Server.Accounts.LoginIdentity("guest", "dev-twice", "", "", ""));
+        var store = server.Server.Services.GetRequiredService<EconomyStore>();
+        var today = DateOnly.FromDateTime(clock.UtcNow.UtcDateTime);
+        long[] prizes = [100, 200, 300];
+        Task<(DailyOffer? Offer, TimerState Timer)> Login() => Task.Run(() =>
+            store.AtLoginAsync(player.Id, today, prizes, n => n - 1, dayBonusPerDay: 10, longestStreak: 7, waits: [60, 120]));
+
+        var first = await Task.WhenAll(Enumerable.Range(0, 40).Select(_ => Login()));
+        var offer = Assert.Single(first, l => l.Offer is not null).Offer!;
+        Assert.Equal((300L, 1, 310L), (offer.Prize, offer.Day, offer.Total));
+        Assert.All(first, l => Assert.Equal(new TimerState(0, 60), l.Timer));
+        Assert.Equal(10_310, (await AccountsOf(server).GetAsync(player.Id))!.Chips);
+
+        // later the same day: nothing paid, the timer counts down; the next day pays again
+        clock.Advance(TimeSpan.FromSeconds(20));
+        Assert.Equal((null, new TimerState(0, 40)), await Login());
+        clock.Advance(TimeSpan.FromDays(1));
+        today = today.AddDays(1);
+        Assert.Equal(2, (await Login()).Offer!.Day);
+        Assert.Equal(0, await AccountsOf(server).LedgerSumAsync());
+    }
+
+    [Fact]
     public async Task Timed_chips_are_paid_only_once_the_wait_has_passed_and_the_waits_cycle()
     {
         var clock = new ManualServerClock();
