@@ -14,9 +14,10 @@ namespace Tonk.Client.Platform.Ads;
 /// </summary>
 public sealed class AdCard : Behaviour
 {
-    public sealed record Spec(string Network, AdFormat Format, float CloseAfterSeconds, float VideoSeconds);
+    /// <summary>What a network asks the card to show: its name, the ad's format and its two waits.</summary>
+    public sealed record ShowOptions(string Network, AdFormat Format, float CloseAfterSeconds, float VideoSeconds);
 
-    public Spec Setup = null!;
+    public ShowOptions Setup = null!;
     public Button CloseButton = null!;
     /// <summary>Shown instead of the close button once a finished video's reward is ready.</summary>
     public Button CollectButton = null!;
@@ -107,14 +108,14 @@ public sealed class AdCard : Behaviour
 
     public void Click() => Clicked?.Invoke();
 
-    public static AdCard Create(Node parent, Spec spec, FeaturePromos.Promo promo)
+    public static AdCard Create(Node parent, ShowOptions options, FeaturePromos.Promo promo)
     {
         var root = parent.AddChild("AdCard");
         root.StretchToParent();
         // The card is the whole screen: nothing under it takes presses while it is up.
         UiKit.Fill(root, "Shade", new Color(0, 0, 0, 215));
         var c = root.Add<AdCard>();
-        c.Setup = spec;
+        c.Setup = options;
 
         var frame = UiKit.Panel(root, "Frame", new Vector2(872, 532), UiKit.Gold);
         frame.Node.HitTarget = false;
@@ -124,7 +125,7 @@ public sealed class AdCard : Behaviour
         var tag = UiKit.Panel(board, "Tag", new Vector2(64, 30), UiKit.Gold, new Vector2(-384, 240));
         tag.Node.HitTarget = false;
         UiKit.Label(tag.Node, "Text", "AD", 20, UiKit.Ink, new Vector2(60, 28), bold: true);
-        UiKit.Label(board, "Network", spec.Network + (spec.Format == AdFormat.Rewarded ? " · rewarded video" : " · sponsored"),
+        UiKit.Label(board, "Network", options.Network + (options.Format == AdFormat.Rewarded ? " · rewarded video" : " · sponsored"),
             20, Color.White.WithAlpha(0.85f), new Vector2(500, 28), new Vector2(-90, 240), align: AlignX.Left);
         UiKit.Label(board, "Title", promo.Title, 56, Color.White, new Vector2(780, 70), new Vector2(0, 170), bold: true);
 
@@ -141,7 +142,7 @@ public sealed class AdCard : Behaviour
         c.Progress = UiKit.Panel(bar.Node, "Fill", new Vector2(760, 14), promo.Band);
         c.Progress.Fill = FillMethod.Horizontal;
         c.Progress.Node.HitTarget = false;
-        bar.Node.SetActive(spec.Format == AdFormat.Rewarded);
+        bar.Node.SetActive(options.Format == AdFormat.Rewarded);
 
         c.CloseButton = UiKit.Button(board, "Close", "X", new Vector2(110, 56), UiKit.ButtonRed, new Vector2(360, 240), c.Close, 26);
         c.CloseLabel = c.CloseButton.Node.Find("Label")!.Get<Text>()!;

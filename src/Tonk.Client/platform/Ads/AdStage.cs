@@ -36,10 +36,10 @@ public sealed class AdStage : Behaviour
     /// <summary>The next feature to advertise, in turn.</summary>
     public FeaturePromos.Promo NextPromo() => FeaturePromos.All[_promo++ % FeaturePromos.All.Count];
 
-    public AdCard ShowCard(AdCard.Spec spec)
+    public AdCard ShowCard(AdCard.ShowOptions options)
     {
         Node.BringToFront();
-        return AdCard.Create(Node, spec, NextPromo());
+        return AdCard.Create(Node, options, NextPromo());
     }
 
     public BannerStrip ShowBanner(string network, BannerPosition position)

@@ -70,7 +70,7 @@ public sealed class StandInMobileAds : IMobileAds
             if (!CanShowAd()) { ShowFailed?.Invoke(new AdError(1, "The ad was already shown.")); return; }
             _shown = true;
             var s = _net._settings;
-            var card = _net._stage.ShowCard(new AdCard.Spec(Name, Format, s.CloseAfterSeconds, s.VideoSeconds));
+            var card = _net._stage.ShowCard(new AdCard.ShowOptions(Name, Format, s.CloseAfterSeconds, s.VideoSeconds));
             card.Clicked += () => _net._log.Info($"{Name}: ad clicked ({_unit})");
             if (Format == AdFormat.Rewarded)
                 new StandInVideo(_net._proof).Play(card, Name, _unit, UserId, token => onReward?.Invoke(new AdReward("chips", 1, token)));

@@ -66,7 +66,7 @@ public sealed class StandInVideoAds : IVideoAds
             return;
         }
         bool rewarded = IsRewardPlacement(placement);
-        var card = _stage.ShowCard(new AdCard.Spec(Name, rewarded ? AdFormat.Rewarded : AdFormat.Interstitial,
+        var card = _stage.ShowCard(new AdCard.ShowOptions(Name, rewarded ? AdFormat.Rewarded : AdFormat.Interstitial,
             _settings.CloseAfterSeconds, _settings.VideoSeconds));
         listener.OnShowStart(placement);
         card.Clicked += () => listener.OnShowClick(placement);
