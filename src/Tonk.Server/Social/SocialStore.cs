@@ -252,7 +252,19 @@ public sealed class SocialStore : IRelationshipQueries
     });
 
     /// <summary>Removes and returns the player's kept pushes, oldest first.</summary>
-    public IReadOnlyList<(string Kind, string Body)> TakePushes(string player) => Write((conn, tx) =>
+    public IReadOnlyList<(string Kind, string Body)> TakePushes(string player)
+    {
+        // every login asks and nearly none has any: look before taking the file's write lock
+        using (var conn = Open())
+        using (var any = Command(conn, null, "SELECT 1 FROM push_outbox WHERE player_id = $p LIMIT 1"))
+        {
+            any.Parameters.AddWithValue("$p", player);
+            if (any.ExecuteScalar() is null) return [];
+        }
+        return TakeKeptPushes(player);
+    }
+
+    private IReadOnlyList<(string Kind, string Body)> TakeKeptPushes(string player) => Write((conn, tx) =>
     {
         using var cmd = Command(conn, tx, "DELETE FROM push_outbox WHERE player_id = $p RETURNING id, kind, body");
         cmd.Parameters.AddWithValue("$p", player);
