@@ -19,6 +19,7 @@ internal static class LoginRun
         {
             var query = TimeTopPlayers(dir);
             var times = new ConcurrentBag<double>();
+            var perRound = new List<string>();
             var handlers = "";
             await using (var server = await ServerProcess.StartAsync(dir, "http://127.0.0.1:0", serverSettings))
             {
@@ -29,6 +30,9 @@ internal static class LoginRun
                     // existing accounts, as returning players; a fresh set of devices each round
                     var ms = await Task.WhenAll(players.Select((p, i) => p.LoginAsync("bench-device-" + (r * logins + i) % accounts)));
                     foreach (var m in ms) times.Add(m);
+                    // a device's first login of the day pays the daily bonus (a write); a later one only reads
+                    var firstToday = (r + 1) * logins <= accounts ? "first logins of the day" : "again the same day";
+                    perRound.Add($"    round {r + 1} ({firstToday}): {Percentiles.Of(ms)}");
                     foreach (var p in players) await p.DisposeAsync();
                 }
                 using var http = new HttpClient();
@@ -37,6 +41,7 @@ internal static class LoginRun
             }
             return $"logins: {accounts:N0} accounts stored, {rounds} x {logins} logins at once {string.Join(' ', serverSettings)}\n" +
                    $"  GL send to answer: {Percentiles.Of(times)}\n" +
+                   string.Join('\n', perRound) + "\n" +
                    $"  top-players query alone: {query}\n" +
                    $"  the server's own metrics after the run: {handlers}";
         }
