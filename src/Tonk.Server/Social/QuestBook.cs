@@ -5,6 +5,7 @@ using Tonk.Protocol;
 using Tonk.Server.Accounts;
 using Tonk.Server.Hosting;
 using Tonk.Server.Realtime;
+using Tonk.Server.Storage;
 using Tonk.Server.Tables;
 
 namespace Tonk.Server.Social;
@@ -17,8 +18,9 @@ public sealed record QuestDefinition(string Code, string Title, int Target, long
 
 /// <summary>
 /// Quests per player, advanced from the tables' round results. A quest that reaches its target is marked
-/// completed in the same transaction that moves it, then paid once from "house" through the ledger and
-/// announced with "CACHB". The round results also add the week's winnings for the weekly leaderboard.
+/// completed and paid from "house" through the ledger in ONE transaction (a crash can neither lose nor double
+/// the reward), then announced with "CACHB" once committed. The round results also add the week's winnings
+/// for the weekly leaderboard.
 /// </summary>
 public sealed class QuestBook : IRoundObserver
 {
@@ -33,12 +35,12 @@ public sealed class QuestBook : IRoundObserver
     ];
 
     private readonly SocialStore _store;
-    private readonly IAccountStore _accounts;
+    private readonly SqliteAccountStore _accounts;
     private readonly ISessionRegistry? _sessions;
     private readonly IServerClock _clock;
     private readonly ILogger _log;
 
-    public QuestBook(SocialStore store, IAccountStore accounts, ISessionRegistry? sessions, IServerClock clock, ILogger log,
+    public QuestBook(SocialStore store, SqliteAccountStore accounts, ISessionRegistry? sessions, IServerClock clock, ILogger log,
         IReadOnlyList<QuestDefinition>? quests = null)
     {
         _store = store;
@@ -77,26 +79,28 @@ public sealed class QuestBook : IRoundObserver
         try
         {
             if (result.ChipsWon > 0) _store.AddWeeklyWin(WeekOf(_clock.UtcNow), result.PlayerId, result.ChipsWon);
-            var completed = _store.Advance(result.PlayerId, Quests.Select(q => (q.Code, q.Step(result), q.Target)));
-            long? balance = null;
-            foreach (var code in completed)
+            var (completed, balance) = await _accounts.WriteWithLedgerAsync(s =>
             {
-                var quest = Quests.First(q => q.Code == code);
-                var paid = await _accounts.TransferAsync(result.PlayerId, quest.Reward, IAccountStore.House, "quest:" + code);
-                if (!paid.Ok) { _log.LogError("Quest {Quest} of {Player} could not be paid", code, result.PlayerId); continue; }
-                balance = paid.Balance;
+                var codes = _store.Advance(s, result.PlayerId, Quests.Select(q => (q.Code, q.Step(result), q.Target)));
+                long? paid = null;
+                foreach (var code in codes)
+                    paid = s.Transfer(result.PlayerId, RewardOf(code), IAccountStore.House, "quest:" + code);
+                return (codes, paid);
+            });
+            foreach (var code in completed)
                 _sessions?.Find(result.PlayerId)?.Send(EventCodes.ClaimAchievement,
-                    new JsonObject { ["id"] = code, ["rewardChips"] = quest.Reward });
-            }
+                    new JsonObject { ["id"] = code, ["rewardChips"] = RewardOf(code) });
             return balance;
         }
-        catch (Microsoft.Data.Sqlite.SqliteException e)
+        catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or InvalidOperationException)
         {
             // A round's result must never stop the table; the quest simply does not move this time.
             _log.LogError(e, "Quests of {Player} not advanced", result.PlayerId);
             return null;
         }
     }
+
+    private long RewardOf(string code) => Quests.First(q => q.Code == code).Reward;
 
     /// <summary>The ISO week as yyyyww, so weeks sort and never repeat.</summary>
     public static int WeekOf(DateTimeOffset at) =>

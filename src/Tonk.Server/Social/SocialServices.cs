@@ -23,7 +23,7 @@ public static class SocialServices
         s.AddSingleton(sp => new InvitationService(sp.GetRequiredService<SocialStore>(), sp.GetRequiredService<IAccountStore>(),
             sp.GetRequiredService<LobbyService>(), sp.GetService<ISessionRegistry>(), sp.GetRequiredService<IServerClock>(),
             sp.GetRequiredService<ILoggerFactory>().CreateLogger("Tonk.Social")));
-        s.AddSingleton(sp => new QuestBook(sp.GetRequiredService<SocialStore>(), sp.GetRequiredService<IAccountStore>(),
+        s.AddSingleton(sp => new QuestBook(sp.GetRequiredService<SocialStore>(), sp.GetRequiredService<SqliteAccountStore>(),
             sp.GetService<ISessionRegistry>(), sp.GetRequiredService<IServerClock>(),
             sp.GetRequiredService<ILoggerFactory>().CreateLogger("Tonk.Quests"), sp.GetService<QuestList>()?.Quests));
         s.AddSingleton<IRoundObserver>(sp => sp.GetRequiredService<QuestBook>());

@@ -3,6 +3,7 @@ using System.Security.Cryptography;
 using Microsoft.Data.Sqlite;
 using Tonk.Server.Accounts;
 using Tonk.Server.Hosting;
+using Tonk.Server.Storage;
 
 namespace Tonk.Server.Social;
 
@@ -182,16 +183,16 @@ public sealed class SocialStore : IRelationshipQueries
     }
 
     /// <summary>
-    /// Adds progress to open quests and marks those that reach their target as completed, in one transaction.
-    /// Returns the codes completed by this call: a quest completes (and is paid) exactly once.
+    /// Adds progress to open quests and marks those that reach their target as completed, inside the caller's
+    /// transaction (the one that pays them). Returns the codes completed by this call: a quest completes once.
     /// </summary>
-    public IReadOnlyList<string> Advance(string me, IEnumerable<(string Code, int Delta, int Target)> steps) => Write((conn, tx) =>
+    public IReadOnlyList<string> Advance(LedgerScope s, string me, IEnumerable<(string Code, int Delta, int Target)> steps)
     {
         var completed = new List<string>();
         foreach (var (code, delta, target) in steps)
         {
             if (delta <= 0) continue;
-            using var cmd = Command(conn, tx,
+            using var cmd = s.Command(
                 "INSERT INTO quests (player_id, code, progress) VALUES ($me, $c, MIN($d, $t)) " +
                 "ON CONFLICT (player_id, code) DO UPDATE SET progress = MIN(progress + $d, $t) WHERE completed_at IS NULL " +
                 "RETURNING progress");
@@ -200,15 +201,15 @@ public sealed class SocialStore : IRelationshipQueries
             cmd.Parameters.AddWithValue("$d", delta);
             cmd.Parameters.AddWithValue("$t", target);
             if (cmd.ExecuteScalar() is not long progress || progress < target) continue;
-            using var done = Command(conn, tx,
+            using var done = s.Command(
                 "UPDATE quests SET completed_at = $at WHERE player_id = $me AND code = $c AND completed_at IS NULL");
             done.Parameters.AddWithValue("$at", Now());
             done.Parameters.AddWithValue("$me", me);
             done.Parameters.AddWithValue("$c", code);
             if (done.ExecuteNonQuery() == 1) completed.Add(code);
         }
-        return (IReadOnlyList<string>)completed;
-    });
+        return completed;
+    }
 
     // ----- weekly winnings -----
 

@@ -78,6 +78,36 @@ public sealed class QuestAndLeaderboardTests : IDisposable
     }
 
     [Fact]
+    public async Task A_quest_whose_payment_fails_stays_open_and_is_paid_once_later()
+    {
+        var id = await PlayerAsync("crash");
+        var start = (await _accounts.GetAsync(id))!.Chips;
+        var tonk = new RoundResult(id, Won: false, Tonk: true, Spreads: 0, ChipsWon: 0);
+        // the payment dies after the quest has been moved, as a crash between the two would leave it
+        Execute("CREATE TRIGGER lose_quest_pay BEFORE INSERT ON ledger WHEN NEW.reason LIKE 'quest:%' BEGIN SELECT RAISE(ABORT, 'crash'); END");
+        await _quests.RoundPlayedAsync(tonk);
+        Assert.False((bool)Quest(_quests.ListOf(id), "tonk1")["_ic"]!);
+        Assert.Empty(_sessions.Channels[id].Of(EventCodes.ClaimAchievement));
+
+        Execute("DROP TRIGGER lose_quest_pay");
+        await _quests.RoundPlayedAsync(tonk);
+        await _quests.RoundPlayedAsync(tonk);
+        Assert.True((bool)Quest(_quests.ListOf(id), "tonk1")["_ic"]!);
+        Assert.Equal(start + 1500, (await _accounts.GetAsync(id))!.Chips);
+        Assert.Equal(0, await _accounts.LedgerSumAsync());
+        Assert.Single(_sessions.Channels[id].Of(EventCodes.ClaimAchievement), m => (string)m.Body["id"]! == "tonk1");
+    }
+
+    private void Execute(string sql)
+    {
+        using var conn = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + _accounts.DatabasePath);
+        conn.Open();
+        using var cmd = conn.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.ExecuteNonQuery();
+    }
+
+    [Fact]
     public async Task The_weekly_board_ranks_chips_won_this_week_and_starts_empty_next_week()
     {
         var ann = await PlayerAsync("ann");
