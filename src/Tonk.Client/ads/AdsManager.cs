@@ -81,6 +81,15 @@ public sealed class AdsManager : Behaviour
     public static bool IsRoundRunning(GS? gs) =>
         gs is { currentState: UIState.Play } && gs.tableStatus is "CollectBootValue" or "StartDealingCard" or "RoundStarted";
 
+    /// <summary>
+    /// A card shown after a round (a video runs longer than the pause between rounds) goes when the
+    /// next round starts, so the player's turn is never played behind it.
+    /// </summary>
+    protected override void OnFrame()
+    {
+        if (IsRoundRunning(GS.Inst) && AdStage.Inst is { IsCardShowing: true } stage) stage.DismissCards();
+    }
+
     public void showInterstitialAd() => ShowInterstitial(only: false);
 
     public void showInterstitialOnlyAd() => ShowInterstitial(only: true);

@@ -1,4 +1,5 @@
 using Tonk.Client.Ads;
+using Tonk.Client.Core;
 using Tonk.Client.Platform.Ads;
 using Tonk.Client.Tests.Core;
 using Tonk.Client.Tests.Login;
@@ -76,6 +77,35 @@ public class StandInNetworkTests
         card.Close();
         h.Seconds(1);
         Assert.Null(stage.Node.FindInChildren<AdCard>());
+    }
+
+    [Fact]
+    public void A_video_shown_after_a_round_stays_over_the_banner_and_goes_when_the_next_round_starts()
+    {
+        using var h = new LobbyHarness();
+        var (stage, proof) = Networks(h, new AdNetworkSettings { LoadDelaySeconds = 0.2f, InitDelaySeconds = 0.1f, VideoSeconds = 15, CloseAfterSeconds = 2 });
+        var front = AdsManager.Inst!;
+        int paid = 0;
+        front.onRewardCompletCallback = () => paid++;
+        h.Seconds(1);
+        h.GS.currentState = UIState.Play;
+        h.GS.tableStatus = "winnerDeclare";
+
+        front.showRewardAd();
+        h.Frames(2);
+        var card = stage.Node.FindInChildren<AdCard>()!;
+        front.ADMOB_ShowBanner(); // the result screen going puts the table's banner back
+        h.Seconds(1);
+        var banner = stage.Node.FindInChildren<BannerStrip>()!;
+        Assert.True(banner.Node.SiblingIndex < card.Node.SiblingIndex);
+
+        h.Seconds(3);
+        Assert.NotNull(stage.Node.FindInChildren<AdCard>());
+        h.GS.tableStatus = "CollectBootValue";
+        h.Seconds(1);
+        Assert.Null(stage.Node.FindInChildren<AdCard>());
+        Assert.Equal(0, paid);
+        Assert.Equal(0, proof.Finished);
     }
 
     [Fact]

@@ -100,7 +100,14 @@ public sealed class AdCard : Behaviour
 
     public void Close()
     {
-        if (_closed || !CanClose) return;
+        if (!CanClose) return;
+        Dismiss();
+    }
+
+    /// <summary>Closes the card even before its close button shows; a video not run out pays nothing.</summary>
+    public void Dismiss()
+    {
+        if (_closed) return;
         _closed = true;
         Node.FadeTo(0, 0.2f).UseRealTime().OnDone(() => Node.Destroy());
         Closed?.Invoke(_finished);

@@ -45,11 +45,22 @@ public sealed class AdStage : Behaviour
     public BannerStrip ShowBanner(string network, BannerPosition position)
     {
         Node.BringToFront();
-        return BannerStrip.Create(Node, network, position, NextPromo());
+        var banner = BannerStrip.Create(Node, network, position, NextPromo());
+        // A banner shown while a full-screen card is up (the table puts it back when the result
+        // screen goes) stays under the card.
+        banner.Node.SendToBack();
+        return banner;
     }
 
     /// <summary>Whether any full-screen card is up.</summary>
     public bool IsCardShowing => Node.FindInChildren<AdCard>() is not null;
+
+    /// <summary>Takes every full-screen card away at once, as if the player had left it.</summary>
+    public void DismissCards()
+    {
+        for (int i = Node.ChildCount - 1; i >= 0; i--)
+            Node.GetChild(i).Get<AdCard>()?.Dismiss();
+    }
 
     public static AdStage Create(Node parent)
     {
