@@ -104,6 +104,12 @@ public sealed class AdsManager : Behaviour
             Services.Log.Info(RoundSkipLog);
             return;
         }
+        // Two placements can fire close together (a table left, then the dashboard); one card at a time.
+        if (AdStage.Inst is { IsCardShowing: true })
+        {
+            Services.Log.Info("showInterstitialAd skipped: an ad is already showing.");
+            return;
+        }
         Services.Log.Info("showInterstitialAd>>>>>");
         RefreshPriorities();
         bool AskAdmob() => _admob_manager is { } a && (only ? a.ShowInterstialOnly() : a.ShowInterstial());

@@ -74,6 +74,9 @@ public class StandInNetworkTests
         Assert.False(card.CloseButton.Node.ActiveSelf);
         h.Seconds(2.1f);
         Assert.True(card.CloseButton.Node.ActiveSelf);
+        AdsManager.Inst!.showInterstitialOnlyAd(); // asked again while the first is up: no second card
+        h.Frames(2);
+        Assert.Single(stage.Node.Children, n => n.Get<AdCard>() is not null);
         card.Close();
         h.Seconds(1);
         Assert.Null(stage.Node.FindInChildren<AdCard>());
