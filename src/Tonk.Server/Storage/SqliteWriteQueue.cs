@@ -24,7 +24,8 @@ internal sealed class SqliteWriteQueue(Func<SqliteConnection> open) : IDisposabl
         var write = new Write<T>(work);
         lock (_gate)
         {
-            ObjectDisposedException.ThrowIf(_disposed, this);
+            // a write after the store closed fails its task, as an awaited write always has, rather than its caller
+            if (_disposed) return Task.FromException<T>(new ObjectDisposedException(nameof(SqliteAccountStore)));
             _waiting.Add(write);
             if (_draining) return write.Task;
             _draining = true;
