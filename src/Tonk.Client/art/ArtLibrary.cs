@@ -102,6 +102,7 @@ public static class ArtLibrary
         jobs.Add(("UI/check", ExtraArt.Check));
         jobs.Add(("UI/wheel", ExtraArt.Wheel));
         jobs.Add(("UI/wheel_pointer", ExtraArt.WheelPointer));
+        jobs.Add(("UI/glow_rays", ExtraArt.GlowRays));
         jobs.Add(("UI/icon", ExtraArt.Icon));
         for (int i = 0; i < ExtraArt.Titles.Length; i++)
         {

@@ -144,6 +144,29 @@ internal static class ExtraArt
         return c.Finish();
     }
 
+    /// <summary>
+    /// A soft sunburst in warm white for a turning glow: twelve rays that taper and fade outward round a
+    /// bright halo, clear at the rim so it melts into whatever lies beneath. The widget tints it.
+    /// </summary>
+    public static Texture GlowRays()
+    {
+        const int size = 384, rays = 12;
+        var c = new Canvas(size, size);
+        const float mid = size / 2f;
+        c.FillAll(Paint.Custom((x, y) =>
+        {
+            float dx = x + 0.5f - mid, dy = y + 0.5f - mid;
+            float r = MathF.Sqrt(dx * dx + dy * dy) / mid;
+            if (r >= 1) return new Color(0, 0, 0, 0);
+            float wave = 0.5f + 0.5f * MathF.Cos(MathF.Atan2(dy, dx) * rays);
+            float ray = wave * wave * (1 - r);
+            float halo = MathF.Exp(-r * r / 0.12f) * 0.9f;
+            float a = MathF.Min(1, ray * 0.9f + halo) * MathF.Min(1, (1 - r) * 6);
+            return new Color(255, 244, 214, (byte)(a * 255));
+        }));
+        return c.Finish();
+    }
+
     /// <summary>The wheel's pointer, tip down, to sit above the top of the wheel.</summary>
     public static Texture WheelPointer()
     {

@@ -7,10 +7,13 @@ using Tonk.Client.Core.Dialogs;
 
 namespace Tonk.Client.Economy;
 
-/// <summary>The daily bonus screen: the wheel with its pointer and labels on the left, the collect panel rising on the right.</summary>
+/// <summary>
+/// The daily bonus screen: a header with its title over the dashboard's top bar, the wheel with its pointer
+/// and labels in the middle, stepping aside to the left when the collect panel rises on the right.
+/// </summary>
 public static class DailyBonusUITemplate
 {
-    public const float WheelSize = 500, LabelRadius = 172;
+    public const float WheelSize = 440, LabelRadius = 151, MiddleY = -15;
 
     public static DailyBonusUI Create(Node parent)
     {
@@ -18,34 +21,38 @@ public static class DailyBonusUITemplate
         root.StretchToParent();
         var ui = root.Add<DailyBonusUI>();
         ui.BgBlur = UiKit.Fill(root, "BgBlur", new Color(0, 0, 0, 225)).Node;
-        UiKit.Label(root, "Title", "DAILY BONUS", 46, UiKit.Gold, new Vector2(600, 60), new Vector2(-200, 318), bold: true);
+        // The header covers the dimmed top bar, so the title never reads over the player's figures; it fades with the dim.
+        var header = ui.BgBlur.AddChild("Header");
+        header.LocalPosition = new Vector2(0, 300);
+        UiKit.Panel(header, "Bar", new Vector2(1280, 130), UiKit.Wood, new Vector2(0, 10), "UI/bar").Node.HitTarget = false;
+        UiKit.Panel(header, "BarEdge", new Vector2(1280, 6), UiKit.Gold, new Vector2(0, -55)).Node.HitTarget = false;
+        UiKit.Label(header, "Title", "DAILY BONUS", 46, UiKit.Gold, new Vector2(600, 60), new Vector2(0, 4), bold: true);
 
         ui.Spinner = root.AddChild("Spinner");
         ui.Spinner.Size = new Vector2(WheelSize, WheelSize);
-        ui.Spinner.LocalPosition = new Vector2(-200, -20);
+        ui.Spinner.LocalPosition = new Vector2(0, MiddleY);
+        ui.WheelAside = new Vector2(-200, MiddleY);
         var wheelImg = UiKit.Panel(ui.Spinner, "Wheel", new Vector2(WheelSize, WheelSize), new Color(200, 150, 40), default, "UI/wheel");
         wheelImg.Node.HitTarget = false;
-        Services.Effects.Rotate.Glow(ui.Spinner, WheelSize * 0.7f); // a slow turning glow behind the wheel
+        Services.Effects.Rotate.Glow(ui.Spinner, WheelSize * 0.85f); // a slow turning glow behind the wheel
         var wheel = wheelImg.Node.Add<SpinWheel>();
         wheel.SetPrizes(GS.Inst?._config.prize is { Count: > 0 } p ? p : Enumerable.Repeat(0L, WheelMath.ReadoutSegments).ToList());
         for (int i = 0; i < WheelMath.ReadoutSegments; i++)
         {
             // Segment i sits i × 30° clockwise from the top, so a turn of i × 30° brings it under the pointer.
             var a = i * WheelMath.ReadoutDegrees * MathF.PI / 180f;
-            var label = UiKit.Label(wheelImg.Node, "Prize" + i, "", 26, Color.White, new Vector2(130, 36),
+            var label = UiKit.Label(wheelImg.Node, "Prize" + i, "", 24, Color.White, new Vector2(116, 34),
                 new Vector2(MathF.Sin(a), MathF.Cos(a)) * LabelRadius, bold: true);
-            // Radial labels, turned so those on the left half do not read upside down.
-            var along = i * WheelMath.ReadoutDegrees;
-            label.Node.Rotation = new Vector3(0, 0, along > 180 ? 270 - along : 90 - along);
             wheel.prizes_Text.Add(label);
         }
+        wheel.KeepLabelsReadable();
         UiKit.Panel(ui.Spinner, "Pointer", new Vector2(56, 77), Color.White, new Vector2(0, WheelSize / 2 + 8), "UI/wheel_pointer").Node.HitTarget = false;
-        wheel.spinBTN = UiKit.Button(ui.Spinner, "Spin", "SPIN", new Vector2(150, 150), UiKit.ButtonRed, Vector2.Zero, wheel.OnSpinBtnClick, 36);
+        wheel.spinBTN = UiKit.Button(ui.Spinner, "Spin", "SPIN", new Vector2(132, 132), UiKit.ButtonRed, Vector2.Zero, wheel.OnSpinBtnClick, 32);
         ui.wheel = wheel;
 
-        ui.CollectPopupRefTop = Mark(root, "CollectPopupRefTop", new Vector2(360, -20));
+        ui.CollectPopupRefTop = Mark(root, "CollectPopupRefTop", new Vector2(360, MiddleY - 15));
         ui.CollectPopupRefBottom = Mark(root, "CollectPopupRefBottom", new Vector2(360, -760));
-        var panel = UiKit.Board(root, "CollectPopup", new Vector2(440, 470), "YOU WON");
+        var panel = UiKit.Board(root, "CollectPopup", new Vector2(440, 460), "YOU WON");
         panel.LocalPosition = ui.CollectPopupRefBottom.LocalPosition;
         ui.CollectPopup = panel;
         ui.bonusText = Line(panel, "Bonus", "WHEEL PRIZE", 110);

@@ -23,6 +23,8 @@ public sealed class DailyBonusUI : Behaviour
     public Button collectBtn = null!;
     public Text bonusText = null!, dayBonusText = null!, totalText = null!;
     public SpinWheel wheel = null!;
+    /// <summary>Where the wheel steps to make room for the collect panel.</summary>
+    public Vector2 WheelAside;
     /// <summary>Draws the interstitial after collecting: a number 0 to 9 above 7.</summary>
     public Func<int> CloseDraw = () => GS.Inst?.RandomRange(0, 10) ?? 0;
     private bool _collected;
@@ -62,6 +64,7 @@ public sealed class DailyBonusUI : Behaviour
         if (show)
         {
             collectBtn.Node.Scale = Vector2.Zero;
+            Spinner.MoveLocalTo(WheelAside, 0.5f).WithEase(Ease.OutCubic);
             CollectPopup.MoveLocalTo(CollectPopupRefTop.LocalPosition, 0.5f).WithEase(Ease.OutBack).OnDone(playAnim);
         }
         else CollectPopup.MoveLocalTo(CollectPopupRefBottom.LocalPosition, 0.5f).WithEase(Ease.InBack);

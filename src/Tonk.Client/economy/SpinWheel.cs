@@ -45,7 +45,18 @@ public sealed class SpinWheel : Behaviour
     public float Angle
     {
         get => Node.Rotation.Z;
-        set => Node.Rotation = new Vector3(0, 0, value);
+        set
+        {
+            Node.Rotation = new Vector3(0, 0, value);
+            KeepLabelsReadable();
+        }
+    }
+
+    /// <summary>Turns each label (they sit one segment apart, clockwise from the top) so it reads upright where it is now.</summary>
+    public void KeepLabelsReadable()
+    {
+        for (int i = 0; i < prizes_Text.Count; i++)
+            prizes_Text[i].Node.Rotation = new Vector3(0, 0, WheelMath.LabelRotation(i * WheelMath.ReadoutDegrees, Angle));
     }
 
     public void SetPrizeText()

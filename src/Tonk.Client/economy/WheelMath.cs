@@ -26,4 +26,18 @@ public static class WheelMath
         var index = (int)((z + ReadoutDegrees / 2) / ReadoutDegrees);
         return index > ReadoutSegments - 1 ? 0 : index;
     }
+
+    /// <summary>
+    /// The local turn of a radial prize label that sits <paramref name="along"/> degrees clockwise from the
+    /// wheel's top, for a wheel turned <paramref name="wheelAngle"/> degrees (anticlockwise): the label reads
+    /// outward on the right half of the screen and inward on the left, so it is never upside down. The halves
+    /// split mid-segment, so the labels at the top and the bottom both read upward wherever the wheel rests.
+    /// </summary>
+    public static float LabelRotation(float along, float wheelAngle)
+    {
+        var onScreen = ((along - wheelAngle) % 360f + 360f) % 360f;
+        var right = (onScreen + ReadoutDegrees / 2) % 360f < 180f;
+        var world = right ? 90f - onScreen : 270f - onScreen;
+        return world - wheelAngle;
+    }
 }

@@ -27,7 +27,7 @@ public class ArtLibraryTests(GeneratedArt art) : IClassFixture<GeneratedArt>
             "UI/panel", "UI/felt", "UI/lobby_bg", "UI/card_glow", "UI/hit_marker", "UI/timer_ring", "UI/coin", "UI/dealer", "UI/pot",
             "UI/close", "UI/settings", "UI/back", "UI/star", "UI/trophy", "UI/lock",
             "UI/medal_1", "UI/medal_2", "UI/medal_3", "UI/toggle_on", "UI/toggle_off", "UI/online", "UI/offline", "UI/check",
-            "UI/wheel", "UI/wheel_pointer", "UI/icon", "Results/title_0", "Results/title_1", "Results/title_2", "Results/bg_0", "Results/bg_1", "Results/bg_2" };
+            "UI/wheel", "UI/wheel_pointer", "UI/glow_rays", "UI/icon", "Results/title_0", "Results/title_1", "Results/title_2", "Results/bg_0", "Results/bg_1", "Results/bg_2" };
         expected.AddRange(CardCodes().Select(c => "Cards/" + c[0]));
         expected.AddRange(Enumerable.Range(0, 12).Select(i => $"Emoji/{i}"));
         expected.AddRange(Enumerable.Range(0, 9).Select(i => $"Avatars/{i}"));

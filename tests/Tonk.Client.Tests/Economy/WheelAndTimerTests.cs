@@ -98,6 +98,38 @@ public class WheelAndTimerTests
         Assert.Equal("02:00", t.CollectTimer);
     }
 
+    /// <summary>A label's turn on screen, folded into -180..180: upright text lies between -90 and 90.</summary>
+    private static float OnScreen(float degrees) => ((degrees % 360 + 540) % 360) - 180;
+
+    [Fact]
+    public void Prize_labels_never_read_upside_down_wherever_the_wheel_turns()
+    {
+        // Every label sits one segment on; vertical ones read upward, the rest lean less than a quarter turn.
+        for (float wheel = -720; wheel <= 720; wheel += 7.5f)
+            for (int i = 0; i < 12; i++)
+                Assert.InRange(OnScreen(WheelMath.LabelRotation(i * 30, wheel) + wheel), -75.01f, 105.01f);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(3)]
+    [InlineData(6)]
+    [InlineData(9)]
+    public void After_a_spin_the_labels_read_upright_and_the_wheel_steps_aside_for_the_collect_panel(int bonusIndex)
+    {
+        using var h = new EconomyHarness().InLobby(loginExtra: Bonus(bonusIndex));
+        var ui = h.Find<DailyBonusUI>()!;
+        h.Seconds(1.6f);
+        Assert.Equal(0, ui.Spinner.LocalPosition.X);
+        ui.wheel.DrawFactor = () => 20;
+        ui.wheel.OnSpinBtnClick();
+        h.Seconds(6.5f);
+        foreach (var label in ui.wheel.prizes_Text)
+            Assert.InRange(OnScreen(label.Node.Rotation.Z + ui.wheel.Angle), -75.01f, 105.01f);
+        var wheelRight = ui.Spinner.LocalPosition.X + DailyBonusUITemplate.WheelSize / 2;
+        Assert.True(wheelRight < ui.CollectPopup.LocalPosition.X - ui.CollectPopup.Size.X / 2, "the wheel sits under the collect panel");
+    }
+
     private static System.Text.Json.Nodes.JsonObject Bonus(int bonusIndex) => new()
     {
         ["isDailyBonus"] = true, ["bonus_index"] = bonusIndex, ["DAY_BONUS"] = 1000, ["total_chips"] = 1500, ["DAY"] = 4,

@@ -23,22 +23,14 @@ public sealed class Rotate : Behaviour
         Node.Rotation = angle;
     }
 
-    /// <summary>A ring of soft rays that turns in the screen's plane behind a badge or a wheel.</summary>
-    public static Node Glow(Node parent, float radius, float speed = 0.3f, int rays = 12)
+    /// <summary>A soft sunburst that turns in the screen's plane behind a badge or a wheel; it fades out before <paramref name="radius"/>.</summary>
+    public static Node Glow(Node parent, float radius, float speed = 0.3f)
     {
-        var glow = parent.AddChild("Glow");
-        glow.Size = new Vector2(radius * 2, radius * 2);
+        var glow = Tonk.Client.Core.Dialogs.UiKit.Panel(parent, "Glow", new Vector2(radius * 2, radius * 2),
+            new Engine.Graphics.Color(255, 214, 110, 235), default, "UI/glow_rays").Node;
         glow.SendToBack();
         glow.BlocksPointer = false;
-        for (int i = 0; i < rays; i++)
-        {
-            var ray = glow.AddChild("Ray" + i);
-            ray.Size = new Vector2(radius * 2, radius * 0.16f);
-            ray.Rotation = new Vector3(0, 0, 180f * i / rays);
-            var img = ray.Add<Engine.UI.Image>();
-            img.Color = new Engine.Graphics.Color(255, 214, 110, i % 2 == 0 ? (byte)70 : (byte)40);
-            ray.HitTarget = false;
-        }
+        glow.HitTarget = false;
         var r = glow.Add<Rotate>();
         r.isYAxis = false;
         r.isZAxis = true;
