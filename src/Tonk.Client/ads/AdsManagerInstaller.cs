@@ -1,6 +1,7 @@
 using Engine.Platform;
 using Tonk.Client.Core;
 using Tonk.Client.Platform.Ads;
+using Tonk.Protocol.Messages.Session;
 
 namespace Tonk.Client.Ads;
 
@@ -11,6 +12,9 @@ namespace Tonk.Client.Ads;
 public sealed class AdsManagerInstaller : IClientInstaller
 {
     private static readonly HttpClient ProofHttp = new() { Timeout = TimeSpan.FromSeconds(15) };
+
+    /// <summary>The login answer's token that proves a view check comes from this player.</summary>
+    public const string SessionTokenField = "sessionToken";
 
     public int Order => ClientSlots.Ads;
 
@@ -24,8 +28,10 @@ public sealed class AdsManagerInstaller : IClientInstaller
         front.adsTestMode = setup.TestMode;
         var stage = AdStage.Create(context.Root);
         stage.Seed(context.Settings.RandomSeed);
+        var sessionToken = "";
+        context.GS.Router.On<LoginAnswer>(front, (_, m) => sessionToken = JsonRead.String(m.Data, SessionTokenField, ""));
         IRewardProof proof = setup.CheckViews
-            ? new HttpRewardProof(ProofHttp, context.Settings.ServerBaseAddress, services.MainThread.Post, services.Log)
+            ? new HttpRewardProof(ProofHttp, context.Settings.ServerBaseAddress, services.MainThread.Post, services.Log, () => sessionToken)
             : new NoRewardProof();
         AddNetworks(front, stage,
             new StandInMobileAds(stage, setup.MobileAds, proof, services.Log),

@@ -84,7 +84,8 @@ public static partial class UploadEndpoints
         }
     }
 
-    private static string? BearerToken(HttpRequest request)
+    /// <summary>The token of an "Authorization: Bearer" header, or null.</summary>
+    internal static string? BearerToken(HttpRequest request)
     {
         var header = request.Headers.Authorization.ToString();
         const string scheme = "Bearer ";

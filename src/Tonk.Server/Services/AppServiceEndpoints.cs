@@ -3,27 +3,35 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
+using Tonk.Server.Http;
+using Tonk.Server.Realtime;
 
 namespace Tonk.Server.Services;
 
 /// <summary>
 /// The HTTP side of the app services: "ads/video/start" and "ads/video/finish" (the networks' view
-/// check) and "app/version" (the update check). Mapped before the rest of the pipeline.
+/// check) and "app/version" (the update check). Mapped before the rest of the pipeline. The view check
+/// serves a logged-in player only (the login's "sessionToken" in the form field "token" or as
+/// "Authorization: Bearer"), and only for views of his own, so nobody can have tokens signed for another.
 /// </summary>
 public sealed class AppServiceEndpoints : IStartupFilter
 {
     public const string StartPath = "/ads/video/start", FinishPath = "/ads/video/finish", VersionPath = "/app/version";
+    public const string NotLoggedIn = "Please log in before watching a video.";
 
     public Action<IApplicationBuilder> Configure(Action<IApplicationBuilder> next) => app =>
     {
-        app.Map(StartPath, b => b.Run(ctx => Answer(ctx, form =>
+        app.Map(StartPath, b => b.Run(ctx => Answer(ctx, (form, player) =>
         {
-            var id = ctx.RequestServices.GetRequiredService<RewardedViews>().Start(form["network"].ToString(), form["unit"].ToString(), form["user"].ToString());
+            // "user" may be left out; when given it must be the player himself
+            var user = form["user"].ToString();
+            if (user.Length > 0 && user != player) return null;
+            var id = ctx.RequestServices.GetRequiredService<RewardedViews>().Start(form["network"].ToString(), form["unit"].ToString(), player);
             return id is null ? null : new JsonObject { ["view"] = id };
         })));
-        app.Map(FinishPath, b => b.Run(ctx => Answer(ctx, form =>
+        app.Map(FinishPath, b => b.Run(ctx => Answer(ctx, (form, player) =>
         {
-            var token = ctx.RequestServices.GetRequiredService<RewardedViews>().Finish(form["view"].ToString());
+            var token = ctx.RequestServices.GetRequiredService<RewardedViews>().Finish(form["view"].ToString(), player);
             return token is null ? null : new JsonObject { ["token"] = token };
         })));
         app.Map(VersionPath, b => b.Run(ctx =>
@@ -34,7 +42,7 @@ public sealed class AppServiceEndpoints : IStartupFilter
         next(app);
     };
 
-    private static async Task Answer(HttpContext ctx, Func<IFormCollection, JsonObject?> handle)
+    private static async Task Answer(HttpContext ctx, Func<IFormCollection, string, JsonObject?> handle)
     {
         if (!HttpMethods.IsPost(ctx.Request.Method) || !ctx.Request.HasFormContentType)
         {
@@ -48,7 +56,14 @@ public sealed class AppServiceEndpoints : IStartupFilter
             ctx.Response.StatusCode = StatusCodes.Status400BadRequest;
             return;
         }
-        var answer = handle(form);
+        var session = ctx.RequestServices.GetRequiredService<SessionTokens>().Find(UploadEndpoints.BearerToken(ctx.Request) ?? form["token"].ToString());
+        if (session is null)
+        {
+            ctx.Response.StatusCode = StatusCodes.Status401Unauthorized;
+            await ctx.Response.WriteAsJsonAsync(new JsonObject { ["error"] = NotLoggedIn });
+            return;
+        }
+        var answer = handle(form, session.PlayerId);
         if (answer is null)
         {
             ctx.Response.StatusCode = StatusCodes.Status403Forbidden;

@@ -36,10 +36,13 @@ public sealed class RewardedViews
         return id;
     }
 
-    /// <summary>The token of a finished view; null for an unknown view or one finished too soon (the view stays open then).</summary>
-    public string? Finish(string viewId)
+    /// <summary>
+    /// The token of a finished view; null for an unknown view, another player's, or one finished too soon
+    /// (the view stays open then).
+    /// </summary>
+    public string? Finish(string viewId, string user)
     {
-        if (!_open.TryGetValue(viewId ?? "", out var view)) return null;
+        if (!_open.TryGetValue(viewId ?? "", out var view) || view.User != user) return null;
         if ((_clock.UtcNow - view.Started).TotalSeconds < _settings.MinVideoSeconds) return null;
         if (!_open.TryRemove(viewId!, out _)) return null;
         return _tokens.Issue(view.User, view.Network, view.Unit);

@@ -22,10 +22,11 @@ public class RewardedViewTests
         var (views, tokens, clock) = Make();
         var view = views.Start("Mobile Ads", "rewarded", "P1")!;
         clock.Advance(TimeSpan.FromSeconds(5));
-        Assert.Null(views.Finish(view)); // too soon: the video cannot have run out
+        Assert.Null(views.Finish(view, "P1")); // too soon: the video cannot have run out
         clock.Advance(TimeSpan.FromSeconds(8));
-        var token = views.Finish(view)!;
-        Assert.Null(views.Finish(view)); // a view gives one token
+        Assert.Null(views.Finish(view, "P2")); // another player's view
+        var token = views.Finish(view, "P1")!;
+        Assert.Null(views.Finish(view, "P1")); // a view gives one token
 
         Assert.False(tokens.TryRedeem(token, "P2"));
         Assert.True(tokens.TryRedeem(token, "P1"));
@@ -72,21 +73,52 @@ public class RewardedViewTests
     {
         var clock = new ManualServerClock();
         await using var server = await TestServer.StartAsync(configure: o => o.Clock = clock);
+        var (client, id, session) = await ViewCheck.LoggedInAsync(server, "watcher");
+        await using var _ = client;
         using var http = new HttpClient { BaseAddress = server.BaseAddress };
-        var start = await http.PostAsync("ads/video/start", new FormUrlEncodedContent(new Dictionary<string, string>
-            { ["network"] = "Video Ads", ["unit"] = "Rewarded_Android", ["user"] = "P1" }));
+        var start = await ViewCheck.PostAsync(http, "ads/video/start", session, ["network", "Video Ads", "unit", "Rewarded_Android", "user", id]);
         var view = (string)(await start.Content.ReadFromJsonAsync<JsonObject>())!["view"]!;
-        var finish = new FormUrlEncodedContent(new Dictionary<string, string> { ["view"] = view });
-        Assert.Equal(HttpStatusCode.Forbidden, (await http.PostAsync("ads/video/finish", finish)).StatusCode);
+        Assert.Equal(HttpStatusCode.Forbidden, (await ViewCheck.PostAsync(http, "ads/video/finish", session, ["view", view])).StatusCode);
         clock.Advance(TimeSpan.FromSeconds(20));
-        var done = await http.PostAsync("ads/video/finish", new FormUrlEncodedContent(new Dictionary<string, string> { ["view"] = view }));
+        var done = await ViewCheck.PostAsync(http, "ads/video/finish", session, ["view", view]);
         Assert.Equal(HttpStatusCode.OK, done.StatusCode);
         var token = (string)(await done.Content.ReadFromJsonAsync<JsonObject>())!["token"]!;
-        Assert.True(server.Server.Services.GetService(typeof(RewardTokens)) is RewardTokens t && t.TryRedeem(token, "P1"));
+        Assert.True(server.Server.Services.GetService(typeof(RewardTokens)) is RewardTokens t && t.TryRedeem(token, id));
 
         Assert.Equal(HttpStatusCode.BadRequest, (await http.GetAsync("ads/video/start")).StatusCode);
         var version = await http.GetFromJsonAsync<JsonObject>("app/version");
         Assert.Equal("1.7", (string)version!["version"]!);
+    }
+
+    [Fact]
+    public async Task The_view_check_serves_only_a_logged_in_player_and_only_his_own_views()
+    {
+        var clock = new ManualServerClock();
+        await using var server = await TestServer.StartAsync(configure: o => o.Clock = clock);
+        var (ann, annId, annSession) = await ViewCheck.LoggedInAsync(server, "ann-views");
+        var (bob, bobId, bobSession) = await ViewCheck.LoggedInAsync(server, "bob-views");
+        await using var _ = ann;
+        await using var __ = bob;
+        using var http = new HttpClient { BaseAddress = server.BaseAddress };
+        string[] forAnn = ["network", "Video Ads", "unit", "Rewarded_Android", "user", annId];
+
+        Assert.Equal(HttpStatusCode.Unauthorized, (await ViewCheck.PostAsync(http, "ads/video/start", null, forAnn)).StatusCode);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await ViewCheck.PostAsync(http, "ads/video/start", "not-a-session", forAnn)).StatusCode);
+        Assert.Equal(HttpStatusCode.Forbidden, (await ViewCheck.PostAsync(http, "ads/video/start", bobSession, forAnn)).StatusCode);
+
+        // the header form of the token works as the form field does
+        using var request = new HttpRequestMessage(HttpMethod.Post, "ads/video/start")
+            { Content = new FormUrlEncodedContent(new Dictionary<string, string> { ["network"] = "Video Ads", ["unit"] = "Rewarded_Android" }) };
+        request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", annSession);
+        var view = (string)(await (await http.SendAsync(request)).Content.ReadFromJsonAsync<JsonObject>())!["view"]!;
+        clock.Advance(TimeSpan.FromSeconds(20));
+        Assert.Equal(HttpStatusCode.Unauthorized, (await ViewCheck.PostAsync(http, "ads/video/finish", null, ["view", view])).StatusCode);
+        Assert.Equal(HttpStatusCode.Forbidden, (await ViewCheck.PostAsync(http, "ads/video/finish", bobSession, ["view", view])).StatusCode);
+        var done = await ViewCheck.PostAsync(http, "ads/video/finish", annSession, ["view", view]);
+        var token = (string)(await done.Content.ReadFromJsonAsync<JsonObject>())!["token"]!;
+        var tokens = (RewardTokens)server.Server.Services.GetService(typeof(RewardTokens))!;
+        Assert.False(tokens.TryRedeem(token, bobId));
+        Assert.True(tokens.TryRedeem(token, annId));
     }
 
     private static string Pad(string s)
@@ -103,17 +135,18 @@ public class VideoBonusWithViewCheckTests
     {
         var clock = new ManualServerClock();
         await using var server = await TestServer.StartAsync(configure: o => o.Clock = clock);
-        var (client, id) = await Economy.EconomyFixture.LoggedInAsync(server, "viewer");
+        var (client, id, session) = await ViewCheck.LoggedInAsync(server, "viewer");
         await using var _ = client;
+        var (other, otherId, otherSession) = await ViewCheck.LoggedInAsync(server, "someone-else");
+        await using var __ = other;
         using var http = new HttpClient { BaseAddress = server.BaseAddress };
 
-        async Task<string> Watch(string user)
+        async Task<string> Watch(string user, string token)
         {
-            var start = await http.PostAsync("ads/video/start", new FormUrlEncodedContent(new Dictionary<string, string>
-                { ["network"] = "Video Ads", ["unit"] = "Rewarded_Android", ["user"] = user }));
+            var start = await ViewCheck.PostAsync(http, "ads/video/start", token, ["network", "Video Ads", "unit", "Rewarded_Android", "user", user]);
             var view = (string)(await start.Content.ReadFromJsonAsync<JsonObject>())!["view"]!;
             clock.Advance(TimeSpan.FromSeconds(20));
-            var done = await http.PostAsync("ads/video/finish", new FormUrlEncodedContent(new Dictionary<string, string> { ["view"] = view }));
+            var done = await ViewCheck.PostAsync(http, "ads/video/finish", token, ["view", view]);
             return (string)(await done.Content.ReadFromJsonAsync<JsonObject>())!["token"]!;
         }
 
@@ -123,10 +156,31 @@ public class VideoBonusWithViewCheckTests
             return await client.NextAsync("VB");
         }
 
-        var token = await Watch(id);
+        var token = await Watch(id, session);
         Assert.Equal("success", (string)(await Vb(token))["status"]!);
         Assert.Equal("error", (string)(await Vb(token))["status"]!);
-        Assert.Equal("error", (string)(await Vb(await Watch("someone-else")))["status"]!);
+        Assert.Equal("error", (string)(await Vb(await Watch(otherId, otherSession)))["status"]!);
         Assert.Equal(0, await Economy.EconomyFixture.AccountsOf(server).LedgerSumAsync());
+    }
+}
+
+/// <summary>A logged-in player's session token and the view check's form posts that carry it.</summary>
+internal static class ViewCheck
+{
+    public static async Task<(SocketTestClient Client, string Id, string Session)> LoggedInAsync(TestServer server, string device)
+    {
+        var client = server.Client();
+        await client.ConnectAsync();
+        var data = (await client.LoginGuestAsync(device))["data"]!;
+        return (client, (string)data["_id"]!, (string)data["sessionToken"]!);
+    }
+
+    /// <summary>Posts the name/value pairs as a form, with the session token in its "token" field when one is given.</summary>
+    public static Task<HttpResponseMessage> PostAsync(HttpClient http, string path, string? session, string[] pairs)
+    {
+        var form = new Dictionary<string, string>();
+        for (var i = 0; i + 1 < pairs.Length; i += 2) form[pairs[i]] = pairs[i + 1];
+        if (session is not null) form["token"] = session;
+        return http.PostAsync(path, new FormUrlEncodedContent(form));
     }
 }

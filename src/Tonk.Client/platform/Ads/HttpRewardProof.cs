@@ -2,18 +2,23 @@ using System.Text.Json.Nodes;
 
 namespace Tonk.Client.Platform.Ads;
 
-/// <summary>The view check over HTTP at the server's "ads/video/start" and "ads/video/finish"; answers come back on the main thread.</summary>
+/// <summary>
+/// The view check over HTTP at the server's "ads/video/start" and "ads/video/finish", each with the login's
+/// session token (the server serves only the logged-in player's own views); answers come back on the main thread.
+/// </summary>
 public sealed class HttpRewardProof : IRewardProof
 {
-    public const string StartPath = "ads/video/start", FinishPath = "ads/video/finish";
+    public const string StartPath = "ads/video/start", FinishPath = "ads/video/finish", TokenField = "token";
 
     private readonly HttpClient _http;
     private readonly string _base;
     private readonly Action<Action> _post;
     private readonly Engine.Platform.Log _log;
+    private readonly Func<string> _sessionToken;
 
-    public HttpRewardProof(HttpClient http, string baseAddress, Action<Action> postToMainThread, Engine.Platform.Log log)
+    public HttpRewardProof(HttpClient http, string baseAddress, Action<Action> postToMainThread, Engine.Platform.Log log, Func<string> sessionToken)
     {
+        _sessionToken = sessionToken;
         _http = http;
         _base = baseAddress.EndsWith('/') ? baseAddress : baseAddress + "/";
         _post = postToMainThread;
@@ -28,6 +33,7 @@ public sealed class HttpRewardProof : IRewardProof
 
     private void Post(string path, Dictionary<string, string> form, string field, Action<string?> done)
     {
+        form[TokenField] = _sessionToken(); // read here, on the main thread
         _ = Task.Run(async () =>
         {
             string? value = null;
