@@ -42,6 +42,22 @@ public class PurchaseTests
     }
 
     [Fact]
+    public void The_loader_shown_for_a_purchase_does_not_show_through_the_store_sheet()
+    {
+        using var h = new EconomyHarness().InLobby();
+        InAppManager.Inst!.PurchasePack(Pack());
+        var loader = Tonk.Client.Core.Dialogs.Preloader.Inst!;
+        Assert.True(loader.IsShowing);
+        var sheet = PurchaseSheet.Open(Tonk.Client.Core.Dialogs.DialogLayer.Inst!.Node, h.Sheets[^1]);
+        h.Frames(2);
+        Assert.False(loader.IsShowing);
+        sheet.Cancel();
+        h.Frames(2);
+        Assert.False(loader.IsShowing);
+        Assert.False(InAppManager.Inst!._processingPayment);
+    }
+
+    [Fact]
     public void A_report_left_without_an_answer_is_sent_again_and_the_purchase_finishes_once_answered()
     {
         using var h = new EconomyHarness().InLobby();

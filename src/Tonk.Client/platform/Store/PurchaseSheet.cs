@@ -26,6 +26,9 @@ public sealed class PurchaseSheet : Behaviour
 
     public static PurchaseSheet Open(Node parent, PurchaseSheetRequest request)
     {
+        // The store's own sheet covers the game, so the game's wait would only show through it; the
+        // purchase's answer (or its failure) brings the wait back or ends it.
+        Preloader.Inst?.DisablePreloader();
         var sheet = PurchaseSheetTemplate.Create(parent);
         sheet._request = request;
         sheet.ProductText.Content = TitleOf(request.Product.Id);
