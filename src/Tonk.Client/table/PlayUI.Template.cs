@@ -222,17 +222,18 @@ public static class PlayUITemplate
         UiKit.Panel(top, "Strip", new Vector2(CanvasUnits.ReferenceWidth, 72), new Color(0, 0, 0, 90)).Node.HitTarget = false;
 
         ui.backBtn = UiKit.Button(top, "Back", "◀", new Vector2(70, 54), UiKit.ButtonRed, new Vector2(-590, 0), () => ui.OnPlayingOptionClick("back"), 28);
-        // Wide enough for "No Knock · 7 Cards"; shrinks rather than running under the private code.
-        ui._gameModeTxt = UiKit.Label(top, "Mode", "Classic", 26, Color.White, new Vector2(260, 40), new Vector2(-420, 0), bold: true, align: AlignX.Left);
+        // The middle of the bar belongs to the table's banner (AdsManager.TableBannerPosition), so the mode,
+        // the private code and the maintenance notice keep out of it; the mode shrinks to fit "No Knock · 7 Cards".
+        ui._gameModeTxt = UiKit.Label(top, "Mode", "Classic", 26, Color.White, new Vector2(190, 40), new Vector2(-455, 0), bold: true, align: AlignX.Left);
         ui._gameModeTxt.Wrap = false;
         ui._gameModeTxt.BestFit = true;
         ui._gameModeTxt.MinFontSize = 16;
 
-        var code = UiKit.Button(top, "PrivateCode", "", new Vector2(220, 50), UiKit.ButtonGold, new Vector2(-170, 0), () => ui.OnPlayingOptionClick("privatecode"), 22);
+        var code = UiKit.Button(top, "PrivateCode", "", new Vector2(180, 50), UiKit.ButtonGold, new Vector2(-258, 0), () => ui.OnPlayingOptionClick("privatecode"), 22);
         ui.PrivateTableCodeObj = code.Node;
         ui.PrivateTableCode = code.Node.Find("Label")!.Get<Text>()!;
 
-        ui.maintanaceTxt = UiKit.Label(top, "Maintenance", "", 18, new Color(255, 200, 120), new Vector2(360, 26), new Vector2(120, 0));
+        ui.maintanaceTxt = UiKit.Label(top, "Maintenance", "", 18, new Color(255, 200, 120), new Vector2(480, 26), new Vector2(0, -52));
 
         UiKit.Button(top, "Invite", "INVITE", new Vector2(110, 50), UiKit.ButtonGreen, new Vector2(330, 0), () => ui.OnGamesOptions("inviteBuddies"), 20);
         UiKit.Button(top, "Emoji", "☺", new Vector2(64, 50), UiKit.ButtonBlue, new Vector2(430, 0), () => ui.OnPlayingOptionClick("emojichat"), 28);

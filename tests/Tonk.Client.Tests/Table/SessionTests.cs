@@ -1,5 +1,8 @@
+using System.Numerics;
 using System.Text.Json.Nodes;
+using Tonk.Client.Ads;
 using Tonk.Client.Core.Dialogs;
+using Tonk.Client.Platform.Ads;
 using Tonk.Client.Seats.Result;
 using Tonk.Client.Table;
 using Tonk.Client.Table.Hand;
@@ -175,6 +178,27 @@ public class SessionTests
         h.JoinWith("", new JsonObject { ["_ip"] = 0 }, Seat("P1", 0, "Ann"));
         Assert.False(h.Table.PrivateTableCodeObj.ActiveSelf);
         Assert.Equal("Searching for a players..", h.Driver.WaitingLine);
+    }
+
+    [Fact]
+    public void The_private_code_and_the_maintenance_notice_stay_clear_of_the_tables_banner()
+    {
+        using var h = new TableHarness();
+        h.JoinWith("", new JsonObject { ["_ip"] = 1, ["ptc"] = "QX7K2P" }, Seat("P1", 0, "Ann"));
+        var centre = BannerStrip.Place(AdsManager.TableBannerPosition);
+        var banner = (Min: centre - BannerStrip.Size / 2, Max: centre + BannerStrip.Size / 2);
+        static (Vector2 Min, Vector2 Max) Box(Engine.Node n)
+        {
+            Vector2 a = n.LocalToCanvas(-n.Size / 2), b = n.LocalToCanvas(n.Size / 2);
+            return (Vector2.Min(a, b), Vector2.Max(a, b));
+        }
+        static bool Overlap((Vector2 Min, Vector2 Max) p, (Vector2 Min, Vector2 Max) q) =>
+            p.Min.X < q.Max.X && q.Min.X < p.Max.X && p.Min.Y < q.Max.Y && q.Min.Y < p.Max.Y;
+
+        var code = Box(h.Table.PrivateTableCodeObj);
+        Assert.False(Overlap(code, banner));
+        Assert.False(Overlap(Box(h.Table.maintanaceTxt.Node), banner));
+        Assert.False(Overlap(Box(h.Table._gameModeTxt.Node), code));
     }
 
     [Theory]
