@@ -19,6 +19,11 @@ public sealed class PlayTable : Behaviour
     public Text playTableTitle = null!;
     public Text myChips = null!;
     public JsonNode? _cellDetails;
+    /// <summary>
+    /// The finished video's token per unlocked table key, sent with every join of that row: the server
+    /// opens a table above the player's level only for a token it redeems, then keeps the row open.
+    /// </summary>
+    public readonly Dictionary<string, string> unlockTokens = new(StringComparer.Ordinal);
 
     protected override void OnCreated() => Inst = this;
 
@@ -97,6 +102,7 @@ public sealed class CellPlayTable : Behaviour
                 TableTypeId = ID,
                 BootValue = bv,
                 GameType = PrivateVariant.GameType(gs._gameMode == GameMODE.NoKnock),
+                RewardToken = PlayTable.Inst?.unlockTokens.GetValueOrDefault(tableID) is { Length: > 0 } token ? token : null,
             });
         }
         else AlertUI.Show(DashboardUI.Inst?.Node ?? Node.Parent!, "Alert", "You do not have enough coins to play!");
@@ -117,6 +123,7 @@ public sealed class CellPlayTable : Behaviour
     {
         if (IsDestroyed) return;
         SetLocked(false);
+        if (PlayTable.Inst is { } panel && AdsManager.Inst?.LastRewardToken is { Length: > 0 } token) panel.unlockTokens[tableID] = token;
         var list = GS.Inst!._unlockTables;
         if (!list.Contains(tableID)) list.Add(tableID);
     }

@@ -34,7 +34,8 @@ public static partial class GameModules
             sp.GetRequiredService<TableServices>(),
             sp.GetRequiredService<IRandomSource>(),
             sp.GetService<ISessionRegistry>(),
-            options.Config.EffectiveBootAmountSlot));
+            options.Config.EffectiveBootAmountSlot,
+            sp.GetService<Economy.IRewardedVideoVerifier>()));
         services.AddSingleton<IRequestModule>(sp => sp.GetRequiredService<LobbyService>());
         services.AddSingleton<ILobbyQueries>(sp => sp.GetRequiredService<LobbyService>());
         services.AddSingleton<IGameDrain>(sp => sp.GetRequiredService<LobbyService>());

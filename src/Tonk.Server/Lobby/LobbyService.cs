@@ -7,6 +7,7 @@ using Tonk.Protocol.Messages.Session;
 using Tonk.Rules.Cards;
 using Tonk.Rules.Round;
 using Tonk.Server.Accounts;
+using Tonk.Server.Economy;
 using Tonk.Server.Realtime;
 using Tonk.Server.Tables;
 
@@ -35,9 +36,16 @@ public sealed partial class LobbyService : IRequestModule, ILobbyQueries, ITable
     /// <summary>Players with a join under way: one at a time per player, and nobody waits on anybody else's.</summary>
     private readonly ConcurrentDictionary<string, byte> _joining = new(StringComparer.Ordinal);
 
-    public LobbyService(TableServices services, IRandomSource random, ISessionRegistry? sessions, IReadOnlyList<int> bootSlots)
+    private readonly IRewardedVideoVerifier? _videos;
+    private readonly TableUnlocks _unlocks;
+
+    /// <param name="videos">Redeems the rewarded-video token that opens a table type above the player's level; without it none opens.</param>
+    public LobbyService(TableServices services, IRandomSource random, ISessionRegistry? sessions, IReadOnlyList<int> bootSlots,
+        IRewardedVideoVerifier? videos = null)
     {
         _services = services;
+        _videos = videos;
+        _unlocks = new TableUnlocks(services.Clock);
         _random = random;
         _sessions = sessions;
         _bootSlots = bootSlots;
@@ -128,7 +136,7 @@ public sealed partial class LobbyService : IRequestModule, ILobbyQueries, ITable
                 Refuse(channel, code, LobbyMessages.NoSuchTable);
                 return;
             }
-            if (player.Level < type.Level)
+            if (player.Level < type.Level && !await UnlockedAsync(player.Id, TableUnlocks.KeyOf(mode == GameMode.NoKnock, type.Id), request.RewardToken))
             {
                 Refuse(channel, code, LobbyMessages.LevelTooLow);
                 return;
@@ -172,6 +180,15 @@ public sealed partial class LobbyService : IRequestModule, ILobbyQueries, ITable
         {
             _joining.TryRemove(player.Id, out _);
         }
+    }
+
+    /// <summary>A table type above the player's level opens once a finished video's token is redeemed for him, and stays open.</summary>
+    private async ValueTask<bool> UnlockedAsync(string playerId, string key, string? token)
+    {
+        if (_unlocks.Has(playerId, key)) return true;
+        if (string.IsNullOrEmpty(token) || _videos is null || !await _videos.RedeemAsync(playerId, token)) return false;
+        _unlocks.Add(playerId, key);
+        return true;
     }
 
     /// <summary>"MPR": opens a private table at one of the offered stakes and seats its maker.</summary>

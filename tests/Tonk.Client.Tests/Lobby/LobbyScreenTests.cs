@@ -120,7 +120,10 @@ public class LobbyScreenTests
         h.GS.myProfile.userchips = 5000;
         rows[1].OnPlayTableClick();
         var staj = Assert.Single(h.Sent("STAJ"));
-        Assert.Equal("""{"_id":"B","bv":1000,"gameType":"classic"}""", staj.ToJsonString());
+        // the finished video's proof rides along, so the server can open a table above the player's level
+        Assert.Equal("""{"_id":"B","bv":1000,"gameType":"classic","rewardToken":"tok"}""", staj.ToJsonString());
+        rows[0].OnPlayTableClick();
+        Assert.Equal("""{"_id":"A","bv":500,"gameType":"classic"}""", h.Sent("STAJ")[^1].ToJsonString());
 
         d.OnClosePlayNowTable();
         h.Seconds(1);

@@ -83,6 +83,30 @@ public class AdsEndToEndTests
     }
 
     [Fact]
+    public async Task A_row_above_the_players_level_unlocked_by_a_finished_video_seats_him()
+    {
+        await using var server = await Server();
+        using var client = Client(server);
+        LogIn(client);
+        var d = DashboardUI.Inst!;
+        d.ShowTables(noKnock: false);
+        client.RunGameSeconds(1);
+        var row = d.playTable.Rows.First(r => r.ID == "t1000"); // level 2; a new player is level 1
+        Assert.True(client.RunUntil(() => AdsManager.Inst!.isRewardAdAvailable, Limit), "a video is ready");
+
+        row.OnPlayTableClick();
+        client.RunGameSeconds(0.3f);
+        var card = AdStage.Inst!.Node.FindInChildren<AdCard>()!;
+        Assert.True(client.RunUntil(() => card.CollectButton.Node.ActiveSelf, Limit), "the finished video is signed by the server");
+        card.Close();
+        Assert.True(client.RunUntil(() => !row.lockObj.ActiveSelf, Limit), "the row unlocks");
+
+        row.OnPlayTableClick();
+        Assert.True(client.RunUntil(() => client.GS.currentState == UIState.Play, Limit), "seated at the unlocked table");
+        Assert.Equal(1000, client.GS.boot_amount);
+    }
+
+    [Fact]
     public async Task Closing_the_store_shows_an_interstitial_about_three_times_in_ten_and_never_at_the_table()
     {
         await using var server = await Server();

@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using Tonk.Protocol;
 using Tonk.Server.Lobby;
+using Tonk.Server.Services;
 using Tonk.Server.Tables;
 using Tonk.Server.Tests.Tables;
 
@@ -36,6 +37,41 @@ public class LobbyTests
         Assert.NotEmpty(reply.Message);
         if (name.StartsWith("poor") || name.Contains("dear")) Assert.Equal("You do not have enough coins to play!", reply.Message);
         Assert.Null(h.Lobby.TableOf(p.Id));
+    }
+
+    [Fact]
+    public async Task A_table_above_the_players_level_opens_only_with_his_own_finished_videos_token_and_stays_open_for_its_mode()
+    {
+        RewardTokens? tokens = null;
+        using var h = new TableHarness(videos: clock => new RewardedVideoVerifier(tokens = new RewardTokens("lobby-test-secret", clock, TimeSpan.FromMinutes(10))));
+        var p = await h.NewPlayerAsync("p", 1_000_000);
+        var other = await h.NewPlayerAsync("other");
+        JsonObject Join(string mode, string? token) => new()
+            { ["_id"] = "t5000", ["bv"] = 5000, ["gameType"] = mode, ["rewardToken"] = token is null ? null : JsonValue.Create(token) };
+        async Task<string> JoinAsync(string mode, string? token)
+        {
+            await h.SendAsync(p, EventCodes.StartAndJoin, Join(mode, token));
+            var last = p.Channel.Messages[^1];
+            if (last.En == EventCodes.StartAndJoin) return last.Message;
+            await h.SendAsync(p, EventCodes.LeaveTable);
+            return "seated";
+        }
+
+        Assert.Equal(LobbyMessages.LevelTooLow, await JoinAsync("classic", null));
+        Assert.Equal(LobbyMessages.LevelTooLow, await JoinAsync("classic", "forged.token"));
+        Assert.Equal(LobbyMessages.LevelTooLow, await JoinAsync("classic", tokens!.Issue(other.Id, "Video Ads", "Rewarded_Android")));
+        var token = tokens.Issue(p.Id, "Video Ads", "Rewarded_Android");
+        Assert.Equal("seated", await JoinAsync("classic", token));
+        Assert.Equal("seated", await JoinAsync("classic", token)); // the unlock holds for later joins
+        Assert.Equal("seated", await JoinAsync("classic", null));
+        Assert.Equal(LobbyMessages.LevelTooLow, await JoinAsync("noKnock", token)); // spent, and the unlock is for one mode
+        Assert.Equal("seated", await JoinAsync("noKnock", tokens.Issue(p.Id, "Video Ads", "Rewarded_Android")));
+
+        // a table within the level ignores the token and leaves it unspent
+        var spare = tokens.Issue(p.Id, "Video Ads", "Rewarded_Android");
+        await h.SendAsync(p, EventCodes.StartAndJoin, new JsonObject { ["_id"] = "t500", ["bv"] = 500, ["gameType"] = "classic", ["rewardToken"] = spare });
+        Assert.Equal(EventCodes.GameTable, p.Channel.Messages.Last(m => m.En is EventCodes.GameTable or EventCodes.StartAndJoin).En);
+        Assert.True(tokens.TryRedeem(spare, p.Id));
     }
 
     [Fact]

@@ -7,7 +7,8 @@ namespace Tonk.Protocol.Messages.Lobby;
 
 /// <summary>
 /// "STAJ": sit at a public table. From the dashboard with "gameCardType"; from a row of the table
-/// list with the row's "_id". The stake travels in single precision, as the lobby holds it.
+/// list with the row's "_id", and with "rewardToken" (the finished video's proof) when a video unlocked
+/// the row. The stake travels in single precision, as the lobby holds it.
 /// </summary>
 public sealed record StartAndJoinRequest
 {
@@ -15,6 +16,8 @@ public sealed record StartAndJoinRequest
     [JsonPropertyName("bv"), JsonConverter(typeof(SinglePrecisionConverter))] public double BootValue { get; set; }
     [JsonPropertyName("gameType")] public string GameType { get; set; } = "classic";
     [JsonPropertyName("gameCardType")] public string? GameCardType { get; set; }
+    /// <summary>Null when absent: no video was watched for this join.</summary>
+    [JsonPropertyName("rewardToken")] public string? RewardToken { get; set; }
 }
 
 /// <summary>"MPR": open a private table; "bv" is a whole entry of the configuration's list. Without

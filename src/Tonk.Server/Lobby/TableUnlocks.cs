@@ -1,0 +1,32 @@
+using System.Collections.Concurrent;
+using Tonk.Server.Hosting;
+
+namespace Tonk.Server.Lobby;
+
+/// <summary>
+/// Table types a finished rewarded video opened above a player's level, per rule mode, as the client's table
+/// list keeps them for its run: the unlock holds for the player's later joins of that type (reconnects
+/// included) and is forgotten after <see cref="Lifetime"/>, so the memory stays small.
+/// </summary>
+public sealed class TableUnlocks(IServerClock clock)
+{
+    public static readonly TimeSpan Lifetime = TimeSpan.FromHours(12);
+    private const int SweepAbove = 10_000;
+
+    private readonly ConcurrentDictionary<(string Player, string Key), DateTimeOffset> _until = new();
+
+    /// <summary>The client's key: the mode word followed by the table type's id.</summary>
+    public static string KeyOf(bool noKnock, string typeId) => (noKnock ? "noKnock" : "classic") + typeId;
+
+    public bool Has(string playerId, string key) =>
+        _until.TryGetValue((playerId, key), out var until) && until > clock.UtcNow;
+
+    public void Add(string playerId, string key)
+    {
+        var now = clock.UtcNow;
+        if (_until.Count > SweepAbove)
+            foreach (var (entry, until) in _until)
+                if (until <= now) _until.TryRemove(entry, out _);
+        _until[(playerId, key)] = now + Lifetime;
+    }
+}
