@@ -16,7 +16,8 @@ public sealed class ReviewCard : Behaviour
     private Action? _openStore;
     private bool _closing;
 
-    public static readonly Color Lit = new(255, 196, 40), Unlit = new(120, 110, 100);
+    // The star picture is gold: lit shows it as drawn, unlit only as a faint shape.
+    public static readonly Color Lit = Color.White, Unlit = new(255, 255, 255, 70);
 
     protected override void OnFirstFrame()
     {
@@ -50,21 +51,25 @@ public sealed class ReviewCard : Behaviour
         UiKit.Fill(root, "Dim", new Color(0, 0, 0, 150));
         var c = root.Add<ReviewCard>();
         c._openStore = openStore;
-        var board = UiKit.Panel(root, "Board", new Vector2(600, 330), UiKit.Cream).Node;
-        c.Board = board;
-        UiKit.Label(board, "Title", "Enjoying Tonk?", 36, UiKit.Ink, new Vector2(540, 50), new Vector2(0, 120), bold: true);
-        UiKit.Label(board, "Line", "Tap a star to rate it on the store.", 24, UiKit.Ink.WithAlpha(0.8f), new Vector2(540, 34), new Vector2(0, 75));
+        // The platform's own card: a flat white surface with a soft shadow, its ink and its flat buttons.
+        c.Board = root.AddChild("Board");
+        c.Board.Size = new Vector2(600, 330);
+        UiKit.Panel(c.Board, "Shadow", new Vector2(612, 342), new Color(0, 0, 0, 70), new Vector2(0, -4)).Node.HitTarget = false;
+        var board = UiKit.Panel(c.Board, "Face", new Vector2(600, 330), PlatformLook.Surface).Node;
+        UiKit.Label(board, "Title", "Enjoying Tonk?", 34, PlatformLook.Ink, new Vector2(540, 50), new Vector2(0, 118), bold: true);
+        UiKit.Label(board, "Line", "Tap a star to rate it on the store.", 22, PlatformLook.Muted, new Vector2(540, 32), new Vector2(0, 76));
         c.Stars = new Image[5];
         for (int i = 0; i < 5; i++)
         {
             int star = i;
-            var s = UiKit.Panel(board, "Star" + i, new Vector2(70, 70), Unlit, new Vector2(-160 + 80 * i, 5), "UI/star");
+            var s = UiKit.Panel(board, "Star" + i, new Vector2(68, 68), Unlit, new Vector2(-160 + 80 * i, 8), "UI/star");
             s.PreserveAspect = true;
             s.Node.Add<Button>().Clicked += () => c.Choose(star);
             c.Stars[i] = s;
         }
-        UiKit.Button(board, "NotNow", "NOT NOW", new Vector2(220, 62), UiKit.WoodDark, new Vector2(-125, -110), c.Close, 24);
-        UiKit.Button(board, "Submit", "SUBMIT", new Vector2(220, 62), UiKit.ButtonGreen, new Vector2(125, -110), c.Submit, 24);
+        UiKit.Panel(board, "Rule", new Vector2(600, 2), PlatformLook.Quiet, new Vector2(0, -66)).Node.HitTarget = false;
+        PlatformLook.Flat(board, "NotNow", "Not now", new Vector2(240, 60), PlatformLook.Quiet, PlatformLook.Ink, new Vector2(-140, -115), c.Close, 24);
+        PlatformLook.Flat(board, "Submit", "Submit", new Vector2(240, 60), PlatformLook.Accent, Color.White, new Vector2(140, -115), c.Submit, 24);
         return c;
     }
 }

@@ -102,11 +102,11 @@ public static class PurchaseSheetTemplate
         var root = parent.AddChild("PurchaseSheet");
         root.StretchToParent();
         UiKit.Fill(root, "Dim", new Color(0, 0, 0, 150));
-        var box = UiKit.Panel(root, "Sheet", new Vector2(760, 320), new Color(250, 250, 250), new Vector2(0, -200)).Node;
+        var box = UiKit.Panel(root, "Sheet", new Vector2(760, 320), PlatformLook.Surface, new Vector2(0, -200)).Node;
         var s = root.Add<PurchaseSheet>();
         s.Box = box;
-        var ink = new Color(33, 33, 33);
-        var accent = new Color(1, 135, 95);
+        var ink = PlatformLook.Ink;
+        var accent = PlatformLook.Accent;
         UiKit.Panel(box, "Handle", new Vector2(70, 6), new Color(200, 200, 200), new Vector2(0, 146)).Node.HitTarget = false;
         UiKit.Label(box, "Store", "Sandbox Store", 22, new Color(110, 110, 110), new Vector2(680, 30), new Vector2(0, 118), align: AlignX.Left);
         s.ProductText = UiKit.Label(box, "Product", "", 32, ink, new Vector2(480, 44), new Vector2(-100, 80), bold: true, align: AlignX.Left);
@@ -124,12 +124,6 @@ public static class PurchaseSheetTemplate
         return s;
     }
 
-    private static Node Flat(Node parent, string name, Vector2 size, Color colour, Vector2 at, Action press)
-    {
-        var n = UiKit.Panel(parent, name, size, colour, at).Node;
-        var b = n.Add<Button>();
-        b.PressedTint = new Color(200, 200, 200);
-        b.Clicked += press;
-        return n;
-    }
+    private static Node Flat(Node parent, string name, Vector2 size, Color colour, Vector2 at, Action press) =>
+        PlatformLook.Flat(parent, name, size, colour, at, press);
 }
