@@ -35,12 +35,17 @@ public sealed class LevelUP : Behaviour
     {
         var root = parent.AddChild("LevelUP");
         root.StretchToParent();
-        UiKit.Fill(root, "Dim", new Color(0, 0, 0, 150));
+        // Dark enough that the title and the glow read over a busy table or dashboard.
+        UiKit.Fill(root, "Dim", new Color(0, 0, 0, 200));
         var badge = root.AddChild("Badge");
         Tonk.Client.Services.Effects.Rotate.Glow(badge, 260);
         UiKit.Panel(badge, "Star", new Vector2(260, 260), UiKit.Gold, default, "UI/star").Node.HitTarget = false;
         var level = GS.Inst?.myProfile.LevelInfo.levelNumber ?? 0;
-        UiKit.Label(badge, "Title", "LEVEL UP!", 44, Color.White, new Vector2(420, 60), new Vector2(0, 170), bold: true);
+        UiKit.Panel(badge, "TitlePlate", new Vector2(440, 72), UiKit.WoodDark.WithAlpha(0.92f), new Vector2(0, 178)).Node.HitTarget = false;
+        UiKit.Panel(badge, "TitleEdge", new Vector2(440, 4), UiKit.Gold, new Vector2(0, 142)).Node.HitTarget = false;
+        var title = UiKit.Label(badge, "Title", "LEVEL UP!", 50, UiKit.Gold, new Vector2(420, 64), new Vector2(0, 178), bold: true);
+        title.ShadowColor = new Color(0, 0, 0, 200);
+        title.ShadowOffset = new Vector2(3, -3);
         UiKit.Label(badge, "Level", level.ToString(System.Globalization.CultureInfo.InvariantCulture), 72, UiKit.Ink,
             new Vector2(160, 90), new Vector2(0, -6), bold: true);
         return root.Add<LevelUP>();
