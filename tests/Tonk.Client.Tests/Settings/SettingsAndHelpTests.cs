@@ -192,3 +192,38 @@ public class VibrationSwitchTests
         Assert.Equal(1, window.Shakes);
     }
 }
+
+public class PopupBackKeyTests
+{
+    private static void Escape(LobbyHarness h)
+    {
+        var escape = new Engine.Input.RawInput();
+        escape.PressedKeys.Add(Engine.Input.Key.Escape);
+        h.App.Game.Frame(0.05f, escape);
+        h.Seconds(1.5f);
+    }
+
+    [Fact]
+    public void The_back_key_closes_the_front_most_pop_up_over_the_dashboard_one_at_a_time()
+    {
+        using var h = new LobbyHarness();
+        h.GS.game_session = GameSession.guest;
+        h.Connected();
+        h.AnswerLogin();
+        h.App.Root.AddChild("PopupBackKey").Add<Tonk.Client.Lobby.PopupBackKey>();
+        var games = Tonk.Client.Services.MoreGame.MoreGameUITemplate.Create(DashboardUI.Inst!.Node);
+        var settings = SettingUITemplate.Create(DashboardUI.Inst!.Node);
+        h.Frames(2);
+        var rate = Tonk.Client.Services.Rating.RateUsTemplate.Create(settings.Node);
+        h.Seconds(1);
+
+        Escape(h); // the screen opened from the settings goes first, the settings stay
+        Assert.True(rate.IsDestroyed);
+        Assert.False(settings.IsClosing);
+        Escape(h); // then the settings, by their own handling
+        Assert.True(settings.IsDestroyed);
+        Assert.False(games.IsDestroyed);
+        Escape(h);
+        Assert.True(games.IsDestroyed);
+    }
+}
