@@ -125,6 +125,7 @@ public static class DashboardUITemplate
         rowsLayout.Padding = Padding.All(14);
         rowsLayout.FitToContent = true;
         pt._parent = scroll.Content;
+        pt.scroll = scroll;
         d.playTableList = list;
         d.playTableObj = tables;
         d.playTable = pt;

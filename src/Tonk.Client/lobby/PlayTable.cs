@@ -24,6 +24,10 @@ public sealed class PlayTable : Behaviour
     /// opens a table above the player's level only for a token it redeems, then keeps the row open.
     /// </summary>
     public readonly Dictionary<string, string> unlockTokens = new(StringComparer.Ordinal);
+    /// <summary>The list's scroller; each rule mode's list keeps its own place in it.</summary>
+    public ScrollList? scroll;
+    private readonly Dictionary<GameMODE, Vector2> _offsetByMode = new();
+    private GameMODE? _shownMode;
 
     protected override void OnCreated() => Inst = this;
 
@@ -35,6 +39,7 @@ public sealed class PlayTable : Behaviour
     public void InitData()
     {
         var gs = GS.Inst!;
+        if (scroll is not null && _shownMode is { } shown) _offsetByMode[shown] = scroll.Offset;
         playTableTitle.Content = TableListRules.ModeTitle(gs._gameMode == GameMODE.NoKnock);
         myChips.Content = GS.FormatNumber(gs.myProfile.userchips);
         foreach (var row in _parent.Children.ToList())
@@ -47,6 +52,9 @@ public sealed class PlayTable : Behaviour
             Tonk.Client.Services.Effects.CustomeFish.Attach(cell.Node, Node.Find("PlayTableList"));
         }
         _parent.Get<Layout>()?.Apply();
+        _shownMode = gs._gameMode;
+        if (scroll is not null)
+            scroll.ScrollBy(_offsetByMode.GetValueOrDefault(gs._gameMode) - scroll.Offset);
     }
 
     public IEnumerable<CellPlayTable> Rows => _parent.Children.Where(c => !c.IsDestroyed).Select(c => c.Get<CellPlayTable>()).OfType<CellPlayTable>();

@@ -92,6 +92,36 @@ public class LobbyScreenTests
     });
 
     [Fact]
+    public void Each_rule_modes_table_list_keeps_its_own_scroll_place()
+    {
+        using var h = InLobby(chips: 500);
+        var many = new JsonArray();
+        for (int i = 0; i < 10; i++)
+            many.Add(new JsonObject { ["_id"] = "T" + i, ["cn"] = "Table " + i, ["bv"] = 100 * (i + 1), ["cap"] = 0 });
+        h.ServerSends("GTL", new JsonObject { ["lists"] = many });
+        var d = DashboardUI.Inst!;
+        var scroll = d.playTable.scroll!;
+
+        d.ShowTables(noKnock: false);
+        h.Seconds(1);
+        Assert.True(scroll.MaxOffset.Y > 300, "ten rows must overflow the list");
+        scroll.ScrollBy(new System.Numerics.Vector2(0, 300));
+        d.OnClosePlayNowTable();
+        h.Seconds(1);
+
+        d.ShowTables(noKnock: true);
+        h.Seconds(1);
+        Assert.Equal(0, scroll.Offset.Y); // the other mode's list opens at its top
+        scroll.ScrollBy(new System.Numerics.Vector2(0, 100));
+        d.OnClosePlayNowTable();
+        h.Seconds(1);
+
+        d.ShowTables(noKnock: false);
+        h.Seconds(1);
+        Assert.Equal(300, scroll.Offset.Y);
+    }
+
+    [Fact]
     public void Table_list_locks_all_but_the_first_row_per_mode_and_needs_chips_above_the_stake()
     {
         using var h = InLobby(chips: 500);
