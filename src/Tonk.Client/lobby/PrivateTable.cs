@@ -166,10 +166,25 @@ public sealed class JoinTable : PrivateTablePopup
         gs.PlaySFX(0);
         var code = joinCodeField.Content;
         if (code.Length == 0) return;
+        if (_waiting) return;
         Preloader.Inst?.EnablePreloader(10);
         // Sent exactly as typed: the server owns the codes and their trimming.
-        gs.Send(new Tonk.Protocol.Messages.Lobby.JoinPrivateTableRequest { Code = code });
-        OnCloseScreen();
+        var answer = gs.Ask(new Tonk.Protocol.Messages.Lobby.JoinPrivateTableRequest { Code = code }, EventCodes.GameTable, this);
+        StartRoutine(CloseWhenSeated(answer));
+    }
+
+    private bool _waiting;
+
+    // A wrong code leaves the pop-up open with the field ready for another try; the refusal's alert says why.
+    private System.Collections.IEnumerator CloseWhenSeated(Task<Core.Answer> answer)
+    {
+        _waiting = true;
+        // No answer within the loader's limit: the player may try again.
+        for (float waited = 0; !answer.IsCompleted && waited < 10; waited += Game.Clock.UnscaledDeltaTime) yield return null;
+        _waiting = false;
+        if (!answer.IsCompleted) yield break;
+        if (answer.Result.Outcome == Core.AnswerOutcome.Answered) OnCloseScreen();
+        else if (answer.Result.IsRefused) joinCodeField.Focus();
     }
 
 }

@@ -196,6 +196,18 @@ public class LobbyScreenTests
         j.joinCodeField.Content = "ab 12-CD";
         j.onTableJoin();
         Assert.Equal("ab12CD", (string)Assert.Single(h.Sent("joinPrivateTable"))["code"]!);
+
+        // A wrong code: the refusal's alert shows and the pop-up stays, its field ready for another try.
+        h.ServerSends("joinPrivateTable", null, status: "error");
+        h.Seconds(1);
+        Assert.Same(j, JoinTable.Inst);
+        Assert.True(j.joinCodeField.IsFocused);
+        // The right one: the table's snapshot closes it.
+        j.onTableJoin();
+        Assert.Equal(2, h.Sent("joinPrivateTable").Count);
+        h.ServerSends("GT", new JsonObject { ["_id"] = "P1" });
+        h.Seconds(1);
+        Assert.Null(JoinTable.Inst);
     }
 
     [Fact]
