@@ -184,7 +184,13 @@ public sealed class JoinTable : PrivateTablePopup
         _waiting = false;
         if (!answer.IsCompleted) yield break;
         if (answer.Result.Outcome == Core.AnswerOutcome.Answered) OnCloseScreen();
-        else if (answer.Result.IsRefused) joinCodeField.Focus();
+        else if (answer.Result.IsRefused)
+        {
+            joinCodeField.Focus();
+            // Dismissing the refusal's alert takes the focus with it: give it back once the alert is gone.
+            while (Node.Parent?.FindInChildren<AlertUI>() is not null) yield return null;
+            joinCodeField.Focus();
+        }
     }
 
 }

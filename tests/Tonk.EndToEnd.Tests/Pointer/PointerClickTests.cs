@@ -107,6 +107,12 @@ public class PointerClickTests
         client.RunGameSeconds(1);
         Press(client, refusal.ButtonObjs[2]);
         client.RunGameSeconds(1);
+        // The pop-up stays for another try, its field ready; its close button leaves it.
+        Assert.Same(join, JoinTable.Inst);
+        Assert.True(join.joinCodeField.IsFocused);
+        Press(client, join.Popup.Find("Close")!);
+        client.RunGameSeconds(1);
+        Assert.Null(JoinTable.Inst);
 
         // Settings, then out to the login screen by pointer alone.
         Press(client, dashboard.Node.Find("Header/Setting")!);
