@@ -53,10 +53,12 @@ internal static class PageViewBuilder
             t.FontSize = size;
             t.Color = color;
             t.AlignX = AlignX.Left;
-            t.AlignY = AlignY.Top;
+            // A heading after other text gets its room above it, so it sits with the text it introduces.
+            bool headingAfterText = b.Kind == BlockKind.Heading && i > 1;
+            t.AlignY = headingAfterText ? AlignY.Bottom : AlignY.Top;
             t.Wrap = true;
             t.Content = prefix + b.Text;
-            node.Size = new Vector2(w - indent, t.PreferredHeight + (b.Kind == BlockKind.Heading ? 8 : 2));
+            node.Size = new Vector2(w - indent, t.PreferredHeight + (headingAfterText ? 18 : 2));
         }
         layout.Apply();
     }
