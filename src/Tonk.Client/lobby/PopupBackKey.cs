@@ -13,7 +13,7 @@ namespace Tonk.Client.Lobby;
 /// The back key (Escape) over the dashboard presses the close button of the front-most pop-up (store,
 /// free chips, buddies, leaderboard, profile, ...). Screens that answer the key themselves (settings,
 /// help, the web view, the store's and the sign-in sheets) and the table keep their own handling, and
-/// adverts are left to their own close rules.
+/// adverts are left to their own close rules. With no pop-up open, an open table list closes.
 /// </summary>
 public sealed class PopupBackKey : Behaviour
 {
@@ -29,7 +29,12 @@ public sealed class PopupBackKey : Behaviour
         var root = Game.Root;
         if (root.FindInChildren<PurchaseSheet>() is not null || root.FindInChildren<SignInSheet>() is not null) return;
         var close = FrontMostClose(root);
-        if (close is null) return;
+        if (close is null)
+        {
+            // No pop-up: an open table list goes back to the dashboard, as its BACK button does.
+            if (DashboardUI.Inst is { } d && d.playTableList.Scale.X >= 0.99f) d.OnClosePlayNowTable();
+            return;
+        }
         // The settings close themselves; a screen opened from them (rate us, our games) is closed here.
         if (SettingUI.Inst is { } settings && close.Node.IsDescendantOf(settings.popup)) return;
         close.Click();

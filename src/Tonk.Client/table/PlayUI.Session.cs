@@ -240,7 +240,12 @@ public sealed partial class PlayUI
     private void OnBackKey()
     {
         if (GS.Inst is not { currentState: UIState.Play } || WinUI.Inst is not null) return;
-        if (Game.Root.FindInChildren<AlertUI>() is not null) return;
+        if (Game.Root.FindInChildren<AlertUI>() is { } alert)
+        {
+            // The key answers the alert's safe choice: stay at the table, or just close a notice.
+            if (!alert.IsClosing) alert.OnAlertBtnClick(alert.ButtonObjs.Length > 1 && alert.ButtonObjs[1].ActiveSelf ? "continue" : "close");
+            return;
+        }
         if (Core.Settings.SettingUI.Inst is not null || Core.Settings.HelpUI.Inst is not null) return;
         if (Node.Find("ChatUI") is not null || Node.Find("EmojiUI") is not null) return;
         if (!backBtn.Interactable || !backBtn.Node.ActiveInHierarchy) return;

@@ -225,5 +225,12 @@ public class PopupBackKeyTests
         Assert.False(games.IsDestroyed);
         Escape(h);
         Assert.True(games.IsDestroyed);
+
+        // With no pop-up left, an open table list goes back to the dashboard.
+        DashboardUI.Inst!.ShowTables(noKnock: false);
+        h.Seconds(1);
+        Assert.True(DashboardUI.Inst.playTableList.Scale.X >= 0.99f);
+        Escape(h);
+        Assert.True(DashboardUI.Inst.playTableList.Scale.X < 0.01f);
     }
 }

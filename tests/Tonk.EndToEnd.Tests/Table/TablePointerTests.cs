@@ -61,15 +61,17 @@ public class TablePointerTests
         client.RunGameSeconds(1);
         PointerProbe.AssertReachable(client, table.Node);
 
-        // The back key during a round asks first, and a second back key does not stack another question.
+        // The back key during a round asks first; a second back key stacks no other question but answers
+        // this one with its safe choice: the question goes and the player stays at the table.
         client.Host.PressKey(Key.Escape);
         client.RunGameSeconds(1);
         var alerts = root.FindAllInChildren<AlertUI>().ToList();
         Assert.Single(alerts);
         client.Host.PressKey(Key.Escape);
-        client.RunGameSeconds(0.5f);
-        Assert.Single(root.FindAllInChildren<AlertUI>());
+        client.RunGameSeconds(1);
+        Assert.Empty(root.FindAllInChildren<AlertUI>());
         Assert.Equal(UIState.Play, gs.currentState);
+        Assert.Empty(client.Received.Where(m => (string?)m["en"] == "LT" && (string?)m["status"] == "success"));
     }
 
     [Fact]
