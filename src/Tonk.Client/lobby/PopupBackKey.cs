@@ -40,10 +40,14 @@ public sealed class PopupBackKey : Behaviour
         close.Click();
     }
 
-    /// <summary>The last close button drawn, that is the one on top; null when no pop-up is open.</summary>
+    /// <summary>
+    /// The last close button drawn, that is the one on top; null when no pop-up is open. Parts kept out
+    /// of sight by a zero scale (the profile's picture chooser, for one) do not count.
+    /// </summary>
     public static Button? FrontMostClose(Node node)
     {
         if (!node.ActiveSelf || node.IsDestroyed || node.Get<AdStage>() is not null) return null;
+        if (MathF.Abs(node.Scale.X) < 0.01f || MathF.Abs(node.Scale.Y) < 0.01f) return null;
         for (int i = node.ChildCount - 1; i >= 0; i--)
             if (FrontMostClose(node.GetChild(i)) is { } found) return found;
         return node.Name == CloseButtonName && node.Get<Button>() is { IsInteractable: true } b ? b : null;

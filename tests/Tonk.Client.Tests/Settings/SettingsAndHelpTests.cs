@@ -223,8 +223,14 @@ public class PopupBackKeyTests
         Escape(h); // then the settings, by their own handling
         Assert.True(settings.IsDestroyed);
         Assert.False(games.IsDestroyed);
+        var hidden = DashboardUI.Inst!.Node.AddChild("Chooser"); // in front, but shrunk out of sight
+        hidden.Scale = Vector2.Zero;
+        int hiddenCloses = 0;
+        Tonk.Client.Core.Dialogs.UiKit.Button(hidden, "Close", "X", new Vector2(64, 64), Tonk.Client.Core.Dialogs.UiKit.ButtonRed,
+            Vector2.Zero, () => hiddenCloses++, 30);
         Escape(h);
         Assert.True(games.IsDestroyed);
+        Assert.Equal(0, hiddenCloses);
 
         // With no pop-up left, an open table list goes back to the dashboard.
         DashboardUI.Inst!.ShowTables(noKnock: false);
