@@ -25,6 +25,7 @@ internal static class DesktopGame
             Window = window,
             Audio = audio,
             LogToConsole = true,
+            UrlOpener = StoreLinks.Opener(new Tonk.Client.Core.ClientSettings().StorePagePrefix),
         });
 
     /// <summary>

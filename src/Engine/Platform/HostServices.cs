@@ -120,7 +120,8 @@ public sealed class HostServices
         return AllowedSchemes.Contains(uri.Scheme);
     }
 
-    private bool OpenWithDesktop(string url)
+    /// <summary>Hands an address to the desktop's opener (xdg-open).</summary>
+    public static bool OpenWithDesktop(string url)
     {
         // Arguments go as a list, never through a shell, so the address cannot become a command.
         var psi = new ProcessStartInfo("xdg-open") { UseShellExecute = false };
