@@ -117,32 +117,7 @@ public sealed partial class PostgresAccountStore
         return player with { Achievements = achievements };
     }
 
-    private PlayerRecord ToRecord(NpgsqlDataReader r, IReadOnlyList<string> achievements)
-    {
-        var level = r.GetInt32(9);
-        return new PlayerRecord(
-            Id: r.GetString(0),
-            Name: r.GetString(3),
-            Avatar: r.GetString(5),
-            Chips: r.GetInt64(7),
-            Level: level,
-            LevelProgress: r.GetInt32(10),
-            LevelTarget: _levels.TargetOf(level),
-            LoginType: r.GetString(2),
-            IsBot: r.GetBoolean(16))
-        {
-            PublicId = r.GetInt64(1).ToString(CultureInfo.InvariantCulture),
-            Email = r.GetString(4),
-            FacebookId = r.GetString(6),
-            Coins = r.GetInt64(8),
-            HandsWon = r.GetInt32(11),
-            HandsPlayed = r.GetInt32(12),
-            TonkCount = r.GetInt32(13),
-            KnockCount = r.GetInt32(14),
-            SelectedDeckSku = r.GetString(15),
-            Achievements = achievements,
-        };
-    }
+    private PlayerRecord ToRecord(NpgsqlDataReader r, IReadOnlyList<string> achievements) => PlayerRows.Read(r, _levels, achievements);
 
-    private static string NewPlayerId() => Guid.NewGuid().ToString("N")[..24];
+    private static string NewPlayerId() => PlayerRows.NewPlayerId();
 }

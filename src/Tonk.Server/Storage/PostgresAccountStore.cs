@@ -11,9 +11,7 @@ namespace Tonk.Server.Storage;
 /// </summary>
 public sealed partial class PostgresAccountStore : IAccountStore, IDisposable
 {
-    private const string PlayerColumns =
-        "id, public_id, login_type, name, email, avatar, facebook_id, chips, coins, level, level_progress, " +
-        "hands_won, hands_played, tonk_count, knock_count, deck_sku, is_bot";
+    private const string PlayerColumns = PlayerRows.Columns;
     private const int Attempts = 5;
 
     private readonly NpgsqlDataSource _source;

@@ -12,9 +12,7 @@ namespace Tonk.Server.Storage;
 /// </summary>
 public sealed partial class SqliteAccountStore : IAccountStore, IDisposable
 {
-    private const string PlayerColumns =
-        "id, public_id, login_type, name, email, avatar, facebook_id, chips, coins, level, level_progress, " +
-        "hands_won, hands_played, tonk_count, knock_count, deck_sku, is_bot";
+    private const string PlayerColumns = PlayerRows.Columns;
 
     private readonly string _connectionString;
     private readonly string _readOnlyConnectionString;
@@ -347,32 +345,7 @@ public sealed partial class SqliteAccountStore : IAccountStore, IDisposable
         return reader.Read() ? ToRecord(reader, achievements) : null;
     }
 
-    private PlayerRecord ToRecord(SqliteDataReader r, IReadOnlyList<string> achievements)
-    {
-        var level = r.GetInt32(9);
-        return new PlayerRecord(
-            Id: r.GetString(0),
-            Name: r.GetString(3),
-            Avatar: r.GetString(5),
-            Chips: r.GetInt64(7),
-            Level: level,
-            LevelProgress: r.GetInt32(10),
-            LevelTarget: _levels.TargetOf(level),
-            LoginType: r.GetString(2),
-            IsBot: r.GetInt64(16) != 0)
-        {
-            PublicId = r.GetInt64(1).ToString(CultureInfo.InvariantCulture),
-            Email = r.GetString(4),
-            FacebookId = r.GetString(6),
-            Coins = r.GetInt64(8),
-            HandsWon = r.GetInt32(11),
-            HandsPlayed = r.GetInt32(12),
-            TonkCount = r.GetInt32(13),
-            KnockCount = r.GetInt32(14),
-            SelectedDeckSku = r.GetString(15),
-            Achievements = achievements,
-        };
-    }
+    private PlayerRecord ToRecord(SqliteDataReader r, IReadOnlyList<string> achievements) => PlayerRows.Read(r, _levels, achievements);
 
-    private static string NewPlayerId() => Guid.NewGuid().ToString("N")[..24];
+    private static string NewPlayerId() => PlayerRows.NewPlayerId();
 }
