@@ -10,7 +10,9 @@ namespace Tonk.Client.Social;
 public static class BuddyReqCellTemplate
 {
     public static readonly Vector2 Size = new(620, 150);
-    private const float TopY = 250, Step = 162;
+    // The first notice's close button (its top edge 83 above the notice's middle) stays under the
+    // table's top bar, which ends at 282, so it never covers INVITE or the other bar buttons.
+    private const float TopY = 190, Step = 162;
 
     /// <summary>A notice under <paramref name="parent"/>, below the notices already showing there.</summary>
     public static BuddyReqCell Create(Node parent)

@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Text.Json.Nodes;
 using Tonk.Client.Social;
 using Tonk.Client.Table;
@@ -59,6 +60,36 @@ public class NoticeAndInviteTests
         h.Frames(1);
         Assert.Equal("""{"accepted":0,"s":"tok","_id":"B1"}""", Assert.Single(h.Sent("HBR"))!.ToJsonString());
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Stacked_notices_keep_their_buttons_off_the_top_bars_buttons(bool atTable)
+    {
+        using var h = new SocialHarness();
+        if (atTable) h.SitDown("", ("P1", 0, "Ann"));
+        var invitation = new JsonObject { ["tableId"] = "T9", ["senderUser"] = "Bob", ["gameType"] = "normal", ["bootAmount"] = 100, ["pp"] = "" };
+        h.Receive("IPR", invitation);
+        h.Receive("ABR", new JsonObject { ["_id"] = "B1", ["un"] = "Bob", ["s"] = "tok", ["pp"] = "" });
+        h.Receive("IPR", invitation);
+        h.Seconds(0.5f);
+        var bar = atTable ? PlayUI.Inst!.Node.Find("TopBar")! : Tonk.Client.Lobby.DashboardUI.Inst!.Header;
+        var barButtons = bar.FindAllInChildren<Engine.UI.Button>();
+        Assert.NotEmpty(barButtons);
+        foreach (var notice in h.FindAll<BuddyReqCell>())
+        foreach (var mine in notice.Node.FindAllInChildren<Engine.UI.Button>())
+        foreach (var theirs in barButtons)
+            Assert.False(Overlap(CanvasBox(mine.Node), CanvasBox(theirs.Node)), $"{mine.Node.Name} sits over {theirs.Node.Name}");
+    }
+
+    private static (Vector2 Min, Vector2 Max) CanvasBox(Engine.Node n)
+    {
+        var half = n.Size * n.WorldScale / 2;
+        return (n.CanvasPosition - half, n.CanvasPosition + half);
+    }
+
+    private static bool Overlap((Vector2 Min, Vector2 Max) a, (Vector2 Min, Vector2 Max) b) =>
+        a.Min.X < b.Max.X && b.Min.X < a.Max.X && a.Min.Y < b.Max.Y && b.Min.Y < a.Max.Y;
 
     private static JsonObject Buddy(string id, string name, int online) =>
         new() { ["_id"] = id, ["un"] = name, ["pp"] = "", ["io"] = online, ["Chips"] = 900 };
