@@ -111,6 +111,29 @@ public class StandInNetworkTests
         Assert.Equal(0, proof.Finished);
     }
 
+    [Theory]
+    [InlineData(AdFormat.Rewarded)]
+    [InlineData(AdFormat.Interstitial)]
+    public void A_cards_close_and_collect_buttons_sit_inside_its_frame(AdFormat format)
+    {
+        using var h = new LobbyHarness();
+        var card = AdCard.Create(h.App.Root, new AdCard.ShowOptions("Test", format, 0, 5), FeaturePromos.All[0]);
+        h.Seconds(0.5f); // the card has grown to its full size
+        var frame = Box(card.Board);
+        foreach (var button in new[] { card.CloseButton, card.CollectButton })
+        {
+            var b = Box(button.Node);
+            Assert.True(b.Min.X >= frame.Min.X && b.Min.Y >= frame.Min.Y && b.Max.X <= frame.Max.X && b.Max.Y <= frame.Max.Y,
+                $"{button.Node.Name} {b} is outside the frame {frame}");
+        }
+    }
+
+    private static (System.Numerics.Vector2 Min, System.Numerics.Vector2 Max) Box(Engine.Node n)
+    {
+        var half = n.Size * n.WorldScale / 2;
+        return (n.CanvasPosition - half, n.CanvasPosition + half);
+    }
+
     [Fact]
     public void The_consent_form_is_shown_on_the_first_start_only_and_the_first_network_waits_for_it()
     {

@@ -151,9 +151,10 @@ public sealed class AdCard : Behaviour
         c.Progress.Node.HitTarget = false;
         bar.Node.SetActive(options.Format == AdFormat.Rewarded);
 
-        c.CloseButton = UiKit.Button(board, "Close", "X", new Vector2(110, 56), UiKit.ButtonRed, new Vector2(360, 240), c.Close, 26);
+        // The buttons' top edge (232 + 25) stays inside the board's (260), so they never poke out of the frame.
+        c.CloseButton = UiKit.Button(board, "Close", "X", new Vector2(110, 50), UiKit.ButtonRed, new Vector2(360, 232), c.Close, 26);
         c.CloseLabel = c.CloseButton.Node.Find("Label")!.Get<Text>()!;
-        c.CollectButton = UiKit.Button(board, "Collect", "COLLECT", new Vector2(150, 56), UiKit.ButtonGreen, new Vector2(340, 240), c.Close, 24);
+        c.CollectButton = UiKit.Button(board, "Collect", "COLLECT", new Vector2(150, 50), UiKit.ButtonGreen, new Vector2(340, 232), c.Close, 24);
         c.CollectButton.Node.SetActive(false);
         c.Begin();
         return c;
