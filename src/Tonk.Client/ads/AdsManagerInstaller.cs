@@ -43,6 +43,8 @@ public sealed class AdsManagerInstaller : IClientInstaller
     public static void AddNetworks(AdsManager front, AdStage? stage, IMobileAds? mobile, IVideoAds? video, IConsentService? consent)
     {
         var node = front.Node;
+        // The video after a win is shown with no reward waiting: its card must not promise one.
+        if (stage is not null) stage.VideoPays = () => front.onRewardCompletCallback is not null;
         if (mobile is not null)
         {
             var admob = node.Add<AdmobAdManagar>();

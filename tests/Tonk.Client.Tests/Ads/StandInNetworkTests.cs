@@ -112,6 +112,32 @@ public class StandInNetworkTests
     }
 
     [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_video_speaks_of_a_reward_only_when_it_pays_one(bool pays)
+    {
+        using var h = new LobbyHarness();
+        var (stage, _) = Networks(h, Quick);
+        var front = AdsManager.Inst!;
+        int paid = 0;
+        front.onRewardCompletCallback = pays ? () => paid++ : null; // the video after a win waits for no reward
+        h.Seconds(1);
+        front.showRewardAd();
+        h.Frames(2);
+        var card = stage.Node.FindInChildren<AdCard>()!;
+        var said = new List<string> { card.Countdown.Content };
+        h.Seconds(5.2f);
+        Assert.True(card.CollectButton.Node.ActiveSelf);
+        said.Add(card.Countdown.Content);
+        said.Add(card.CollectButton.Node.Find("Label")!.Get<Engine.UI.Text>()!.Content);
+        foreach (var text in said)
+            Assert.Equal(pays, text.Contains("reward", StringComparison.OrdinalIgnoreCase) || text.Contains("COLLECT"));
+        card.Close();
+        h.Frames(2);
+        Assert.Equal(pays ? 1 : 0, paid);
+    }
+
+    [Theory]
     [InlineData(AdFormat.Rewarded)]
     [InlineData(AdFormat.Interstitial)]
     public void A_cards_close_and_collect_buttons_sit_inside_its_frame(AdFormat format)

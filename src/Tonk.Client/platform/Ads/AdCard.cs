@@ -14,8 +14,11 @@ namespace Tonk.Client.Platform.Ads;
 /// </summary>
 public sealed class AdCard : Behaviour
 {
-    /// <summary>What a network asks the card to show: its name, the ad's format and its two waits.</summary>
-    public sealed record ShowOptions(string Network, AdFormat Format, float CloseAfterSeconds, float VideoSeconds);
+    /// <summary>
+    /// What a network asks the card to show: its name, the ad's format and its two waits. A video that pays
+    /// nothing (the one after a win) says nothing about a reward.
+    /// </summary>
+    public sealed record ShowOptions(string Network, AdFormat Format, float CloseAfterSeconds, float VideoSeconds, bool PaysReward = true);
 
     public ShowOptions Setup = null!;
     public Button CloseButton = null!;
@@ -87,9 +90,14 @@ public sealed class AdCard : Behaviour
         {
             float total = MathF.Max(0.001f, Setup.VideoSeconds);
             Progress.FillAmount = 1 - _left / total;
-            Countdown.Content = _finished
-                ? (_rewardReady ? "Reward earned! Press COLLECT." : "Reward earned! Checking the view...")
-                : $"Reward in {MathF.Ceiling(_left):0} s";
+            if (Setup.PaysReward)
+                Countdown.Content = _finished
+                    ? (_rewardReady ? "Reward earned! Press COLLECT." : "Reward earned! Checking the view...")
+                    : $"Reward in {MathF.Ceiling(_left):0} s";
+            else
+                Countdown.Content = _finished
+                    ? (_rewardReady ? "Thanks for watching! Press CLOSE." : "Thanks for watching!")
+                    : $"Video ends in {MathF.Ceiling(_left):0} s";
             CloseLabel.Content = "SKIP";
         }
         else Countdown.Content = _left > 0 ? $"You can close this in {MathF.Ceiling(_left):0} s" : "";
@@ -156,6 +164,7 @@ public sealed class AdCard : Behaviour
         c.CloseLabel = c.CloseButton.Node.Find("Label")!.Get<Text>()!;
         c.CollectButton = UiKit.Button(board, "Collect", "COLLECT", new Vector2(150, 50), UiKit.ButtonGreen, new Vector2(340, 232), c.Close, 24);
         c.CollectButton.Node.SetActive(false);
+        if (!options.PaysReward) c.CollectButton.Node.Find("Label")!.Get<Text>()!.Content = "CLOSE";
         c.Begin();
         return c;
     }

@@ -36,10 +36,13 @@ public sealed class AdStage : Behaviour
     /// <summary>The next feature to advertise, in turn.</summary>
     public FeaturePromos.Promo NextPromo() => FeaturePromos.All[_promo++ % FeaturePromos.All.Count];
 
+    /// <summary>Whether a video shown now pays the player anything; the front sets this to its waiting reward.</summary>
+    public Func<bool> VideoPays = () => true;
+
     public AdCard ShowCard(AdCard.ShowOptions options)
     {
         Node.BringToFront();
-        return AdCard.Create(Node, options, NextPromo());
+        return AdCard.Create(Node, options with { PaysReward = options.PaysReward && VideoPays() }, NextPromo());
     }
 
     public BannerStrip ShowBanner(string network, BannerPosition position)
