@@ -5,7 +5,7 @@ using Tonk.Client.Core;
 using Tonk.Protocol.Messages;
 using Tonk.Protocol.Messages.Lobby;
 using Tonk.Protocol.Messages.Table;
-using Legacy = Tonk.Bench.Protocol.LegacyJsonRead;
+using Legacy = Tonk.Client.Core.JsonRead;
 
 namespace Tonk.Bench.Protocol;
 

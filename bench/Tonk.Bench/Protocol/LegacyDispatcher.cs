@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using JsonRead = Tonk.Bench.Protocol.LegacyJsonRead;
+using Tonk.Client.Core;
 
 namespace Tonk.Bench.Protocol;
 
