@@ -31,7 +31,7 @@ public sealed class EconomyStore(SqliteAccountStore accounts, IServerClock clock
     /// moves nothing; otherwise <paramref name="credit"/> moves the chips and its reply is kept with the id.
     /// </summary>
     public Task<PurchaseOutcome> CreditPurchaseAsync(string store, string transactionId, string playerId, string planId,
-        Func<LedgerScope, JsonObject> credit) =>
+        Func<SqliteLedgerScope, JsonObject> credit) =>
         accounts.WriteWithLedgerAsync(s =>
         {
             using (var find = s.Command("SELECT player_id, reply FROM purchases WHERE store = $s AND transaction_id = $t"))
@@ -62,7 +62,7 @@ public sealed class EconomyStore(SqliteAccountStore accounts, IServerClock clock
         });
 
     /// <summary>Records an owned deck and makes it the chosen one (inside a purchase's transaction).</summary>
-    public void GrantDeck(LedgerScope s, string playerId, string sku)
+    public void GrantDeck(SqliteLedgerScope s, string playerId, string sku)
     {
         using (var own = s.Command("INSERT INTO owned_decks (player_id, sku, at) VALUES ($p, $k, $at) ON CONFLICT DO NOTHING"))
         {
@@ -173,7 +173,7 @@ public sealed class EconomyStore(SqliteAccountStore accounts, IServerClock clock
 
     // --- internals ---
 
-    private DailyOffer? PayDaily(LedgerScope s, string playerId, DateOnly localDate, IReadOnlyList<long> prizes,
+    private DailyOffer? PayDaily(SqliteLedgerScope s, string playerId, DateOnly localDate, IReadOnlyList<long> prizes,
         Func<int, int> pickSegment, long dayBonusPerDay, int longestStreak)
     {
         if (prizes.Count == 0 || s.ChipsOf(playerId) is null) return null;
@@ -205,7 +205,7 @@ public sealed class EconomyStore(SqliteAccountStore accounts, IServerClock clock
     }
 
     /// <summary>The player's bonus clock as stored, without creating it (null when there is none yet).</summary>
-    private static ClockRow? PeekClock(LedgerScope s, string playerId)
+    private static ClockRow? PeekClock(SqliteLedgerScope s, string playerId)
     {
         using var cmd = s.Command("SELECT daily_date, timer_index, timer_ready_at FROM bonus_clock WHERE player_id = $p");
         cmd.Parameters.AddWithValue("$p", playerId);
@@ -222,7 +222,7 @@ public sealed class EconomyStore(SqliteAccountStore accounts, IServerClock clock
     }
 
 
-    private static void SetDeck(LedgerScope s, string playerId, string sku)
+    private static void SetDeck(SqliteLedgerScope s, string playerId, string sku)
     {
         using var cmd = s.Command("UPDATE players SET deck_sku = $k WHERE id = $p");
         cmd.Parameters.AddWithValue("$k", sku);
@@ -230,14 +230,14 @@ public sealed class EconomyStore(SqliteAccountStore accounts, IServerClock clock
         cmd.ExecuteNonQuery();
     }
 
-    private static void EnsureClock(LedgerScope s, string playerId)
+    private static void EnsureClock(SqliteLedgerScope s, string playerId)
     {
         using var cmd = s.Command("INSERT INTO bonus_clock (player_id) VALUES ($p) ON CONFLICT DO NOTHING");
         cmd.Parameters.AddWithValue("$p", playerId);
         cmd.ExecuteNonQuery();
     }
 
-    private static (string Date, int Streak) ReadDaily(LedgerScope s, string playerId)
+    private static (string Date, int Streak) ReadDaily(SqliteLedgerScope s, string playerId)
     {
         EnsureClock(s, playerId);
         using var cmd = s.Command("SELECT daily_date, daily_streak FROM bonus_clock WHERE player_id = $p");
@@ -246,7 +246,7 @@ public sealed class EconomyStore(SqliteAccountStore accounts, IServerClock clock
         return r.Read() ? (r.GetString(0), r.GetInt32(1)) : ("", 0);
     }
 
-    private TimerState ReadTimer(LedgerScope s, string playerId, IReadOnlyList<int> waits)
+    private TimerState ReadTimer(SqliteLedgerScope s, string playerId, IReadOnlyList<int> waits)
     {
         EnsureClock(s, playerId);
         var row = PeekClock(s, playerId)!.Value;
@@ -256,7 +256,7 @@ public sealed class EconomyStore(SqliteAccountStore accounts, IServerClock clock
         return new TimerState(index, waits[index]);
     }
 
-    private void WriteTimer(LedgerScope s, string playerId, int index, DateTimeOffset readyAt)
+    private void WriteTimer(SqliteLedgerScope s, string playerId, int index, DateTimeOffset readyAt)
     {
         using var cmd = s.Command("UPDATE bonus_clock SET timer_index = $i, timer_ready_at = $r WHERE player_id = $p");
         cmd.Parameters.AddWithValue("$i", index);
@@ -265,7 +265,7 @@ public sealed class EconomyStore(SqliteAccountStore accounts, IServerClock clock
         cmd.ExecuteNonQuery();
     }
 
-    private static int VideosOn(LedgerScope s, string playerId, string day)
+    private static int VideosOn(SqliteLedgerScope s, string playerId, string day)
     {
         using var cmd = s.Command("SELECT video_date, video_count FROM bonus_clock WHERE player_id = $p");
         cmd.Parameters.AddWithValue("$p", playerId);

@@ -16,13 +16,13 @@ public sealed class BuddyService
     private static readonly string[] TabCodes =
         [EventCodes.OnlineBuddyList, EventCodes.BuddyList, EventCodes.BlockedUserList, EventCodes.BuddyRequestList];
 
-    private readonly SocialStore _store;
+    private readonly ISocialStore _store;
     private readonly IAccountStore _accounts;
     private readonly ISessionRegistry? _sessions;
     private readonly ChatBlocks _blocks;
     private readonly ConcurrentDictionary<string, string> _openTab = new(StringComparer.Ordinal);
 
-    public BuddyService(SocialStore store, IAccountStore accounts, ISessionRegistry? sessions, ChatBlocks blocks)
+    public BuddyService(ISocialStore store, IAccountStore accounts, ISessionRegistry? sessions, ChatBlocks blocks)
     {
         _store = store;
         _accounts = accounts;
@@ -34,19 +34,19 @@ public sealed class BuddyService
     public static IReadOnlyList<string> ListCodes => TabCodes;
 
     /// <summary>"OBL", "BL", "BUL", "RBL": the list, and the tab remembered for later refreshes.</summary>
-    public void List(IPlayerChannel me, string code)
+    public async Task ListAsync(IPlayerChannel me, string code)
     {
         _openTab[me.PlayerId] = code;
-        me.Send(code, ListOf(me.PlayerId, code));
+        me.Send(code, await ListOfAsync(me.PlayerId, code));
     }
 
-    public JsonArray ListOf(string me, string code) => code switch
+    public async Task<JsonArray> ListOfAsync(string me, string code) => code switch
     {
-        EventCodes.OnlineBuddyList => SocialRows.List(_store.Buddies(me, SocialLimits.BuddiesScanned)
+        EventCodes.OnlineBuddyList => SocialRows.List((await _store.BuddiesAsync(me, SocialLimits.BuddiesScanned))
             .Where(b => _sessions?.Find(b.Id) is not null).Take(SocialLimits.ListRows).Select(b => SocialRows.Buddy(b, false))),
-        EventCodes.BuddyList => SocialRows.List(_store.Buddies(me, SocialLimits.ListRows).Select(b => SocialRows.Buddy(b, false))),
-        EventCodes.BlockedUserList => SocialRows.List(_store.Blocked(me, SocialLimits.ListRows).Select(b => SocialRows.Buddy(b, true))),
-        EventCodes.BuddyRequestList => SocialRows.List(_store.Requests(me, SocialLimits.ListRows).Select(b => SocialRows.Buddy(b, false))),
+        EventCodes.BuddyList => SocialRows.List((await _store.BuddiesAsync(me, SocialLimits.ListRows)).Select(b => SocialRows.Buddy(b, false))),
+        EventCodes.BlockedUserList => SocialRows.List((await _store.BlockedAsync(me, SocialLimits.ListRows)).Select(b => SocialRows.Buddy(b, true))),
+        EventCodes.BuddyRequestList => SocialRows.List((await _store.RequestsAsync(me, SocialLimits.ListRows)).Select(b => SocialRows.Buddy(b, false))),
         _ => new JsonArray(),
     };
 
@@ -57,7 +57,7 @@ public sealed class BuddyService
         var (other, error) = await OtherAsync(me, data);
         if (other is null) { Refuse(me, code, error!); return; }
         if (other.IsBot) { Refuse(me, code, SocialMessages.NotAPerson); return; }
-        var relation = _store.RelationOf(me.PlayerId, other.Id);
+        var relation = await _store.RelationOfAsync(me.PlayerId, other.Id);
         var refusal = relation switch
         {
             { TheyBlocked: true } => SocialMessages.TheyBlocked,
@@ -69,11 +69,11 @@ public sealed class BuddyService
         if (refusal is not null) { Refuse(me, code, refusal); return; }
         if (relation.RequestReceived)
         {
-            _store.AcceptReverse(me.PlayerId, other.Id);
-            Done(me, code, me.PlayerId, other.Id);
+            await _store.AcceptReverseAsync(me.PlayerId, other.Id);
+            await DoneAsync(me, code, me.PlayerId, other.Id);
             return;
         }
-        var token = _store.OpenRequest(me.PlayerId, other.Id);
+        var token = await _store.OpenRequestAsync(me.PlayerId, other.Id);
         var sender = await _accounts.GetAsync(me.PlayerId);
         _sessions?.Find(other.Id)?.Send(EventCodes.BuddyRequestArrived, new JsonObject
         {
@@ -82,22 +82,22 @@ public sealed class BuddyService
             ["s"] = token,
             [Fields.Picture] = sender?.Avatar ?? "",
         });
-        Done(me, code, me.PlayerId, other.Id);
+        await DoneAsync(me, code, me.PlayerId, other.Id);
     }
 
     /// <summary>"HBR" and "handelBuddyReq": accept (1) or decline (0), valid only with the token issued for that request.</summary>
-    public void Answer(IPlayerChannel me, string code, JsonObject data)
+    public async Task AnswerAsync(IPlayerChannel me, string code, JsonObject data)
     {
         var from = JsonRead.Text(data, Fields.Id) ?? "";
         var token = JsonRead.Text(data, "s") ?? "";
         var accepted = JsonRead.Whole(data, "accepted");
         if (from.Length == 0 || token.Length == 0 || accepted is not (0 or 1) ||
-            _store.Answer(me.PlayerId, from, token, accepted == 1) == AnswerResult.Unknown)
+            await _store.AnswerAsync(me.PlayerId, from, token, accepted == 1) == AnswerResult.Unknown)
         {
             Refuse(me, code, SocialMessages.UnknownRequest);
             return;
         }
-        Done(me, code, me.PlayerId, from);
+        await DoneAsync(me, code, me.PlayerId, from);
     }
 
     /// <summary>"RB".</summary>
@@ -105,8 +105,8 @@ public sealed class BuddyService
     {
         var (other, error) = await OtherAsync(me, data);
         if (other is null) { Refuse(me, EventCodes.RemoveBuddy, error!); return; }
-        if (!_store.RemoveBuddy(me.PlayerId, other.Id)) { Refuse(me, EventCodes.RemoveBuddy, SocialMessages.NotBuddies); return; }
-        Done(me, EventCodes.RemoveBuddy, me.PlayerId, other.Id);
+        if (!await _store.RemoveBuddyAsync(me.PlayerId, other.Id)) { Refuse(me, EventCodes.RemoveBuddy, SocialMessages.NotBuddies); return; }
+        await DoneAsync(me, EventCodes.RemoveBuddy, me.PlayerId, other.Id);
     }
 
     /// <summary>"BU": the buddy relation stays (unblocking restores it); the blocked player's requests, invitations and chat stop.</summary>
@@ -114,9 +114,9 @@ public sealed class BuddyService
     {
         var (other, error) = await OtherAsync(me, data);
         if (other is null) { Refuse(me, EventCodes.BlockUser, error!); return; }
-        if (!_store.Block(me.PlayerId, other.Id)) { Refuse(me, EventCodes.BlockUser, SocialMessages.AlreadyBlocked); return; }
+        if (!await _store.BlockAsync(me.PlayerId, other.Id)) { Refuse(me, EventCodes.BlockUser, SocialMessages.AlreadyBlocked); return; }
         _blocks.Changed(me.PlayerId);
-        Done(me, EventCodes.BlockUser, me.PlayerId, other.Id);
+        await DoneAsync(me, EventCodes.BlockUser, me.PlayerId, other.Id);
     }
 
     /// <summary>"UBU".</summary>
@@ -124,27 +124,27 @@ public sealed class BuddyService
     {
         var (other, error) = await OtherAsync(me, data);
         if (other is null) { Refuse(me, EventCodes.UnblockUser, error!); return; }
-        if (!_store.Unblock(me.PlayerId, other.Id)) { Refuse(me, EventCodes.UnblockUser, SocialMessages.NotBlocked); return; }
+        if (!await _store.UnblockAsync(me.PlayerId, other.Id)) { Refuse(me, EventCodes.UnblockUser, SocialMessages.NotBlocked); return; }
         _blocks.Changed(me.PlayerId);
-        Done(me, EventCodes.UnblockUser, me.PlayerId, other.Id);
+        await DoneAsync(me, EventCodes.UnblockUser, me.PlayerId, other.Id);
     }
 
     /// <summary>
     /// A change went through: an empty answer of the request's own code (it ends the sender's wait), then
     /// each side's open tab again.
     /// </summary>
-    private void Done(IPlayerChannel me, string code, params string[] players)
+    private async Task DoneAsync(IPlayerChannel me, string code, params string[] players)
     {
         me.Send(code, new JsonObject());
-        Refresh(players);
+        await RefreshAsync(players);
     }
 
     /// <summary>Sends each player its open tab again.</summary>
-    private void Refresh(params string[] players)
+    private async Task RefreshAsync(params string[] players)
     {
         foreach (var id in players)
             if (_openTab.TryGetValue(id, out var tab) && _sessions?.Find(id) is { } channel)
-                channel.Send(tab, ListOf(id, tab));
+                channel.Send(tab, await ListOfAsync(id, tab));
     }
 
     private async Task<(PlayerRecord? Other, string? Error)> OtherAsync(IPlayerChannel me, JsonObject data)

@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Text.Json.Nodes;
 using Microsoft.Extensions.Logging;
 using Tonk.Protocol;
@@ -19,15 +18,14 @@ public sealed class InvitationService
 {
     public const string PushKind = "PLAY_INVITATION";
 
-    private readonly SocialStore _store;
+    private readonly ISocialStore _store;
     private readonly IAccountStore _accounts;
     private readonly LobbyService _lobby;
     private readonly ISessionRegistry? _sessions;
     private readonly IServerClock _clock;
     private readonly ILogger _log;
-    private readonly ConcurrentDictionary<(string Invitee, string Table), DateTimeOffset> _invitations = new();
 
-    public InvitationService(SocialStore store, IAccountStore accounts, LobbyService lobby, ISessionRegistry? sessions,
+    public InvitationService(ISocialStore store, IAccountStore accounts, LobbyService lobby, ISessionRegistry? sessions,
         IServerClock clock, ILogger log)
     {
         _store = store;
@@ -36,13 +34,13 @@ public sealed class InvitationService
         _sessions = sessions;
         _clock = clock;
         _log = log;
-        if (sessions is not null) sessions.LoggedIn += DeliverKept;
+        if (sessions is not null) sessions.LoggedIn += session => _ = DeliverKeptAsync(session);
     }
 
     /// <summary>"ITF": the buddies with their online mark.</summary>
-    public void Buddies(IPlayerChannel me)
+    public async Task BuddiesAsync(IPlayerChannel me)
     {
-        var rows = _store.Buddies(me.PlayerId, SocialLimits.ListRows).Select(b => (JsonNode)new JsonObject
+        var rows = (await _store.BuddiesAsync(me.PlayerId, SocialLimits.ListRows)).Select(b => (JsonNode)new JsonObject
         {
             [Fields.Id] = b.Id,
             [Fields.UserName] = b.Name,
@@ -77,22 +75,22 @@ public sealed class InvitationService
             [Fields.Picture] = sender?.Avatar ?? "",
         };
         var refused = new List<string>();
-        Prune();
+        await PruneAsync();
         foreach (var id in invitees)
         {
-            var relation = _store.RelationOf(me.PlayerId, id);
+            var relation = await _store.RelationOfAsync(me.PlayerId, id);
             if (!relation.Buddies || relation.TheyBlocked || relation.IBlocked)
             {
                 refused.Add((await _accounts.GetAsync(id))?.Name ?? id);
                 continue;
             }
-            _invitations[(id, table.Id)] = _clock.UtcNow + SocialLimits.InvitationLifetime;
+            await _store.InviteAsync(id, table.Id, _clock.UtcNow + SocialLimits.InvitationLifetime);
             if (_sessions?.Find(id) is { } channel) channel.Send(code, notice);
             else
             {
                 var push = (JsonObject)notice.DeepClone();
                 push["type"] = PushKind;
-                _store.AddPush(id, PushKind, push.ToJsonString());
+                await _store.AddPushAsync(id, PushKind, push.ToJsonString());
                 _log.LogInformation("Push {Kind} kept for offline player {Player}", PushKind, id);
             }
         }
@@ -104,41 +102,36 @@ public sealed class InvitationService
     {
         const string code = EventCodes.AcceptInvitation;
         var tableId = (JsonRead.Text(data, Fields.TableId) ?? "").Trim();
-        var key = (me.PlayerId, tableId);
-        if (!_invitations.TryGetValue(key, out var until) || until < _clock.UtcNow)
+        if (tableId.Length == 0 || !await _store.IsInvitedAsync(me.PlayerId, tableId, _clock.UtcNow))
         {
             BuddyService.Refuse(me, code, SocialMessages.NotInvited);
             return;
         }
         var error = await _lobby.JoinTableByIdAsync(me, tableId);
-        if (error is null || error == LobbyMessages.TableGone) _invitations.TryRemove(key, out _);
+        if (error is null || error == LobbyMessages.TableGone) await _store.ForgetInvitationAsync(me.PlayerId, tableId);
         if (error is not null) BuddyService.Refuse(me, code, error);
     }
 
     /// <summary>The push stand-in's delivery: kept invitations whose table still runs show as the notice.</summary>
-    private void DeliverKept(PlayerSession session)
+    private async Task DeliverKeptAsync(PlayerSession session)
     {
         try
         {
-            foreach (var (kind, body) in _store.TakePushes(session.PlayerId))
+            foreach (var (kind, body) in await _store.TakePushesAsync(session.PlayerId))
             {
                 if (kind != PushKind || JsonNode.Parse(body) is not JsonObject notice) continue;
                 var tableId = JsonRead.Text(notice, "tableId") ?? "";
-                if (!_invitations.ContainsKey((session.PlayerId, tableId)) || _lobby.TableById(tableId) is not { HasFreeSeat: true }) continue;
+                if (_lobby.TableById(tableId) is not { HasFreeSeat: true } || !await _store.IsInvitedAsync(session.PlayerId, tableId, _clock.UtcNow)) continue;
                 notice.Remove("type");
                 session.Send(EventCodes.InvitePlayers, notice);
             }
         }
-        catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or System.Text.Json.JsonException)
+        catch (Exception e) when (e is System.Data.Common.DbException or System.Text.Json.JsonException)
         {
             _log.LogWarning(e, "Kept pushes of {Player} could not be delivered", session.PlayerId);
         }
     }
 
-    private void Prune()
-    {
-        var now = _clock.UtcNow;
-        foreach (var (key, until) in _invitations)
-            if (until < now || _lobby.TableById(key.Table) is null) _invitations.TryRemove(key, out _);
-    }
+    // an invitation to a table that closed is refused when used (the join finds no table) and runs out with its time
+    private Task PruneAsync() => _store.PruneInvitationsAsync(_clock.UtcNow);
 }

@@ -8,7 +8,7 @@ using Tonk.Server.Tables;
 namespace Tonk.Server.Social;
 
 /// <summary>"LB": "global" ranks by chips held; "weekly" by chips won in the current ISO week. One indexed query each.</summary>
-public sealed class LeaderboardService(SocialStore store, IAccountStore accounts, ProfileHandlers profiles, ServerOptions options, IServerClock clock)
+public sealed class LeaderboardService(ISocialStore store, IAccountStore accounts, ProfileHandlers profiles, ServerOptions options, IServerClock clock)
 {
     public const string Weekly = "weekly";
 
@@ -18,7 +18,7 @@ public sealed class LeaderboardService(SocialStore store, IAccountStore accounts
         var rows = new JsonArray();
         if (JsonRead.Text(data, Fields.Type) == Weekly)
         {
-            foreach (var (p, level, won) in store.WeeklyTop(QuestBook.WeekOf(clock.UtcNow), size))
+            foreach (var (p, level, won) in await store.WeeklyTopAsync(QuestBook.WeekOf(clock.UtcNow), size))
                 rows.Add(Entry(p.Id, p.Name, level, won, p.Avatar));
         }
         else

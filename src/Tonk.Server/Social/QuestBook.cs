@@ -34,13 +34,13 @@ public sealed class QuestBook : IRoundObserver
         new("spread10", "Spread 10 times", 10, 800, r => r.Spreads),
     ];
 
-    private readonly SocialStore _store;
-    private readonly SqliteAccountStore _accounts;
+    private readonly ISocialStore _store;
+    private readonly ILedgerTransactions _accounts;
     private readonly ISessionRegistry? _sessions;
     private readonly IServerClock _clock;
     private readonly ILogger _log;
 
-    public QuestBook(SocialStore store, SqliteAccountStore accounts, ISessionRegistry? sessions, IServerClock clock, ILogger log,
+    public QuestBook(ISocialStore store, ILedgerTransactions accounts, ISessionRegistry? sessions, IServerClock clock, ILogger log,
         IReadOnlyList<QuestDefinition>? quests = null)
     {
         _store = store;
@@ -54,9 +54,9 @@ public sealed class QuestBook : IRoundObserver
     public IReadOnlyList<QuestDefinition> Quests { get; }
 
     /// <summary>"myQuests".</summary>
-    public JsonArray ListOf(string playerId)
+    public async Task<JsonArray> ListOfAsync(string playerId)
     {
-        var state = _store.Quests(playerId);
+        var state = await _store.QuestsAsync(playerId);
         return new JsonArray(Quests.Select(q =>
         {
             var (progress, done) = state.TryGetValue(q.Code, out var s) ? s : (0, false);
@@ -78,13 +78,13 @@ public sealed class QuestBook : IRoundObserver
     {
         try
         {
-            if (result.ChipsWon > 0) _store.AddWeeklyWin(WeekOf(_clock.UtcNow), result.PlayerId, result.ChipsWon);
-            var (completed, balance) = await _accounts.WriteWithLedgerAsync(s =>
+            if (result.ChipsWon > 0) await _store.AddWeeklyWinAsync(WeekOf(_clock.UtcNow), result.PlayerId, result.ChipsWon);
+            var (completed, balance) = await _accounts.WriteWithLedgerAsync(async s =>
             {
-                var codes = _store.Advance(s, result.PlayerId, Quests.Select(q => (q.Code, q.Step(result), q.Target)));
+                var codes = await _store.AdvanceAsync(s, result.PlayerId, Quests.Select(q => (q.Code, q.Step(result), q.Target)));
                 long? paid = null;
                 foreach (var code in codes)
-                    paid = s.Transfer(result.PlayerId, RewardOf(code), IAccountStore.House, "quest:" + code);
+                    paid = await s.TransferAsync(result.PlayerId, RewardOf(code), IAccountStore.House, "quest:" + code);
                 return (codes, paid);
             });
             foreach (var code in completed)
@@ -92,7 +92,7 @@ public sealed class QuestBook : IRoundObserver
                     new JsonObject { ["id"] = code, ["rewardChips"] = RewardOf(code) });
             return balance;
         }
-        catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or InvalidOperationException)
+        catch (Exception e) when (e is System.Data.Common.DbException or InvalidOperationException)
         {
             // A round's result must never stop the table; the quest simply does not move this time.
             _log.LogError(e, "Quests of {Player} not advanced", result.PlayerId);

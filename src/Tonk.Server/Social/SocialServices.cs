@@ -14,20 +14,20 @@ public static class SocialServices
 {
     public static void Add(IServiceCollection s, ServerOptions options)
     {
-        s.AddSingleton(sp => new SocialStore(sp.GetRequiredService<SqliteAccountStore>().DatabasePath, sp.GetRequiredService<IServerClock>()));
-        s.AddSingleton<IRelationshipQueries>(sp => sp.GetRequiredService<SocialStore>());
-        s.AddSingleton(sp => new ChatBlocks(sp.GetRequiredService<SocialStore>()));
+        // the store itself is the database's choice (StorageServices)
+        s.AddSingleton<IRelationshipQueries>(sp => sp.GetRequiredService<ISocialStore>());
+        s.AddSingleton(sp => new ChatBlocks(sp.GetRequiredService<ISocialStore>(), sp.GetRequiredService<IServerClock>()));
         s.AddSingleton<IChatFilter>(sp => sp.GetRequiredService<ChatBlocks>());
-        s.AddSingleton(sp => new BuddyService(sp.GetRequiredService<SocialStore>(), sp.GetRequiredService<IAccountStore>(),
+        s.AddSingleton(sp => new BuddyService(sp.GetRequiredService<ISocialStore>(), sp.GetRequiredService<IAccountStore>(),
             sp.GetService<ISessionRegistry>(), sp.GetRequiredService<ChatBlocks>()));
-        s.AddSingleton(sp => new InvitationService(sp.GetRequiredService<SocialStore>(), sp.GetRequiredService<IAccountStore>(),
+        s.AddSingleton(sp => new InvitationService(sp.GetRequiredService<ISocialStore>(), sp.GetRequiredService<IAccountStore>(),
             sp.GetRequiredService<LobbyService>(), sp.GetService<ISessionRegistry>(), sp.GetRequiredService<IServerClock>(),
             sp.GetRequiredService<ILoggerFactory>().CreateLogger("Tonk.Social")));
-        s.AddSingleton(sp => new QuestBook(sp.GetRequiredService<SocialStore>(), sp.GetRequiredService<SqliteAccountStore>(),
+        s.AddSingleton(sp => new QuestBook(sp.GetRequiredService<ISocialStore>(), sp.GetRequiredService<ILedgerTransactions>(),
             sp.GetService<ISessionRegistry>(), sp.GetRequiredService<IServerClock>(),
             sp.GetRequiredService<ILoggerFactory>().CreateLogger("Tonk.Quests"), sp.GetService<QuestList>()?.Quests));
         s.AddSingleton<IRoundObserver>(sp => sp.GetRequiredService<QuestBook>());
-        s.AddSingleton(sp => new LeaderboardService(sp.GetRequiredService<SocialStore>(), sp.GetRequiredService<IAccountStore>(),
+        s.AddSingleton(sp => new LeaderboardService(sp.GetRequiredService<ISocialStore>(), sp.GetRequiredService<IAccountStore>(),
             sp.GetRequiredService<ProfileHandlers>(), options, sp.GetRequiredService<IServerClock>()));
         s.AddSingleton<IRequestModule, SocialModule>();
     }

@@ -7,8 +7,9 @@ namespace Tonk.Server.Storage;
 public sealed partial class PostgresAccountStore
 {
     /// <summary>
-    /// Runs <paramref name="work"/> in one transaction; a deadlock or serialisation failure (another node touched
-    /// the same rows) rolls it back and runs it again, so the work must only depend on what it reads.
+    /// Runs <paramref name="work"/> in one transaction; a deadlock, a serialisation failure or a key another node
+    /// inserted meanwhile (a purchase credited on two nodes at once) rolls it back and runs it again, so the work
+    /// must only depend on what it reads.
     /// </summary>
     private async Task<T> WriteAsync<T>(Func<NpgsqlConnection, NpgsqlTransaction, Task<T>> work)
     {
@@ -23,7 +24,8 @@ public sealed partial class PostgresAccountStore
                 return result;
             }
             catch (PostgresException e) when (attempt < Attempts &&
-                                              e.SqlState is PostgresErrorCodes.DeadlockDetected or PostgresErrorCodes.SerializationFailure)
+                                              e.SqlState is PostgresErrorCodes.DeadlockDetected or PostgresErrorCodes.SerializationFailure
+                                                  or PostgresErrorCodes.UniqueViolation)
             {
                 await tx.RollbackAsync();
             }

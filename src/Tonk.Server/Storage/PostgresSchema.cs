@@ -3,8 +3,8 @@ using Npgsql;
 namespace Tonk.Server.Storage;
 
 /// <summary>
-/// The PostgreSQL schema as numbered steps. A node brings the database up to the newest step on open, in one
-/// transaction under an advisory lock, so nodes starting together never run a step twice.
+/// The PostgreSQL schema as numbered steps, followed by the areas' own. A node brings the database up to the newest
+/// steps on open, in one transaction under an advisory lock, so nodes starting together never run a step twice.
 /// </summary>
 internal static class PostgresSchema
 {
@@ -84,8 +84,8 @@ internal static class PostgresSchema
 
     public static int Latest => Steps.Length;
 
-    /// <summary>Applies the missing steps up to <paramref name="target"/>; a newer database is refused.</summary>
-    public static void Migrate(NpgsqlConnection conn, int target = -1)
+    /// <summary>Applies the missing steps up to <paramref name="target"/>, then every area's; a newer database is refused.</summary>
+    public static void Migrate(NpgsqlConnection conn, int target = -1, IEnumerable<ISchemaArea>? areas = null)
     {
         if (target < 0) target = Latest;
         using var tx = conn.BeginTransaction();
@@ -106,6 +106,7 @@ internal static class PostgresSchema
             mark.Parameters.AddWithValue("v", v);
             mark.ExecuteNonQuery();
         }
+        if (target == Latest) SchemaAreas.Migrate(conn, tx, areas);
         tx.Commit();
     }
 

@@ -1,4 +1,5 @@
 using Microsoft.Data.Sqlite;
+using Npgsql;
 
 namespace Tonk.Server.Storage;
 
@@ -11,8 +12,10 @@ public interface ISchemaArea
 {
     /// <summary>A stable name; it keys the area's version in the database.</summary>
     string Name { get; }
-    /// <summary>The area's steps, oldest first; a step once shipped never changes.</summary>
+    /// <summary>The area's SQLite steps, oldest first; a step once shipped never changes.</summary>
     IReadOnlyList<string> Steps { get; }
+    /// <summary>The same tables for PostgreSQL, numbered on their own (the two lists need not match step for step).</summary>
+    IReadOnlyList<string> PostgresSteps { get; }
 }
 
 internal static class SchemaAreas
@@ -56,6 +59,38 @@ internal static class SchemaAreas
                 tx.Commit();
             }
         }
+    }
+
+    /// <summary>
+    /// The same on PostgreSQL, inside the caller's transaction (the one holding the migration lock), so nodes
+    /// starting together apply each step once.
+    /// </summary>
+    public static void Migrate(NpgsqlConnection conn, NpgsqlTransaction tx, IEnumerable<ISchemaArea>? areas = null)
+    {
+        using (var create = new NpgsqlCommand("CREATE TABLE IF NOT EXISTS schema_area (name TEXT PRIMARY KEY, version INTEGER NOT NULL)", conn, tx))
+            create.ExecuteNonQuery();
+        foreach (var area in areas ?? All)
+        {
+            var current = VersionOf(conn, tx, area.Name);
+            if (current > area.PostgresSteps.Count)
+                throw new InvalidOperationException($"The database is from a newer server (area {area.Name} at {current}, this server knows {area.PostgresSteps.Count}).");
+            for (var v = current + 1; v <= area.PostgresSteps.Count; v++)
+            {
+                using (var step = new NpgsqlCommand(area.PostgresSteps[v - 1], conn, tx)) step.ExecuteNonQuery();
+                using var mark = new NpgsqlCommand(
+                    "INSERT INTO schema_area (name, version) VALUES (@n, @v) ON CONFLICT (name) DO UPDATE SET version = @v", conn, tx);
+                mark.Parameters.AddWithValue("n", area.Name);
+                mark.Parameters.AddWithValue("v", v);
+                mark.ExecuteNonQuery();
+            }
+        }
+    }
+
+    public static int VersionOf(NpgsqlConnection conn, NpgsqlTransaction? tx, string name)
+    {
+        using var cmd = new NpgsqlCommand("SELECT COALESCE(MAX(version), 0) FROM schema_area WHERE name = @n", conn, tx);
+        cmd.Parameters.AddWithValue("n", name);
+        return Convert.ToInt32(cmd.ExecuteScalar());
     }
 
     public static int VersionOf(SqliteConnection conn, string name)

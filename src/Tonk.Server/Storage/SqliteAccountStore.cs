@@ -10,7 +10,7 @@ namespace Tonk.Server.Storage;
 /// through one writer (<see cref="SqliteWriteQueue"/>), so a balance check and its update can never interleave
 /// with another write.
 /// </summary>
-public sealed partial class SqliteAccountStore : IAccountStore, IDisposable
+public sealed partial class SqliteAccountStore : IAccountStore, ILedgerTransactions, IDisposable
 {
     private const string PlayerColumns = PlayerRows.Columns;
 
@@ -227,19 +227,25 @@ public sealed partial class SqliteAccountStore : IAccountStore, IDisposable
     /// Runs another area's write (a purchase record, a bonus day ...) in ONE transaction with the chip moves it
     /// makes, under the same writer as every other chip change: the record and the credit land together or not at all.
     /// </summary>
-    public Task<T> WriteWithLedgerAsync<T>(Func<LedgerScope, T> work) =>
-        WriteAsync((conn, tx) => work(new LedgerScope(conn, tx, (p, d, c, r) => Move(conn, tx, p, d, c, r))));
+    public Task<T> WriteWithLedgerAsync<T>(Func<SqliteLedgerScope, T> work) =>
+        WriteAsync((conn, tx) => work(new SqliteLedgerScope(conn, tx, (p, d, c, r) => Move(conn, tx, p, d, c, r))));
 
     /// <summary>
     /// Runs another area's reads on a read-only connection of their own, beside the writer (WAL) instead of queued
     /// behind it. What they read may be a commit old: a decision to write is taken again inside the write.
     /// </summary>
-    public async Task<T> ReadWithLedgerAsync<T>(Func<LedgerScope, T> work)
+    public async Task<T> ReadWithLedgerAsync<T>(Func<SqliteLedgerScope, T> work)
     {
         await using var conn = new SqliteConnection(_readOnlyConnectionString);
         conn.Open();
-        return work(new LedgerScope(conn, null, (_, _, _, _) => throw new InvalidOperationException("A read moves no chips.")));
+        return work(new SqliteLedgerScope(conn, null, (_, _, _, _) => throw new InvalidOperationException("A read moves no chips.")));
     }
+
+    Task<T> ILedgerTransactions.WriteWithLedgerAsync<T>(Func<ILedgerScope, Task<T>> work) =>
+        WriteWithLedgerAsync(s => SqliteLedgerScope.Completed(work(s)));
+
+    Task<T> ILedgerTransactions.ReadWithLedgerAsync<T>(Func<ILedgerScope, Task<T>> work) =>
+        ReadWithLedgerAsync(s => SqliteLedgerScope.Completed(work(s)));
 
     public void Dispose() => _writes.Dispose();
 

@@ -2,18 +2,21 @@ using System.Runtime.CompilerServices;
 using Microsoft.Extensions.DependencyInjection;
 using Tonk.Server.Accounts;
 using Tonk.Server.Hosting;
+using Tonk.Server.Social;
 
 namespace Tonk.Server.Storage;
 
-/// <summary>Registers the account store the settings choose, behind IAccountStore and its companions.</summary>
+/// <summary>
+/// Registers the stores the settings choose, each behind its area's interface: accounts and the ledger, and the
+/// areas that write beside them (social ...). Both databases migrate every area on open.
+/// </summary>
 public static class StorageServices
 {
     /// <summary>
     /// What still stores in SQLite only; the server refuses PostgreSQL rather than keep these on a local file
     /// that other nodes cannot see.
     /// </summary>
-    public const string SqliteOnlyAreas =
-        "the social area (buddies, invitations, quests, leaderboard history) and the economy area (purchases, bonuses, decks)";
+    public const string SqliteOnlyAreas = "the economy area (purchases, bonuses, decks)";
 
     /// <summary>Throws when the server cannot run on the chosen database.</summary>
     public static void EnsureSupported(DatabaseSettings database)
@@ -34,9 +37,8 @@ public static class StorageServices
             return;
         }
         s.AddSingleton(sp => new SqliteAccountStore(databasePath, options, sp.GetRequiredService<LevelRules>(), clock));
-        s.AddSingleton<IAccountStore>(sp => sp.GetRequiredService<SqliteAccountStore>());
-        s.AddSingleton<IUploadRegistry>(sp => sp.GetRequiredService<SqliteAccountStore>());
-        s.AddSingleton<ISignInPasswords>(sp => sp.GetRequiredService<SqliteAccountStore>());
+        AddAccountInterfaces<SqliteAccountStore>(s);
+        s.AddSingleton<ISocialStore>(sp => new SqliteSocialStore(sp.GetRequiredService<SqliteAccountStore>().DatabasePath, clock));
     }
 
     // apart, so the embedded default never loads the PostgreSQL client
@@ -44,8 +46,16 @@ public static class StorageServices
     private static void AddPostgres(IServiceCollection s, ServerOptions options, string connectionString, IServerClock clock)
     {
         s.AddSingleton(sp => new PostgresAccountStore(connectionString, options, sp.GetRequiredService<LevelRules>(), clock));
-        s.AddSingleton<IAccountStore>(sp => sp.GetRequiredService<PostgresAccountStore>());
-        s.AddSingleton<IUploadRegistry>(sp => sp.GetRequiredService<PostgresAccountStore>());
-        s.AddSingleton<ISignInPasswords>(sp => sp.GetRequiredService<PostgresAccountStore>());
+        AddAccountInterfaces<PostgresAccountStore>(s);
+        s.AddSingleton<ISocialStore>(sp => new PostgresSocialStore(sp.GetRequiredService<PostgresAccountStore>().DataSource, clock));
+    }
+
+    private static void AddAccountInterfaces<TStore>(IServiceCollection s)
+        where TStore : class, IAccountStore, IUploadRegistry, ISignInPasswords, ILedgerTransactions
+    {
+        s.AddSingleton<IAccountStore>(sp => sp.GetRequiredService<TStore>());
+        s.AddSingleton<IUploadRegistry>(sp => sp.GetRequiredService<TStore>());
+        s.AddSingleton<ISignInPasswords>(sp => sp.GetRequiredService<TStore>());
+        s.AddSingleton<ILedgerTransactions>(sp => sp.GetRequiredService<TStore>());
     }
 }

@@ -10,10 +10,10 @@ namespace Tonk.Server.Tests.Social;
 
 public class InvitationTests
 {
-    private static void Befriend(TestServer server, string x, string y)
+    private static async Task BefriendAsync(TestServer server, string x, string y)
     {
-        var store = server.Server.Services.GetRequiredService<SocialStore>();
-        Assert.Equal(AnswerResult.Accepted, store.Answer(y, x, store.OpenRequest(x, y), accepted: true));
+        var store = server.Server.Services.GetRequiredService<ISocialStore>();
+        Assert.Equal(AnswerResult.Accepted, await store.AnswerAsync(y, x, await store.OpenRequestAsync(x, y), accepted: true));
     }
 
     [Fact]
@@ -24,8 +24,8 @@ public class InvitationTests
         await using var b = await Guest.LoginAsync(server, "dev-b");
         await using var poor = await Guest.LoginAsync(server, "dev-poor");
         await using var stranger = await Guest.LoginAsync(server, "dev-s");
-        Befriend(server, a.Id, b.Id);
-        Befriend(server, a.Id, poor.Id);
+        await BefriendAsync(server, a.Id, b.Id);
+        await BefriendAsync(server, a.Id, poor.Id);
         await server.Server.Services.GetRequiredService<IAccountStore>().TransferAsync(poor.Id, -9_950, IAccountStore.House, "test");
 
         var itf = (JsonArray)(await a.AskAsync(EventCodes.InviteFriends))["data"]!;
@@ -72,7 +72,7 @@ public class InvitationTests
         await using var server = await TestServer.StartAsync(encrypt: false);
         await using var a = await Guest.LoginAsync(server, "dev-a");
         await using var late = await Guest.LoginAsync(server, "dev-late");
-        Befriend(server, a.Id, late.Id);
+        await BefriendAsync(server, a.Id, late.Id);
         await a.SendAsync(EventCodes.MakePrivateRoom, new JsonObject { ["bv"] = 100, ["gameType"] = "classic", ["gameCardType"] = "fiveCards" });
         var gt = (JsonObject)(await a.Client.NextAsync(EventCodes.GameTable))["data"]!;
         await a.SendAsync(EventCodes.InvitePlayers, new JsonObject { ["inviteUser"] = new JsonArray(late.Id) });
@@ -97,7 +97,7 @@ public class InvitationTests
         await using var a = await Guest.LoginAsync(server, "dev-a");
         string offlineId;
         await using (var away = await Guest.LoginAsync(server, "dev-away")) offlineId = away.Id;
-        Befriend(server, a.Id, offlineId);
+        await BefriendAsync(server, a.Id, offlineId);
         await Task.Delay(200); // the closed socket is noticed
         await a.SendAsync(EventCodes.MakePrivateRoom, new JsonObject { ["bv"] = 100, ["gameType"] = "classic", ["gameCardType"] = "fiveCards" });
         var gt = await a.Client.NextAsync(EventCodes.GameTable);

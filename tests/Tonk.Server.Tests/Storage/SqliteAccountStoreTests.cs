@@ -41,6 +41,7 @@ public sealed class SqliteAccountStoreTests : AccountStoreContract
     {
         public string Name => "test-area";
         public IReadOnlyList<string> Steps => steps;
+        public IReadOnlyList<string> PostgresSteps => steps;
     }
 
     [Fact]

@@ -7,25 +7,17 @@ using Tonk.Server.Storage;
 
 namespace Tonk.Server.Social;
 
-/// <summary>A player as a social list shows it.</summary>
-public sealed record SocialRow(string Id, string Name, long Chips, string Avatar, string Token = "");
-
-/// <summary>What stands between two players, as seen from the first.</summary>
-public sealed record Relation(bool Buddies, bool IBlocked, bool TheyBlocked, bool RequestSent, bool RequestReceived);
-
-public enum AnswerResult { Unknown, Accepted, Declined }
-
 /// <summary>
 /// The social tables in the game's SQLite file (the account store migrates them). Every list is one query
 /// over an index and capped; writes run in one transaction each.
 /// </summary>
-public sealed class SocialStore : IRelationshipQueries
+public sealed class SqliteSocialStore : ISocialStore
 {
     private const string PlayerJoin = "p.id, p.name, p.chips, p.avatar";
     private readonly string _connectionString;
     private readonly IServerClock _clock;
 
-    public SocialStore(string databasePath, IServerClock clock)
+    public SqliteSocialStore(string databasePath, IServerClock clock)
     {
         _clock = clock;
         _connectionString = new SqliteConnectionStringBuilder
@@ -40,23 +32,25 @@ public sealed class SocialStore : IRelationshipQueries
     // ----- lists -----
 
     /// <summary>Buddies, without the players this one has blocked (those are on the blocked list).</summary>
-    public IReadOnlyList<SocialRow> Buddies(string me, int limit) => Rows(
+    public Task<IReadOnlyList<SocialRow>> BuddiesAsync(string me, int limit) => Rows(
         $"SELECT {PlayerJoin}, '' FROM buddies b JOIN players p ON p.id = b.buddy_id " +
         "WHERE b.player_id = $me AND NOT EXISTS (SELECT 1 FROM blocks k WHERE k.player_id = $me AND k.blocked_id = b.buddy_id) " +
         "ORDER BY p.name COLLATE NOCASE, p.id LIMIT $n", me, limit);
 
-    public IReadOnlyList<SocialRow> Blocked(string me, int limit) => Rows(
+    public Task<IReadOnlyList<SocialRow>> BlockedAsync(string me, int limit) => Rows(
         $"SELECT {PlayerJoin}, '' FROM blocks k JOIN players p ON p.id = k.blocked_id WHERE k.player_id = $me " +
         "ORDER BY k.at DESC LIMIT $n", me, limit);
 
     /// <summary>Open requests to this player, newest first, each with the token its answer must carry.</summary>
-    public IReadOnlyList<SocialRow> Requests(string me, int limit) => Rows(
+    public Task<IReadOnlyList<SocialRow>> RequestsAsync(string me, int limit) => Rows(
         $"SELECT {PlayerJoin}, r.token FROM buddy_requests r JOIN players p ON p.id = r.from_id " +
         "WHERE r.to_id = $me AND r.answered_at IS NULL " +
         "AND NOT EXISTS (SELECT 1 FROM blocks k WHERE k.player_id = $me AND k.blocked_id = r.from_id) " +
         "ORDER BY r.sent_at DESC, r.id DESC LIMIT $n", me, limit);
 
-    public Relation RelationOf(string me, string other)
+    public Task<Relation> RelationOfAsync(string me, string other) => Task.FromResult(RelationOf(me, other));
+
+    private Relation RelationOf(string me, string other)
     {
         using var conn = Open();
         using var cmd = Command(conn, null,
@@ -84,16 +78,14 @@ public sealed class SocialStore : IRelationshipQueries
         return set;
     }
 
-    Task<bool> IRelationshipQueries.AreBuddiesAsync(string playerId, string otherId) =>
-        Task.FromResult(RelationOf(playerId, otherId).Buddies);
+    public Task<bool> AreBuddiesAsync(string playerId, string otherId) => Task.FromResult(RelationOf(playerId, otherId).Buddies);
 
-    Task<bool> IRelationshipQueries.HasBlockedAsync(string playerId, string otherId) =>
-        Task.FromResult(RelationOf(playerId, otherId).IBlocked);
+    public Task<bool> HasBlockedAsync(string playerId, string otherId) => Task.FromResult(RelationOf(playerId, otherId).IBlocked);
 
     // ----- changes -----
 
     /// <summary>Opens a request and returns its token, freshly drawn so only the receiver's answer can close it.</summary>
-    public string OpenRequest(string from, string to) => Write((conn, tx) =>
+    public Task<string> OpenRequestAsync(string from, string to) => Write((conn, tx) =>
     {
         var token = Convert.ToHexString(RandomNumberGenerator.GetBytes(16)).ToLowerInvariant();
         using var cmd = Command(conn, tx,
@@ -110,7 +102,7 @@ public sealed class SocialStore : IRelationshipQueries
     /// Closes the open request <paramref name="token"/> from <paramref name="from"/> to <paramref name="me"/>; a token
     /// issued for another request, another receiver or already used closes nothing.
     /// </summary>
-    public AnswerResult Answer(string me, string from, string token, bool accepted) => Write((conn, tx) =>
+    public Task<AnswerResult> AnswerAsync(string me, string from, string token, bool accepted) => Write((conn, tx) =>
     {
         using (var close = Command(conn, tx,
                    "UPDATE buddy_requests SET answered_at = $at, accepted = $a " +
@@ -129,7 +121,7 @@ public sealed class SocialStore : IRelationshipQueries
     });
 
     /// <summary>Both asked each other: the older request is accepted at once.</summary>
-    public void AcceptReverse(string me, string other) => Write((conn, tx) =>
+    public Task AcceptReverseAsync(string me, string other) => Write((conn, tx) =>
     {
         using (var close = Command(conn, tx,
                    "UPDATE buddy_requests SET answered_at = $at, accepted = 1 WHERE from_id = $o AND to_id = $me AND answered_at IS NULL"))
@@ -143,7 +135,7 @@ public sealed class SocialStore : IRelationshipQueries
         return true;
     });
 
-    public bool RemoveBuddy(string me, string other) => Write((conn, tx) =>
+    public Task<bool> RemoveBuddyAsync(string me, string other) => Write((conn, tx) =>
     {
         using var cmd = Command(conn, tx,
             "DELETE FROM buddies WHERE (player_id = $me AND buddy_id = $o) OR (player_id = $o AND buddy_id = $me)");
@@ -152,7 +144,7 @@ public sealed class SocialStore : IRelationshipQueries
         return cmd.ExecuteNonQuery() > 0;
     });
 
-    public bool Block(string me, string other) => Write((conn, tx) =>
+    public Task<bool> BlockAsync(string me, string other) => Write((conn, tx) =>
     {
         using var cmd = Command(conn, tx, "INSERT OR IGNORE INTO blocks (player_id, blocked_id, at) VALUES ($me, $o, $at)");
         cmd.Parameters.AddWithValue("$me", me);
@@ -161,7 +153,7 @@ public sealed class SocialStore : IRelationshipQueries
         return cmd.ExecuteNonQuery() == 1;
     });
 
-    public bool Unblock(string me, string other) => Write((conn, tx) =>
+    public Task<bool> UnblockAsync(string me, string other) => Write((conn, tx) =>
     {
         using var cmd = Command(conn, tx, "DELETE FROM blocks WHERE player_id = $me AND blocked_id = $o");
         cmd.Parameters.AddWithValue("$me", me);
@@ -169,9 +161,46 @@ public sealed class SocialStore : IRelationshipQueries
         return cmd.ExecuteNonQuery() == 1;
     });
 
+    // ----- invitations -----
+
+    public Task InviteAsync(string invitee, string tableId, DateTimeOffset until) => Write((conn, tx) =>
+    {
+        using var cmd = Command(conn, tx,
+            "INSERT INTO invitations (invitee_id, table_id, until) VALUES ($p, $t, $u) ON CONFLICT (invitee_id, table_id) DO UPDATE SET until = $u");
+        cmd.Parameters.AddWithValue("$p", invitee);
+        cmd.Parameters.AddWithValue("$t", tableId);
+        cmd.Parameters.AddWithValue("$u", Text(until));
+        return cmd.ExecuteNonQuery();
+    });
+
+    public Task<bool> IsInvitedAsync(string invitee, string tableId, DateTimeOffset now)
+    {
+        using var conn = Open();
+        using var cmd = Command(conn, null, "SELECT 1 FROM invitations WHERE invitee_id = $p AND table_id = $t AND until >= $now");
+        cmd.Parameters.AddWithValue("$p", invitee);
+        cmd.Parameters.AddWithValue("$t", tableId);
+        cmd.Parameters.AddWithValue("$now", Text(now));
+        return Task.FromResult(cmd.ExecuteScalar() is not null);
+    }
+
+    public Task ForgetInvitationAsync(string invitee, string tableId) => Write((conn, tx) =>
+    {
+        using var cmd = Command(conn, tx, "DELETE FROM invitations WHERE invitee_id = $p AND table_id = $t");
+        cmd.Parameters.AddWithValue("$p", invitee);
+        cmd.Parameters.AddWithValue("$t", tableId);
+        return cmd.ExecuteNonQuery();
+    });
+
+    public Task PruneInvitationsAsync(DateTimeOffset now) => Write((conn, tx) =>
+    {
+        using var cmd = Command(conn, tx, "DELETE FROM invitations WHERE until < $now");
+        cmd.Parameters.AddWithValue("$now", Text(now));
+        return cmd.ExecuteNonQuery();
+    });
+
     // ----- quests -----
 
-    public Dictionary<string, (int Progress, bool Done)> Quests(string me)
+    public Task<IReadOnlyDictionary<string, (int Progress, bool Done)>> QuestsAsync(string me)
     {
         using var conn = Open();
         using var cmd = Command(conn, null, "SELECT code, progress, completed_at IS NOT NULL FROM quests WHERE player_id = $me");
@@ -179,15 +208,16 @@ public sealed class SocialStore : IRelationshipQueries
         var map = new Dictionary<string, (int, bool)>(StringComparer.Ordinal);
         using var r = cmd.ExecuteReader();
         while (r.Read()) map[r.GetString(0)] = (r.GetInt32(1), r.GetInt64(2) != 0);
-        return map;
+        return Task.FromResult<IReadOnlyDictionary<string, (int, bool)>>(map);
     }
 
     /// <summary>
     /// Adds progress to open quests and marks those that reach their target as completed, inside the caller's
     /// transaction (the one that pays them). Returns the codes completed by this call: a quest completes once.
     /// </summary>
-    public IReadOnlyList<string> Advance(LedgerScope s, string me, IEnumerable<(string Code, int Delta, int Target)> steps)
+    public Task<IReadOnlyList<string>> AdvanceAsync(ILedgerScope scope, string me, IEnumerable<(string Code, int Delta, int Target)> steps)
     {
+        var s = SqliteLedgerScope.Of(scope);
         var completed = new List<string>();
         foreach (var (code, delta, target) in steps)
         {
@@ -208,12 +238,12 @@ public sealed class SocialStore : IRelationshipQueries
             done.Parameters.AddWithValue("$c", code);
             if (done.ExecuteNonQuery() == 1) completed.Add(code);
         }
-        return completed;
+        return Task.FromResult<IReadOnlyList<string>>(completed);
     }
 
     // ----- weekly winnings -----
 
-    public void AddWeeklyWin(int week, string player, long chips) => Write((conn, tx) =>
+    public Task AddWeeklyWinAsync(int week, string player, long chips) => Write((conn, tx) =>
     {
         using var cmd = Command(conn, tx,
             "INSERT INTO weekly_wins (week, player_id, chips) VALUES ($w, $p, $c) " +
@@ -225,7 +255,7 @@ public sealed class SocialStore : IRelationshipQueries
     });
 
     /// <summary>The week's biggest winners with their level, most chips won first.</summary>
-    public IReadOnlyList<(SocialRow Player, int Level, long Won)> WeeklyTop(int week, int limit)
+    public Task<IReadOnlyList<(SocialRow Player, int Level, long Won)>> WeeklyTopAsync(int week, int limit)
     {
         using var conn = Open();
         using var cmd = Command(conn, null,
@@ -237,12 +267,12 @@ public sealed class SocialStore : IRelationshipQueries
         using var r = cmd.ExecuteReader();
         while (r.Read())
             list.Add((new SocialRow(r.GetString(0), r.GetString(1), r.GetInt64(2), r.GetString(3)), r.GetInt32(4), r.GetInt64(5)));
-        return list;
+        return Task.FromResult<IReadOnlyList<(SocialRow, int, long)>>(list);
     }
 
     // ----- the push stand-in's outbox -----
 
-    public void AddPush(string player, string kind, string body) => Write((conn, tx) =>
+    public Task AddPushAsync(string player, string kind, string body) => Write((conn, tx) =>
     {
         using var cmd = Command(conn, tx, "INSERT INTO push_outbox (player_id, kind, body, at) VALUES ($p, $k, $b, $at)");
         cmd.Parameters.AddWithValue("$p", player);
@@ -253,19 +283,19 @@ public sealed class SocialStore : IRelationshipQueries
     });
 
     /// <summary>Removes and returns the player's kept pushes, oldest first.</summary>
-    public IReadOnlyList<(string Kind, string Body)> TakePushes(string player)
+    public Task<IReadOnlyList<(string Kind, string Body)>> TakePushesAsync(string player)
     {
         // every login asks and nearly none has any: look before taking the file's write lock
         using (var conn = Open())
         using (var any = Command(conn, null, "SELECT 1 FROM push_outbox WHERE player_id = $p LIMIT 1"))
         {
             any.Parameters.AddWithValue("$p", player);
-            if (any.ExecuteScalar() is null) return [];
+            if (any.ExecuteScalar() is null) return Task.FromResult<IReadOnlyList<(string, string)>>([]);
         }
-        return TakeKeptPushes(player);
+        return Task.FromResult(TakeKeptPushes(player));
     }
 
-    private IReadOnlyList<(string Kind, string Body)> TakeKeptPushes(string player) => Write((conn, tx) =>
+    private IReadOnlyList<(string Kind, string Body)> TakeKeptPushes(string player) => WriteNow((conn, tx) =>
     {
         using var cmd = Command(conn, tx, "DELETE FROM push_outbox WHERE player_id = $p RETURNING id, kind, body");
         cmd.Parameters.AddWithValue("$p", player);
@@ -287,7 +317,7 @@ public sealed class SocialStore : IRelationshipQueries
         cmd.ExecuteNonQuery();
     }
 
-    private IReadOnlyList<SocialRow> Rows(string sql, string me, int limit)
+    private Task<IReadOnlyList<SocialRow>> Rows(string sql, string me, int limit)
     {
         using var conn = Open();
         using var cmd = Command(conn, null, sql);
@@ -296,10 +326,12 @@ public sealed class SocialStore : IRelationshipQueries
         var list = new List<SocialRow>();
         using var r = cmd.ExecuteReader();
         while (r.Read()) list.Add(new SocialRow(r.GetString(0), r.GetString(1), r.GetInt64(2), r.GetString(3), r.GetString(4)));
-        return list;
+        return Task.FromResult<IReadOnlyList<SocialRow>>(list);
     }
 
-    private T Write<T>(Func<SqliteConnection, SqliteTransaction, T> work)
+    private Task<T> Write<T>(Func<SqliteConnection, SqliteTransaction, T> work) => Task.FromResult(WriteNow(work));
+
+    private T WriteNow<T>(Func<SqliteConnection, SqliteTransaction, T> work)
     {
         using var conn = Open();
         using var tx = conn.BeginTransaction();
@@ -326,5 +358,8 @@ public sealed class SocialStore : IRelationshipQueries
         return cmd;
     }
 
-    private string Now() => _clock.UtcNow.ToString("O", CultureInfo.InvariantCulture);
+    private string Now() => Text(_clock.UtcNow);
+
+    // UTC throughout, so the text compares in time order
+    private static string Text(DateTimeOffset at) => at.ToUniversalTime().ToString("O", CultureInfo.InvariantCulture);
 }
