@@ -45,16 +45,16 @@ public sealed class PurchaseHandler(EconomySettings settings, EconomyStore store
             return;
         }
 
-        var outcome = await store.CreditPurchaseAsync(report.Store, report.TransactionId, player, planId, s =>
+        var outcome = await store.CreditPurchaseAsync(report.Store, report.TransactionId, player, planId, async s =>
         {
             if (deckPack is not null)
             {
-                store.GrantDeck(s, player, deckPack.PlanId);
+                await store.GrantDeckAsync(s, player, deckPack.PlanId);
                 return new JsonObject { [EconomyFields.Deck] = true, [EconomyFields.Sku] = deckPack.PlanId };
             }
             var pack = chipPack!;
             var chips = pack.PaidChips + pack.GiftBonus;
-            s.Transfer(player, chips, "store:" + report.Store, "purchase " + planId);
+            await s.TransferAsync(player, chips, "store:" + report.Store, "purchase " + planId);
             var reply = new JsonObject { [Fields.Chips] = chips };
             if (pack.GiftBonus > 0) reply[EconomyFields.GiftBonus] = pack.GiftBonus;
             return reply;

@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
 using Microsoft.Extensions.DependencyInjection;
 using Tonk.Server.Accounts;
+using Tonk.Server.Economy;
 using Tonk.Server.Hosting;
 using Tonk.Server.Social;
 
@@ -13,10 +14,10 @@ namespace Tonk.Server.Storage;
 public static class StorageServices
 {
     /// <summary>
-    /// What still stores in SQLite only; the server refuses PostgreSQL rather than keep these on a local file
-    /// that other nodes cannot see.
+    /// What is not in the shared database yet; the server refuses PostgreSQL rather than keep these where
+    /// other nodes cannot see them.
     /// </summary>
-    public const string SqliteOnlyAreas = "the economy area (purchases, bonuses, decks)";
+    public const string NodeOnlyAreas = "the rewarded videos' views and spent tokens, and the table types they unlock,";
 
     /// <summary>Throws when the server cannot run on the chosen database.</summary>
     public static void EnsureSupported(DatabaseSettings database)
@@ -24,7 +25,7 @@ public static class StorageServices
         database.Validate();
         if (database.IsPostgres)
             throw new InvalidOperationException(
-                $"Tonk:Database:Provider is \"postgres\", but {SqliteOnlyAreas} store in SQLite only so far. " +
+                $"Tonk:Database:Provider is \"postgres\", but {NodeOnlyAreas} are not in the shared database yet. " +
                 "Run with Tonk:Database:Provider=sqlite until they follow.");
     }
 
@@ -39,6 +40,7 @@ public static class StorageServices
         s.AddSingleton(sp => new SqliteAccountStore(databasePath, options, sp.GetRequiredService<LevelRules>(), clock));
         AddAccountInterfaces<SqliteAccountStore>(s);
         s.AddSingleton<ISocialStore>(sp => new SqliteSocialStore(sp.GetRequiredService<SqliteAccountStore>().DatabasePath, clock));
+        s.AddSingleton<IEconomyRecords, SqliteEconomyRecords>();
     }
 
     // apart, so the embedded default never loads the PostgreSQL client
@@ -48,6 +50,7 @@ public static class StorageServices
         s.AddSingleton(sp => new PostgresAccountStore(connectionString, options, sp.GetRequiredService<LevelRules>(), clock));
         AddAccountInterfaces<PostgresAccountStore>(s);
         s.AddSingleton<ISocialStore>(sp => new PostgresSocialStore(sp.GetRequiredService<PostgresAccountStore>().DataSource, clock));
+        s.AddSingleton<IEconomyRecords, PostgresEconomyRecords>();
     }
 
     private static void AddAccountInterfaces<TStore>(IServiceCollection s)

@@ -98,9 +98,9 @@ public class PurchaseTests
         var start = await ChipsOf(server, id);
 
         var outcomes = await Task.WhenAll(Enumerable.Range(0, 100).Select(_ => Task.Run(() =>
-            store.CreditPurchaseAsync("sandbox", "SBX.same", id, Pack2, s =>
+            store.CreditPurchaseAsync("sandbox", "SBX.same", id, Pack2, async s =>
             {
-                s.Transfer(id, 12_000, "store:sandbox", "purchase");
+                await s.TransferAsync(id, 12_000, "store:sandbox", "purchase");
                 return new JsonObject { ["Chips"] = 12_000L };
             }))));
 

@@ -36,7 +36,7 @@ public class DatabaseSettingsTests
     [InlineData("mysql", null, "must be \"sqlite\" or \"postgres\"")]
     [InlineData("postgres", null, "ConnectionString is not set")]
     [InlineData("postgres", " ", "ConnectionString is not set")]
-    [InlineData("postgres", "Host=db;Password=hunter2", "economy area")]
+    [InlineData("postgres", "Host=db;Password=hunter2", "rewarded videos")]
     public void A_database_the_server_cannot_run_on_is_refused_at_start_with_the_reason(string provider, string? connection, string reason)
     {
         var database = new DatabaseSettings { Provider = provider, ConnectionString = connection };
