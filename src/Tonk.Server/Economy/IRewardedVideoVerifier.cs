@@ -8,4 +8,7 @@ public interface IRewardedVideoVerifier
 {
     /// <summary>True once for a valid token of this player: a token redeemed is spent.</summary>
     ValueTask<bool> RedeemAsync(string playerId, string token);
+
+    /// <summary>Where the table types a redeemed video opened are kept; null keeps them in this process only.</summary>
+    Lobby.ITableUnlockStore? Unlocks => null;
 }

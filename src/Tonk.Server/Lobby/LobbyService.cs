@@ -45,7 +45,7 @@ public sealed partial class LobbyService : IRequestModule, ILobbyQueries, ITable
     {
         _services = services;
         _videos = videos;
-        _unlocks = new TableUnlocks(services.Clock);
+        _unlocks = new TableUnlocks(services.Clock, videos?.Unlocks);
         _random = random;
         _sessions = sessions;
         _bootSlots = bootSlots;
