@@ -16,6 +16,7 @@ public static class HUDPlayerTemplate
     public static readonly Vector2 SeatSize = new(180, 240);
     // The ring sits clear of the avatar's corners and below the lives, so the whole sweep stays visible.
     private const float RingSize = 150, AvatarSize = 86, FaceY = 30;
+    private static readonly Vector2 LocalChatPos = new(70, 170), OtherChatPos = new(70, 96);
     /// <summary>The opponents' hand area is drawn at twice the card size so the backs stay legible.</summary>
     public const float OpponentHandScale = 2f;
 
@@ -82,8 +83,9 @@ public static class HUDPlayerTemplate
         var dwValue = UiKit.Label(dw, "Value", "0", 32, Color.White, new Vector2(92, 40), new Vector2(0, -10), bold: true);
 
         // Chat bubble: its pivot is at the tail, so mirroring its content flips it to the other side.
+        // Beside the lives, clear of them; the local seat's rides higher, over its deadwood badge.
         var chatRect = root.AddChild("Chat");
-        chatRect.LocalPosition = new Vector2(70, 96);
+        chatRect.LocalPosition = local ? LocalChatPos : OtherChatPos;
         chatRect.Scale = Vector2.Zero;
         chatRect.BlocksPointer = false;
         var flip = chatRect.AddChild("Flip");

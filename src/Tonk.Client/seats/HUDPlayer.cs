@@ -110,6 +110,8 @@ public sealed partial class HUDPlayer : Behaviour
             // The right-hand seat's bubble points the other way; flipping the text too keeps it readable.
             if (chatMsg.Node.Parent is { } flip) flip.Scale = new Vector2(-1, 1);
             chatMsg.Node.Scale = new Vector2(-1, 1);
+            // The tail's point moves to the seat's other side with it, or the bubble would lie over the lives.
+            chatRectObj.LocalPosition = new Vector2(-MathF.Abs(chatRectObj.LocalPosition.X), chatRectObj.LocalPosition.Y);
             var w = deadwoodObj.WorldPosition;
             deadwoodObj.WorldPosition = new Vector2(-w.X, w.Y);
         }

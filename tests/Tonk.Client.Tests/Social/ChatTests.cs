@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Text.Json.Nodes;
 using Tonk.Client.Social;
 using Tonk.Client.Table;
@@ -64,4 +65,34 @@ public class ChatTests
         h.Receive("COR", new JsonObject { ["type"] = "chat", ["index"] = 1, ["si"] = 1 });
         Assert.Equal("Two", bob.chatMsg.Content);
     }
+
+    [Fact]
+    public void Every_seat_shows_its_bubble_on_screen_and_clear_of_its_lives_and_deadwood()
+    {
+        using var h = new SocialHarness();
+        h.SitDown("", ("P1", 0, "Ann"), ("O1", 1, "Bob"), ("O2", 2, "Cy"));
+        h.Receive("UTS", new JsonObject { ["nt"] = 1, ["ap"] = 3 });
+        foreach (var si in new[] { 0, 1, 2 })
+        {
+            var seat = PlayUI.Inst!.SeatBySi(si)!;
+            seat.deadwoodObj.Scale = Vector2.One; // as once the hand is dealt
+            h.Receive("COR", new JsonObject { ["type"] = "chat", ["index"] = 4, ["si"] = si });
+            h.Seconds(0.4f);
+            var bubble = Box(seat.chatRectObj.Find("Flip/Bubble")!);
+            Assert.True(bubble.Min.X >= -640 && bubble.Max.X <= 640 && bubble.Min.Y >= -360 && bubble.Max.Y <= 360, $"seat {si}: bubble off screen");
+            foreach (var life in seat._lifeHandler._lifes)
+                Assert.False(Overlap(bubble, Box(life.Node)), $"seat {si}: bubble over a life");
+            if (seat.isLocalUser) Assert.False(Overlap(bubble, Box(seat.deadwoodObj)), "bubble over the deadwood badge");
+        }
+    }
+
+    private static (Vector2 Min, Vector2 Max) Box(Engine.Node n)
+    {
+        // a mirrored seat has a negative scale
+        var half = Vector2.Abs(n.Size * n.WorldScale) / 2;
+        return (n.CanvasPosition - half, n.CanvasPosition + half);
+    }
+
+    private static bool Overlap((Vector2 Min, Vector2 Max) a, (Vector2 Min, Vector2 Max) b) =>
+        a.Min.X < b.Max.X && b.Min.X < a.Max.X && a.Min.Y < b.Max.Y && b.Min.Y < a.Max.Y;
 }
