@@ -17,19 +17,29 @@ public sealed class QuestCell : Behaviour
     public Sprite?[] bonusIcons = new Sprite?[2];
     public Button ClaimBtn = null!;
     public QuestRow _detail = new();
+    public const string ClaimCaption = "CLAIM", ClaimedCaption = "CLAIMED";
 
     public void Init()
     {
         bonusIcon.Sprite = bonusIcons[_detail.Type == "coins" ? 0 : 1];
         ClaimBtn.Interactable = !_detail.IsClaimed;
         if (ClaimBtn.Node.Get<Image>() is { } face) face.Color = _detail.IsClaimed ? UiKit.Muted : Color.White;
+        if (ClaimBtn.Node.FindInChildren<Text>() is { } caption) caption.Content = _detail.IsClaimed ? ClaimedCaption : ClaimCaption;
         title.Content = _detail.Title;
         progress.Content = SocialTexts.QuestProgress(_detail.Progress, _detail.Target);
         bonusAmount.Content = SocialKit.Chips(_detail.Bonus);
     }
 
-    /// <summary>Quests pay by themselves when done ("CACHB" follows), so the button has nothing to send.</summary>
-    public void onCollect() { }
+    /// <summary>
+    /// Quests pay by themselves when done ("CACHB" follows), so the button has nothing to send; an
+    /// unfinished quest's press says so rather than seem dead.
+    /// </summary>
+    public void onCollect()
+    {
+        if (_detail.IsClaimed || GS.Inst is not { } gs) return;
+        gs.PlaySFX(0);
+        gs.ShowToastMsg(SocialTexts.QuestNotDone(_detail.Progress, _detail.Target), 0);
+    }
 }
 
 public static class QuestCellTemplate
@@ -52,7 +62,7 @@ public static class QuestCellTemplate
         cell.bonusIcon = UiKit.Panel(n, "Icon", new Vector2(40, 40), Color.White, new Vector2(140, 0));
         cell.bonusIcon.Node.HitTarget = false;
         cell.bonusAmount = SocialKit.RowLabel(n, "Bonus", "", 26, new Vector2(120, 56), new Vector2(225, 0), bold: true);
-        cell.ClaimBtn = UiKit.Button(n, "Claim", "CLAIM", new Vector2(130, 54), UiKit.ButtonGreen, new Vector2(355, 0), () => cell.onCollect(), 22);
+        cell.ClaimBtn = UiKit.Button(n, "Claim", QuestCell.ClaimCaption, new Vector2(130, 54), UiKit.ButtonGreen, new Vector2(355, 0), () => cell.onCollect(), 22);
         cell._detail = quest;
         cell.Init();
         return cell;

@@ -31,5 +31,8 @@ public static class SocialTexts
     public static string QuestProgress(int done, int needed) =>
         done.ToString(CultureInfo.InvariantCulture) + "/" + needed.ToString(CultureInfo.InvariantCulture);
 
+    public static string QuestNotDone(int done, int needed) =>
+        "Not finished yet (" + QuestProgress(done, needed) + "). The reward is paid as soon as the quest is done.";
+
     public static string QuestReward(double chips) => "You got " + ((long)chips).ToString(CultureInfo.InvariantCulture) + " coins rewards.";
 }

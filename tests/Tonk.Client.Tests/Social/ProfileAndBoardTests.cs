@@ -129,6 +129,14 @@ public class ProfileAndBoardTests
         var claimed = QuestCellTemplate.Create(h.App.Root, new QuestRow { Title = "Play", Progress = 5, Target = 5, IsClaimed = true, Type = "coins" });
         Assert.Equal(("3/5", "1,500", true), (open.progress.Content, open.bonusAmount.Content, open.ClaimBtn.Interactable));
         Assert.False(claimed.ClaimBtn.Interactable);
+        Assert.Equal("CLAIMED", claimed.ClaimBtn.Node.FindInChildren<Engine.UI.Text>()!.Content);
         Assert.Same(claimed.bonusIcons[0], claimed.bonusIcon.Sprite);
+
+        // Quests pay by themselves: pressing an unfinished one's claim sends nothing but says why.
+        int sent = h.SentCount;
+        open.ClaimBtn.Click();
+        h.Frames(1);
+        Assert.Equal(sent, h.SentCount);
+        Assert.Equal("Not finished yet (3/5). The reward is paid as soon as the quest is done.", Tonk.Client.Core.Dialogs.ToastHelper.Current?.Message.Content);
     }
 }
