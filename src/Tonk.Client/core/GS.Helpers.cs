@@ -88,12 +88,37 @@ public sealed partial class GS
             Log.Warning(RateWarning);
             return;
         }
-        Game.Services.OpenUrl(MarketPrefix + Settings.PackageId);
+        OpenAddress(MarketPrefix + Settings.PackageId);
     }
 
-    public void DirectRateApp() => Game.Services.OpenUrl(MarketPrefix + Settings.PackageId);
+    public void DirectRateApp() => OpenAddress(MarketPrefix + Settings.PackageId);
 
-    public void OpenMoreGames(Node? parent) => Game.Services.OpenUrl(Settings.DeveloperPageUrl);
+    public void OpenMoreGames(Node? parent) => OpenAddress(Settings.DeveloperPageUrl);
+
+    public const string NoBrowserTitle = "OPEN IN BROWSER";
+    public const string NoBrowserText = "No web browser could be opened. The address is copied to your clipboard:\n";
+
+    /// <summary>
+    /// Opens an address outside the game. Where nothing on this machine can open it, the player gets it
+    /// on the clipboard and an alert that shows it, so the press is never silently lost.
+    /// </summary>
+    public bool OpenAddress(string url)
+    {
+        if (Game.Services.OpenUrl(url)) return true;
+        // a refused scheme is our own fault, not the player's: the log has it
+        if (!Engine.Platform.HostServices.IsAllowedUrl(url)) return false;
+        var readable = WebAddress(url);
+        Game.Services.Clipboard = readable;
+        if (Hooks.ShowAlert is { } alert) alert(NoBrowserTitle, NoBrowserText + readable);
+        else ShowToastMsg(NoBrowserText + readable, 0);
+        return false;
+    }
+
+    /// <summary>A store-app address as the store's web page, which any browser can open.</summary>
+    public string WebAddress(string url) =>
+        url.StartsWith(MarketPrefix, StringComparison.OrdinalIgnoreCase) && url.Length > MarketPrefix.Length
+            ? Settings.StorePagePrefix + url[MarketPrefix.Length..]
+            : url;
 
     /// <summary>Logs a social-network app event when online (the hook checks the Facebook login).</summary>
     public void FabricCustomeEvents(string ename, JsonNode? obj)

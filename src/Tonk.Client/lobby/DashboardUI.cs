@@ -204,7 +204,7 @@ public sealed partial class DashboardUI : Behaviour
     private void OpenRules()
     {
         if (OpenWebView is not null) OpenWebView(Node, "GMAE RULES", RulesUrl);
-        else if (RulesUrl.Length > 0) Game.Services.OpenUrl(RulesUrl);
+        else if (RulesUrl.Length > 0) GS.Inst?.OpenAddress(RulesUrl);
     }
 
     public static string ShareSubject(Engine.Platform.HostServices s) => s.ProductName + s.Version;

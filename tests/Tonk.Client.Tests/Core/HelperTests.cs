@@ -87,6 +87,23 @@ public class HelperTests
     }
 
     [Fact]
+    public void Without_a_browser_the_address_goes_to_the_clipboard_and_the_player_is_told()
+    {
+        using var h = new SpineHarness(urlOpener: _ => throw new System.ComponentModel.Win32Exception("xdg-open: not found"));
+        h.GS.RateApp();
+        // the store app's address is useless without the store app: the web page is what a browser opens
+        Assert.Equal(h.GS.getShareRateUrl, h.Services.Clipboard);
+        Assert.Equal(GS.NoBrowserTitle + "|" + GS.NoBrowserText + h.GS.getShareRateUrl, Assert.Single(h.Alerts));
+
+        h.GS.OpenMoreGames(null);
+        Assert.Equal(h.GS.Settings.DeveloperPageUrl, h.Services.Clipboard);
+        Assert.Equal(2, h.Alerts.Count);
+
+        Assert.False(h.GS.OpenAddress("file:///etc/passwd")); // refused before any opener: nothing to tell the player
+        Assert.Equal(2, h.Alerts.Count);
+    }
+
+    [Fact]
     public void Shuffles_keep_every_element()
     {
         using var h = new SpineHarness(new ClientSettings { RandomSeed = 7 });

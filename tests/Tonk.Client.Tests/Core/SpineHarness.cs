@@ -105,10 +105,11 @@ public sealed class SpineHarness : IDisposable
     public List<string> Alerts { get; } = new();
     public int HiddenPreloader, HiddenPlayPreloader, HintsCleared, MaintenanceStarts, MaintenanceStops, Logins;
 
-    public SpineHarness(ClientSettings? settings = null, string version = "1.7", string? folder = null, bool fakeLogin = true)
+    /// <param name="urlOpener">The desktop's address opener; by default every address "opens" (no browser is started).</param>
+    public SpineHarness(ClientSettings? settings = null, string version = "1.7", string? folder = null, bool fakeLogin = true, Func<string, bool>? urlOpener = null)
     {
         if (folder is not null) { Folder = folder; _ownsFolder = false; }
-        Services = new HostServices(new HostServicesOptions { ProfileFolder = Folder, LogToConsole = false, Version = version });
+        Services = new HostServices(new HostServicesOptions { ProfileFolder = Folder, LogToConsole = false, Version = version, UrlOpener = urlOpener ?? (_ => true) });
         var game = new Game(Services);
         Http = new FakeHttp(Services.MainThread);
         settings ??= Settings();

@@ -77,7 +77,7 @@ public sealed partial class SocketHandler
         if (config.AV > InstalledVersion())
         {
             gs.Hooks.HidePreloader?.Invoke();
-            gs.OnDialogInfo("Warning", UpdateMessage, "UPDATE!", () => Game.Services.OpenUrl(gs.getShareRateUrl));
+            gs.OnDialogInfo("Warning", UpdateMessage, "UPDATE!", () => gs.OpenAddress(gs.getShareRateUrl));
             return;
         }
         if (config.MM)

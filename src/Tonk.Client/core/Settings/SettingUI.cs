@@ -193,6 +193,6 @@ public sealed class SettingUI : Behaviour
     {
         // Under this screen, so the page shows over the settings and closes back to them.
         if (OpenWebView is { } open) open(Node, title, url);
-        else if (url.Length > 0) Services.OpenUrl(url);
+        else if (url.Length > 0) GS.Inst?.OpenAddress(url);
     }
 }

@@ -26,7 +26,7 @@ public sealed class MoregameCell : Behaviour
     public void OnAppBtnClick()
     {
         GS.Inst?.PlaySFX(0);
-        if (_game.AppUrl.Length > 0) Services.OpenUrl(_game.AppUrl);
+        if (_game.AppUrl.Length > 0) GS.Inst?.OpenAddress(_game.AppUrl);
     }
 
     public static MoregameCell Create(Node parent)
