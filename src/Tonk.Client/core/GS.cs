@@ -19,13 +19,6 @@ public sealed partial class GS : Behaviour
 {
     public static GS? Inst { get => ClientScope.Get<GS>(); private set => ClientScope.Set(value); }
 
-    /// <summary>Listeners of the raw server messages, told after the dispatch (kept for readers not yet on the router).</summary>
-    public static event Action<JsonNode?>? OnSocketResponse
-    {
-        add => ClientScope.Local<Broadcasts>().SocketResponse += value;
-        remove { if (ClientScope.LocalOrNull<Broadcasts>() is { } b) b.SocketResponse -= value; }
-    }
-
     /// <summary>The screen-name broadcast: "LoginUI", "DashboardUI", "Play".</summary>
     public static event Action<string>? OnOpenUI
     {
@@ -36,7 +29,6 @@ public sealed partial class GS : Behaviour
     // The broadcasts belong to one game's client, like every Inst.
     private sealed class Broadcasts
     {
-        public Action<JsonNode?>? SocketResponse;
         public Action<string>? OpenUI;
     }
 
@@ -193,18 +185,10 @@ public sealed partial class GS : Behaviour
     public GS() => Router = new MessageRouter(NoteFault);
 
     /// <summary>Hands one server message, as a JSON tree, to the dispatcher.</summary>
-    public void OnReceiveData(JsonNode? obj)
-    {
-        SocketHandler_OnSocketResponse(obj);
-        ClientScope.For(Game).LocalOf<Broadcasts>().SocketResponse?.Invoke(obj);
-    }
+    public void OnReceiveData(JsonNode? obj) => SocketHandler_OnSocketResponse(obj);
 
     /// <summary>Hands one server message, already read, to the dispatcher.</summary>
-    public void OnReceiveData(ServerMessage message)
-    {
-        Dispatch(message);
-        if (ClientScope.For(Game).LocalOf<Broadcasts>().SocketResponse is { } raw) raw(message.ToJson());
-    }
+    public void OnReceiveData(ServerMessage message) => Dispatch(message);
 
     /// <summary>Sends a typed request under its catalogue code (through the one way requests leave).</summary>
     public void Send<T>(T request) where T : class, new()

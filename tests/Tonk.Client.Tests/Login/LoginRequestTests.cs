@@ -1,11 +1,17 @@
 using System.Text.Json.Nodes;
 using Tonk.Client.Core.Login;
+using Tonk.Protocol.Messages;
+using Tonk.Protocol.Messages.Session;
 
 namespace Tonk.Client.Tests.Login;
 
 public class LoginRequestTests
 {
     private static readonly CommonLoginFields Common = new("android", "dev-1", "1.7", "empty_token");
+    private const string CommonJson = ""","det":"android","DeviceId":"dev-1","SerialNumber":"dev-1","av":"1.7","iv":"1.7","firebaseTokenId":"empty_token"}""";
+
+    // What goes on the wire: the body as the catalogue writes it.
+    private static string Wire(LoginRequestBody body) => MessageCatalog.Request<LoginRequestBody>().ToNode(body)!.ToJsonString();
 
     [Fact]
     public void Guest_login_carries_exactly_the_guest_and_common_fields_in_order()
@@ -14,7 +20,7 @@ public class LoginRequestTests
         LoginRequest.AddCommonFields(data, Common, null);
         Assert.Equal(
             """{"un":"guest","ue":"EN","ult":"guest","det":"android","DeviceId":"dev-1","SerialNumber":"dev-1","av":"1.7","iv":"1.7","firebaseTokenId":"empty_token"}""",
-            data.ToJsonString());
+            Wire(data));
     }
 
     [Theory]
@@ -24,7 +30,8 @@ public class LoginRequestTests
     public void Account_login_uses_the_kind_id_field_and_the_stored_token(string kind, string expected)
     {
         var data = LoginRequest.Account(kind, new StoredIdentity("F1", "Ann", "a@x", "http://p", "tok"));
-        Assert.Equal(expected, data.ToJsonString());
+        LoginRequest.AddCommonFields(data, Common, null);
+        Assert.Equal(expected[..^1] + CommonJson, Wire(data));
     }
 
     [Fact]
@@ -33,12 +40,13 @@ public class LoginRequestTests
         var invite = JsonNode.Parse("""{"type":"PLAY_INVITATION","tbid":"T9"}""")!.AsObject();
         var data = LoginRequest.Guest();
         Assert.True(LoginRequest.AddCommonFields(data, Common, invite));
-        Assert.Equal("T9", data["notificationData"]!["tbid"]!.GetValue<string>());
+        Assert.Equal("T9", data.NotificationData!["tbid"]!.GetValue<string>());
 
         var refund = JsonNode.Parse("""{"type":"PLAY_REFUNDED","message":"back"}""")!.AsObject();
         var other = LoginRequest.Guest();
         Assert.False(LoginRequest.AddCommonFields(other, Common, refund));
-        Assert.False(other.ContainsKey("notificationData"));
+        Assert.Null(other.NotificationData);
+        Assert.DoesNotContain("notificationData", Wire(other));
     }
 }
 

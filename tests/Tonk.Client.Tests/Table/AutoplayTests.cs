@@ -110,10 +110,14 @@ public class AutoplayTests
     {
         var log = new RoundLog();
         var names = new Dictionary<string, string> { ["O1"] = "Bob", ["P1"] = "Ann" };
-        if (end is not null) Assert.Null(log.Apply(end, new JsonObject { ["si"] = 1 }, "P1", names, 1000));
+        if (end is not null) Assert.Null(log.Apply(Read(end, new JsonObject { ["si"] = 1 }), "P1", names, 1000));
         var o1 = new JsonObject { ["_id"] = "O1", ["chips"] = 1200 };
         if (winner) o1["w"] = true;
         var wd = new JsonObject { ["pv"] = winner ? 300 : 0, ["pi"] = new JsonArray(o1, new JsonObject { ["_id"] = "P1", ["chips"] = 900 }) };
-        Assert.Equal(expected, log.Apply("WD", wd, "P1", names, 1000)?.ToString());
+        Assert.Equal(expected, log.Apply(Read("WD", wd), "P1", names, 1000)?.ToString());
     }
+
+    // The record the router hands on for this message.
+    private static object? Read(string code, JsonObject data) =>
+        Tonk.Protocol.Messages.MessageCatalog.ServerMessage(code)!.TryRead(data, out var body) ? body : null;
 }

@@ -36,7 +36,7 @@ public sealed class HeadlessClient : IDisposable
         };
         if (settings is not null) s = settings(s);
         App = ClientApp.Start(Host.Game, s, new ClientAppOptions { DiscoverInstallers = fullClient });
-        GS.OnSocketResponse += m => { if (m is JsonObject o) Received.Add(o); };
+        App.GS.Router.OnEveryMessage(null, m => Received.Add(m.ToJson()));
     }
 
     /// <summary>Steps frames until the condition holds or the real-time limit passes.</summary>

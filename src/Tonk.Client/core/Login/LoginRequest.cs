@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Tonk.Protocol;
+using Tonk.Protocol.Messages.Session;
 
 namespace Tonk.Client.Core.Login;
 
@@ -20,48 +21,48 @@ public static class LoginRequest
     public const string PlayInvitation = "PLAY_INVITATION";
     public const string PlayRefunded = "PLAY_REFUNDED";
 
-    public static JsonObject Guest() => new()
+    public static LoginRequestBody Guest() => new()
     {
-        [Fields.UserName] = GuestName,
-        [Fields.UserEmail] = GuestEmail,
-        [Fields.LoginType] = LoginKinds.Guest,
+        UserName = GuestName,
+        UserEmail = GuestEmail,
+        LoginType = LoginKinds.Guest,
     };
 
     /// <summary>
     /// An account login from the stored identity. The sign-in token goes with it so the server can
     /// tell the account id was really signed in, not just typed into a request.
     /// </summary>
-    public static JsonObject Account(string kind, StoredIdentity identity)
+    public static LoginRequestBody Account(string kind, StoredIdentity identity)
     {
-        var idField = LoginKinds.IdField(kind) ?? throw new ArgumentException($"not an account kind: {kind}", nameof(kind));
-        var data = new JsonObject
+        var body = new LoginRequestBody { UserName = identity.Name, UserEmail = identity.Email, LoginType = kind };
+        switch (kind)
         {
-            [idField] = identity.Id,
-            [Fields.UserName] = identity.Name,
-            [Fields.UserEmail] = identity.Email,
-        };
+            case LoginKinds.Facebook: body.FacebookId = identity.Id; break;
+            case LoginKinds.Google: body.GoogleId = identity.Id; break;
+            case LoginKinds.Apple: body.AppleId = identity.Id; break;
+            default: throw new ArgumentException($"not an account kind: {kind}", nameof(kind));
+        }
         // Apple answers carry no picture, so its login sends none.
-        if (kind != LoginKinds.Apple) data[Fields.Picture] = identity.Picture;
-        data[Fields.LoginType] = kind;
-        if (identity.IdToken.Length > 0) data[Fields.IdToken] = identity.IdToken;
-        return data;
+        if (kind != LoginKinds.Apple) body.Picture = identity.Picture;
+        if (identity.IdToken.Length > 0) body.IdToken = identity.IdToken;
+        return body;
     }
 
     /// <summary>
-    /// Adds the common fields in their fixed order; a pending table invitation rides along once.
-    /// Returns true when the notification was used, so the caller forgets it.
+    /// Adds the common fields; a pending table invitation rides along once. Returns true when the
+    /// notification was used, so the caller forgets it.
     /// </summary>
-    public static bool AddCommonFields(JsonObject data, CommonLoginFields common, JsonObject? notification)
+    public static bool AddCommonFields(LoginRequestBody body, CommonLoginFields common, JsonObject? notification)
     {
-        data[Fields.DeviceType] = common.DeviceType;
-        data[Fields.DeviceId] = common.DeviceId;
-        data[Fields.SerialNumber] = common.DeviceId;
-        data[Fields.AppVersion] = common.AppVersion;
-        data[Fields.OtherAppVersion] = common.AppVersion;
-        data[Fields.FirebaseToken] = common.FirebaseTokenId;
+        body.DeviceType = common.DeviceType;
+        body.DeviceId = common.DeviceId;
+        body.SerialNumber = common.DeviceId;
+        body.AppVersion = common.AppVersion;
+        body.OtherAppVersion = common.AppVersion;
+        body.FirebaseTokenId = common.FirebaseTokenId;
         if (notification is not null && NotificationType(notification) == PlayInvitation)
         {
-            data[Fields.NotificationData] = notification.DeepClone();
+            body.NotificationData = (JsonObject)notification.DeepClone();
             return true;
         }
         return false;

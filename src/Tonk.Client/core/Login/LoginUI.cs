@@ -57,9 +57,9 @@ public sealed class LoginUI : Behaviour
     public void GoogleLogin() => Send(LoginRequest.Account(LoginKinds.Google, StoredIdentities.Read(Game.Services.Preferences, "google")));
     public void AppleLogin() => Send(LoginRequest.Account(LoginKinds.Apple, StoredIdentities.Read(Game.Services.Preferences, "apple")));
 
-    private void Send(JsonObject data) => GS.Inst?.SocketHandler_OnSocketEmit(EventCodes.Login, addCommanField(data));
+    private void Send(LoginRequestBody data) => GS.Inst?.Send(addCommanField(data));
 
-    public JsonObject addCommanField(JsonObject data)
+    public LoginRequestBody addCommanField(LoginRequestBody data)
     {
         var gs = GS.Inst;
         var common = new CommonLoginFields(gs?._deviceType ?? "android", DeviceIdentity.Get(Game.Services.Preferences),
@@ -67,7 +67,7 @@ public sealed class LoginUI : Behaviour
         var pending = gs?.notificationData as JsonObject;
         if (LoginRequest.AddCommonFields(data, common, pending) && gs is not null) gs.notificationData = null;
         // The player's calendar day (the daily bonus) is the server's reading of this offset.
-        if (gs is not null) data[Protocol.Messages.Economy.EconomyFields.ZoneOffset] = Economy.ZoneOffset.Minutes(gs.Settings.Time);
+        if (gs is not null) data.ZoneOffset = Economy.ZoneOffset.Minutes(gs.Settings.Time);
         return data;
     }
 

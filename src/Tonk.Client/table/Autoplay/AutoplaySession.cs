@@ -3,6 +3,9 @@ using Engine;
 using Tonk.Client.Core;
 using Tonk.Client.Table.Model;
 using Tonk.Protocol;
+using Tonk.Protocol.Messages;
+using Tonk.Protocol.Messages.Lobby;
+using Tonk.Protocol.Messages.Table;
 
 namespace Tonk.Client.Table.Autoplay;
 
@@ -69,16 +72,20 @@ public sealed class AutoplaySession : Behaviour
         return s;
     }
 
+    private Subscription? _messages;
+
     protected override void OnActivated()
     {
-        GS.OnSocketResponse += OnMessage;
+        // Every message, refusals included, after the screens took it: the table model is current by then.
+        _messages ??= Gs.Router.OnEveryMessage(this, OnMessage);
         Game.Error += OnGameError;
         _lastProgress = Clock.UnscaledTime;
     }
 
     protected override void OnDeactivated()
     {
-        GS.OnSocketResponse -= OnMessage;
+        _messages?.Dispose();
+        _messages = null;
         Game.Error -= OnGameError;
     }
 
@@ -99,18 +106,16 @@ public sealed class AutoplaySession : Behaviour
         Services.Quit();
     }
 
-    private void OnMessage(JsonNode? message)
+    private void OnMessage(ServerMessage m)
     {
-        if (Finished || message is not JsonObject m) return;
-        var en = JsonRead.String(m, "en", "");
-        var status = JsonRead.String(m, "status", "error");
-        var data = JsonRead.Json(m, "data") ?? new JsonObject();
+        if (Finished) return;
+        var en = m.Code;
         var gs = Gs;
-        if (status == "error")
+        if (m.IsRefusal)
         {
             Refusals++;
-            Services.Log.Info($"autoplay: \"{en}\" refused: {JsonRead.String(m, "message", "")}");
-            if (en == EventCodes.StartAndJoin) Fail("could not join a table: " + JsonRead.String(m, "message", ""));
+            Services.Log.Info($"autoplay: \"{en}\" refused: {m.Message}");
+            if (en == EventCodes.StartAndJoin) Fail("could not join a table: " + m.Message);
             if (_awaiting is not null && en == _awaiting.Split(' ')[0])
             {
                 Refused.Add(_awaiting);
@@ -118,16 +123,16 @@ public sealed class AutoplaySession : Behaviour
             }
             return;
         }
-        if (PlayUI.Inst is null) TableFeed.Apply(_ownTable, en, data, gs.myProfile._id);
+        if (PlayUI.Inst is null) TableFeed.Apply(_ownTable, m.Body, gs.myProfile._id);
         if (TableFeed.Concerns(en)) _version++;
-        if (en == EventCodes.UserTurnStart) Refused.Clear();
+        if (m.Body is TurnStarted) Refused.Clear();
         foreach (var seat in Table.Seats) Names[seat.Id] = seat.Name;
-        if (en == EventCodes.LeaveTable && JsonRead.String(data, "uid", "") == gs.myProfile._id)
+        if (m.Body is PlayerLeft left && left.UserId == gs.myProfile._id)
         {
             if (_leaving) Finish();
             else _joinAsked = false; // put out of the table (lives gone): sit down again
         }
-        var round = Log.Apply(en, data, gs.myProfile._id, Names, gs.myProfile.userchips);
+        var round = Log.Apply(m.Body, gs.myProfile._id, Names, gs.myProfile.userchips);
         if (round is null) return;
         _lastProgress = Clock.UnscaledTime;
         Output.WriteLine(round.ToString());
@@ -136,7 +141,7 @@ public sealed class AutoplaySession : Behaviour
         {
             _leaving = true;
             _leaveAskedAt = Clock.UnscaledTime;
-            gs.SocketHandler_OnSocketEmit(EventCodes.LeaveTable, new JsonObject());
+            gs.Send(new LeaveTableRequest());
         }
     }
 
@@ -169,11 +174,11 @@ public sealed class AutoplaySession : Behaviour
             _joinAsked = true;
             gs._gameMode = Options.NoKnock ? GameMODE.NoKnock : GameMODE.Classic;
             gs._gameCardMode = Options.SevenCards ? GameCardMODE.SevenCards : GameCardMODE.FiveCards;
-            gs.SocketHandler_OnSocketEmit(EventCodes.StartAndJoin, new JsonObject
+            gs.Send(new StartAndJoinRequest
             {
-                ["bv"] = (float)gs.boot_amount,
-                ["gameType"] = Options.NoKnock ? "noKnock" : "classic",
-                ["gameCardType"] = Options.SevenCards ? "sevenCards" : "fiveCards",
+                BootValue = gs.boot_amount,
+                GameType = Options.NoKnock ? "noKnock" : "classic",
+                GameCardType = Options.SevenCards ? "sevenCards" : "fiveCards",
             });
             return;
         }

@@ -1,6 +1,5 @@
 using System.Globalization;
-using System.Text.Json.Nodes;
-using Tonk.Client.Core;
+using Tonk.Protocol.Messages.Table;
 
 namespace Tonk.Client.Table.Autoplay;
 
@@ -19,34 +18,37 @@ public sealed class RoundLog
     private string _how = "";
     public List<RoundResult> Rounds { get; } = new();
 
-    /// <summary>Reads one server message; returns the round it finished, if any.</summary>
-    public RoundResult? Apply(string en, JsonNode data, string myId, IReadOnlyDictionary<string, string> names, double ownChips)
+    /// <summary>Reads one server message's record; returns the round it finished, if any.</summary>
+    public RoundResult? Apply(object? body, string myId, IReadOnlyDictionary<string, string> names, double ownChips)
     {
-        switch (en)
+        switch (body)
         {
-            case "KOG": _how = "knock"; return null;
-            case "TONK": _how = "tonk"; return null;
-            case "TONKOUT": _how = "tonkout"; return null;
-            case "AW": _how = "autowin"; return null;
-            case "WD": break;
+            case Knocked: _how = "knock"; return null;
+            case TonkMade: _how = "tonk"; return null;
+            case TonkOut: _how = "tonkout"; return null;
+            case AutoWin: _how = "autowin"; return null;
+            case WinnerDeclared declared: return Declared(declared, myId, names, ownChips);
             default: return null;
         }
+    }
+
+    private RoundResult Declared(WinnerDeclared declared, string myId, IReadOnlyDictionary<string, string> names, double ownChips)
+    {
         string winner = "none";
         double chips = ownChips;
         bool hasWinner = false;
-        foreach (var e in JsonRead.Elements(JsonRead.Json(data, "pi")))
+        foreach (var e in declared.Players)
         {
-            var id = JsonRead.String(e, "_id", "");
-            if (JsonRead.Has(e, "w"))
+            if (e.IsWinner)
             {
                 hasWinner = true;
-                winner = names.TryGetValue(id, out var n) ? n : id;
+                winner = names.TryGetValue(e.Id, out var n) ? n : e.Id;
             }
-            if (id == myId) chips = JsonRead.Double(e, "chips", ownChips);
+            if (e.Id == myId) chips = e.Chips ?? ownChips;
         }
         var how = hasWinner ? (_how.Length > 0 ? _how : "autowin") : "void";
         _how = "";
-        var r = new RoundResult(Rounds.Count + 1, how, winner.Replace(' ', '_'), JsonRead.Double(data, "pv", 0), chips);
+        var r = new RoundResult(Rounds.Count + 1, how, winner.Replace(' ', '_'), declared.PotValue, chips);
         Rounds.Add(r);
         return r;
     }

@@ -25,6 +25,8 @@ public sealed record LoginRequestBody
     [JsonPropertyName("iv")] public string OtherAppVersion { get; set; } = "";
     [JsonPropertyName("firebaseTokenId")] public string FirebaseTokenId { get; set; } = "";
     [JsonPropertyName("notificationData")] public JsonObject? NotificationData { get; set; }
+    /// <summary>The device's offset from UTC in minutes: the player's calendar day for the daily bonus.</summary>
+    [JsonPropertyName("tz")] public int? ZoneOffset { get; set; }
 }
 
 /// <summary>"RJT": return to the table the login answer named.</summary>
