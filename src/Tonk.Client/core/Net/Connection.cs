@@ -195,6 +195,7 @@ public sealed class Connection
     private IEnumerator Reconnect()
     {
         yield return Wait.RealSeconds(ReconnectFirstWait);
+        var attempts = 0;
         while (true)
         {
             while (!_transport.Online) yield return Wait.RealSeconds(ReconnectOfflineWait);
@@ -204,6 +205,8 @@ public sealed class Connection
                 Relogin();
                 yield break;
             }
+            // the first attempt goes back to the same server; after that it may be gone for good, so ask where to go
+            if (attempts++ > 0) yield return _transport.AskWhereToReconnect();
             _transport.Connect();
             yield return Wait.RealSeconds(ReconnectAttemptWait);
         }

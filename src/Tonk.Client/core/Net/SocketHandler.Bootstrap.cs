@@ -86,10 +86,37 @@ public sealed partial class SocketHandler
             gs.startMaintananceTimer();
             return;
         }
-        SocketUrl = new Uri((config.proto == "http" ? "ws://" : "wss://") + config.host + ":" + config.port
-            + "/socket.io/?EIO=4&transport=websocket");
+        SocketUrl = SocketUrlOf(config);
         Init();
         if (config.MMSFLAG) gs.startMaintananceTimer();
+    }
+
+    private static Uri SocketUrlOf(Config config) =>
+        new((config.proto == "http" ? "ws://" : "wss://") + config.host + ":" + config.port + "/socket.io/?EIO=4&transport=websocket");
+
+    /// <summary>How long a reconnect waits for the bootstrap's answer before trying the address it has.</summary>
+    public const float RebootstrapTimeoutSeconds = 5f;
+
+    /// <summary>
+    /// During a reconnect: asks the bootstrap again where to connect, quietly. A server of several nodes names a
+    /// live one, so a client whose node went away moves there; any failure keeps the address it has.
+    /// </summary>
+    internal IEnumerator AskWhereToReconnect()
+    {
+        if (_http is null || _transportFactory is null || State is not { } gs) yield break;
+        HttpResult? result = null;
+        _http.Get(ServerBaseAddress + BootstrapPath, r => result = r);
+        var deadline = Game.Clock.UnscaledTime + RebootstrapTimeoutSeconds;
+        yield return Wait.Until(() => result is not null || Game.Clock.UnscaledTime >= deadline);
+        if (result is not { Ok: true } r || !TryReadBootstrap(r.Body, out var data, out _)) yield break;
+        Config config;
+        try { config = new Config(data, _settings.Time); }
+        catch (Exception e) when (e is ConfigException or InvalidOperationException or ArgumentException) { yield break; }
+        var url = SocketUrlOf(config);
+        if (url == SocketUrl || isSocketConnected) yield break;
+        Log.Info("[SocketIO] reconnecting to " + url.Authority);
+        gs._config = config;
+        MoveSocket(url);
     }
 
     /// <summary>This client's version as a decimal ("1.7"); an unreadable one counts as 0 so any minimum asks for an update.</summary>

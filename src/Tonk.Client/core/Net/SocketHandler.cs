@@ -25,7 +25,7 @@ public sealed partial class SocketHandler : Behaviour
 
     public SocketHandler() => Connection = new Connection(this);
 
-    /// <summary>The socket URL the bootstrap produced; reconnects reuse it.</summary>
+    /// <summary>The socket URL the bootstrap produced; reconnects reuse it until the bootstrap names another.</summary>
     public Uri? SocketUrl { get; private set; }
 
     private Func<Uri, ISocketTransport>? _transportFactory;
@@ -81,16 +81,35 @@ public sealed partial class SocketHandler : Behaviour
     /// <summary>Sets up the client at the bootstrap's address, connects, registers the handlers, starts the heartbeat.</summary>
     public void Init()
     {
-        // One connection per run: later reconnects reuse this socket, never a second one.
+        // One connection per run: later reconnects reuse this socket, or one to the node the bootstrap names instead.
         if (SocketUrl is null || _transportFactory is null || socket is not null) return;
-        socket = _transportFactory(SocketUrl);
+        OpenSocket(SocketUrl);
+        Connect();
+        Connection.StartHeartbeat();
+    }
+
+    private void OpenSocket(Uri url)
+    {
+        socket = _transportFactory!(url);
         socket.Opened += TestOpen;
         socket.Errored += TestError;
         socket.Closed += TestClose;
         socket.On(EventCodes.Socket.Response, TestResponse);
         socket.On(EventCodes.Socket.Heartbeat, TestPong);
-        Connect();
-        Connection.StartHeartbeat();
+    }
+
+    /// <summary>Moves the connection to another address: the old socket is closed and heard no more.</summary>
+    private void MoveSocket(Uri url)
+    {
+        if (socket is { } old)
+        {
+            old.Opened -= TestOpen;
+            old.Errored -= TestError;
+            old.Closed -= TestClose;
+            old.Close();
+        }
+        SocketUrl = url;
+        OpenSocket(url);
     }
 
     public void Connect()
