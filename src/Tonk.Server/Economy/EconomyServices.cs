@@ -1,5 +1,6 @@
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
 using Tonk.Server.Accounts;
 using Tonk.Server.Hosting;
 using Tonk.Server.Realtime;
@@ -18,8 +19,8 @@ public static class EconomyServices
         {
             var settings = sp.GetRequiredService<EconomySettings>();
             // Never a built-in key: the setting, or one made for this server and kept beside its database.
-            var key = !string.IsNullOrEmpty(settings.StoreKey) ? settings.StoreKey
-                : SecretFiles.LoadOrCreate(sp.GetRequiredService<DataFolder>().Path, StoreKeyFile, () => SecretFiles.NewSecretText(48));
+            var key = NodeSecrets.Resolve(settings.StoreKey, EconomySettings.Section + ":StoreKey", sp.GetRequiredService<DataFolder>(),
+                StoreKeyFile, options, sp.GetRequiredService<ILoggerFactory>().CreateLogger("Tonk.Economy"));
             return new ReceiptSigner(key);
         });
         services.AddSingleton<EconomyStore>();

@@ -21,17 +21,17 @@ public sealed class AppServiceEndpoints : IStartupFilter
 
     public Action<IApplicationBuilder> Configure(Action<IApplicationBuilder> next) => app =>
     {
-        app.Map(StartPath, b => b.Run(ctx => Answer(ctx, (form, player) =>
+        app.Map(StartPath, b => b.Run(ctx => Answer(ctx, async (form, player) =>
         {
             // "user" may be left out; when given it must be the player himself
             var user = form["user"].ToString();
             if (user.Length > 0 && user != player) return null;
-            var id = ctx.RequestServices.GetRequiredService<RewardedViews>().Start(form["network"].ToString(), form["unit"].ToString(), player);
+            var id = await ctx.RequestServices.GetRequiredService<RewardedViews>().StartAsync(form["network"].ToString(), form["unit"].ToString(), player);
             return id is null ? null : new JsonObject { ["view"] = id };
         })));
-        app.Map(FinishPath, b => b.Run(ctx => Answer(ctx, (form, player) =>
+        app.Map(FinishPath, b => b.Run(ctx => Answer(ctx, async (form, player) =>
         {
-            var token = ctx.RequestServices.GetRequiredService<RewardedViews>().Finish(form["view"].ToString(), player);
+            var token = await ctx.RequestServices.GetRequiredService<RewardedViews>().FinishAsync(form["view"].ToString(), player);
             return token is null ? null : new JsonObject { ["token"] = token };
         })));
         app.Map(VersionPath, b => b.Run(ctx =>
@@ -42,7 +42,7 @@ public sealed class AppServiceEndpoints : IStartupFilter
         next(app);
     };
 
-    private static async Task Answer(HttpContext ctx, Func<IFormCollection, string, JsonObject?> handle)
+    private static async Task Answer(HttpContext ctx, Func<IFormCollection, string, Task<JsonObject?>> handle)
     {
         if (!HttpMethods.IsPost(ctx.Request.Method) || !ctx.Request.HasFormContentType)
         {
@@ -63,7 +63,7 @@ public sealed class AppServiceEndpoints : IStartupFilter
             await ctx.Response.WriteAsJsonAsync(new JsonObject { ["error"] = NotLoggedIn });
             return;
         }
-        var answer = handle(form, session.PlayerId);
+        var answer = await handle(form, session.PlayerId);
         if (answer is null)
         {
             ctx.Response.StatusCode = StatusCodes.Status403Forbidden;

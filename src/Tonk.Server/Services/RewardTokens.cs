@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Security.Cryptography;
 using System.Text;
 using Tonk.Server.Hosting;
@@ -7,7 +6,8 @@ namespace Tonk.Server.Services;
 
 /// <summary>
 /// Signed proofs of finished videos: "v1|player|network|unit|nonce|issued" with an HMAC-SHA256 over it
-/// under the server's reward secret. A token is valid for its player only, for a limited time, once.
+/// under the server's reward secret. A token is valid for its player only, for a limited time, once: its nonce
+/// is spent in the shared database (<see cref="IRewardStore"/>), so no other node pays it again.
 /// </summary>
 public sealed class RewardTokens
 {
@@ -16,14 +16,15 @@ public sealed class RewardTokens
     private readonly byte[] _key;
     private readonly IServerClock _clock;
     private readonly TimeSpan _lifetime;
-    private readonly ConcurrentDictionary<string, DateTimeOffset> _redeemed = new();
+    private readonly IRewardStore _store;
 
-    public RewardTokens(string secret, IServerClock clock, TimeSpan lifetime)
+    public RewardTokens(string secret, IServerClock clock, TimeSpan lifetime, IRewardStore store)
     {
         if (string.IsNullOrEmpty(secret)) throw new ArgumentException("The reward secret is empty.", nameof(secret));
         _key = Encoding.UTF8.GetBytes(secret);
         _clock = clock;
         _lifetime = lifetime;
+        _store = store;
     }
 
     public string Issue(string player, string network, string unit)
@@ -35,14 +36,14 @@ public sealed class RewardTokens
     }
 
     /// <summary>Whether the token is genuine, fresh, for this player and not used yet; a valid token is used up by this call.</summary>
-    public bool TryRedeem(string? token, string playerId)
+    public async Task<bool> TryRedeemAsync(string? token, string playerId)
     {
         if (!TryRead(token, out var fields) || fields[1] != playerId) return false;
         var issued = DateTimeOffset.FromUnixTimeSeconds(long.Parse(fields[5], System.Globalization.CultureInfo.InvariantCulture));
         var now = _clock.UtcNow;
         if (now - issued > _lifetime || issued - now > TimeSpan.FromMinutes(1)) return false;
-        Forget(now);
-        return _redeemed.TryAdd(fields[4], issued);
+        // remembered for as long as the token could still be shown
+        return await _store.TrySpendAsync(fields[4], issued + _lifetime + TimeSpan.FromMinutes(1), now);
     }
 
     private bool TryRead(string? token, out string[] fields)
@@ -61,13 +62,6 @@ public sealed class RewardTokens
         if (!CryptographicOperations.FixedTimeEquals(mac, HMACSHA256.HashData(_key, body))) return false;
         fields = Encoding.UTF8.GetString(body).Split('|');
         return fields.Length == 6 && fields[0] == "v1" && long.TryParse(fields[5], out _);
-    }
-
-    private void Forget(DateTimeOffset now)
-    {
-        if (_redeemed.Count < 1024) return;
-        foreach (var (nonce, issued) in _redeemed)
-            if (now - issued > _lifetime + TimeSpan.FromMinutes(1)) _redeemed.TryRemove(nonce, out _);
     }
 
     private static string Base64Url(byte[] b) => Convert.ToBase64String(b).TrimEnd('=').Replace('+', '-').Replace('/', '_');

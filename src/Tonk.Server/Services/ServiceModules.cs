@@ -1,6 +1,7 @@
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
 using Tonk.Server.Hosting;
 
 namespace Tonk.Server.Services;
@@ -14,12 +15,15 @@ public static class ServiceModules
         services.AddSingleton(sp =>
         {
             var settings = sp.GetRequiredService<AppServicesSettings>();
-            var secret = settings.RewardSecret is { Length: > 0 } s ? s
-                : SecretFiles.LoadOrCreate(sp.GetRequiredService<DataFolder>().Path, RewardTokens.SecretFile, () => SecretFiles.NewSecretText(48));
-            return new RewardTokens(secret, sp.GetRequiredService<IServerClock>(), TimeSpan.FromMinutes(Math.Max(1, settings.TokenLifetimeMinutes)));
+            var secret = NodeSecrets.Resolve(settings.RewardSecret, AppServicesSettings.Section + ":RewardSecret", sp.GetRequiredService<DataFolder>(),
+                RewardTokens.SecretFile, sp.GetRequiredService<ServerOptions>(), sp.GetRequiredService<ILoggerFactory>().CreateLogger("Tonk.Services"));
+            return new RewardTokens(secret, sp.GetRequiredService<IServerClock>(), TimeSpan.FromMinutes(Math.Max(1, settings.TokenLifetimeMinutes)),
+                sp.GetRequiredService<IRewardStore>());
         });
+        // the store itself is the database's choice (StorageServices)
         services.AddSingleton<RewardedViews>();
-        services.AddSingleton<Economy.IRewardedVideoVerifier, RewardedVideoVerifier>();
+        services.AddSingleton<Economy.IRewardedVideoVerifier>(sp =>
+            new RewardedVideoVerifier(sp.GetRequiredService<RewardTokens>(), sp.GetRequiredService<Lobby.ITableUnlockStore>()));
         services.AddTransient<IStartupFilter, AppServiceEndpoints>();
     }
 }

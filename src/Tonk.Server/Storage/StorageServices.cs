@@ -3,31 +3,21 @@ using Microsoft.Extensions.DependencyInjection;
 using Tonk.Server.Accounts;
 using Tonk.Server.Economy;
 using Tonk.Server.Hosting;
+using Tonk.Server.Lobby;
+using Tonk.Server.Services;
 using Tonk.Server.Social;
 
 namespace Tonk.Server.Storage;
 
 /// <summary>
 /// Registers the stores the settings choose, each behind its area's interface: accounts and the ledger, and the
-/// areas that write beside them (social ...). Both databases migrate every area on open.
+/// areas that write beside them (social, economy, rewarded videos and the table types they unlock). Both databases
+/// migrate every area on open.
 /// </summary>
 public static class StorageServices
 {
-    /// <summary>
-    /// What is not in the shared database yet; the server refuses PostgreSQL rather than keep these where
-    /// other nodes cannot see them.
-    /// </summary>
-    public const string NodeOnlyAreas = "the rewarded videos' views and spent tokens, and the table types they unlock,";
-
-    /// <summary>Throws when the server cannot run on the chosen database.</summary>
-    public static void EnsureSupported(DatabaseSettings database)
-    {
-        database.Validate();
-        if (database.IsPostgres)
-            throw new InvalidOperationException(
-                $"Tonk:Database:Provider is \"postgres\", but {NodeOnlyAreas} are not in the shared database yet. " +
-                "Run with Tonk:Database:Provider=sqlite until they follow.");
-    }
+    /// <summary>Throws when the server cannot run on the chosen database (an unknown provider, PostgreSQL without its connection string).</summary>
+    public static void EnsureSupported(DatabaseSettings database) => database.Validate();
 
     public static void Add(IServiceCollection s, ServerOptions options, string databasePath, IServerClock clock)
     {
@@ -41,6 +31,8 @@ public static class StorageServices
         AddAccountInterfaces<SqliteAccountStore>(s);
         s.AddSingleton<ISocialStore>(sp => new SqliteSocialStore(sp.GetRequiredService<SqliteAccountStore>().DatabasePath, clock));
         s.AddSingleton<IEconomyRecords, SqliteEconomyRecords>();
+        s.AddSingleton(sp => new SqliteRewardStore(sp.GetRequiredService<SqliteAccountStore>().DatabasePath));
+        AddRewardInterfaces<SqliteRewardStore>(s);
     }
 
     // apart, so the embedded default never loads the PostgreSQL client
@@ -51,6 +43,14 @@ public static class StorageServices
         AddAccountInterfaces<PostgresAccountStore>(s);
         s.AddSingleton<ISocialStore>(sp => new PostgresSocialStore(sp.GetRequiredService<PostgresAccountStore>().DataSource, clock));
         s.AddSingleton<IEconomyRecords, PostgresEconomyRecords>();
+        s.AddSingleton(sp => new PostgresRewardStore(sp.GetRequiredService<PostgresAccountStore>().DataSource));
+        AddRewardInterfaces<PostgresRewardStore>(s);
+    }
+
+    private static void AddRewardInterfaces<TStore>(IServiceCollection s) where TStore : class, IRewardStore, ITableUnlockStore
+    {
+        s.AddSingleton<IRewardStore>(sp => sp.GetRequiredService<TStore>());
+        s.AddSingleton<ITableUnlockStore>(sp => sp.GetRequiredService<TStore>());
     }
 
     private static void AddAccountInterfaces<TStore>(IServiceCollection s)

@@ -78,8 +78,8 @@ public class AdsEndToEndTests
         Assert.True(client.RunUntil(() => !locked.lockObj.ActiveSelf, Limit), "the row unlocks");
 
         var tokens = server.Server!.Services.GetRequiredService<RewardTokens>();
-        Assert.True(tokens.TryRedeem(ads.LastRewardToken, client.GS.myProfile._id));
-        Assert.False(tokens.TryRedeem(ads.LastRewardToken, client.GS.myProfile._id));
+        Assert.True(await tokens.TryRedeemAsync(ads.LastRewardToken, client.GS.myProfile._id));
+        Assert.False(await tokens.TryRedeemAsync(ads.LastRewardToken, client.GS.myProfile._id));
     }
 
     [Fact]

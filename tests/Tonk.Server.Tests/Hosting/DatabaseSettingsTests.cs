@@ -36,7 +36,6 @@ public class DatabaseSettingsTests
     [InlineData("mysql", null, "must be \"sqlite\" or \"postgres\"")]
     [InlineData("postgres", null, "ConnectionString is not set")]
     [InlineData("postgres", " ", "ConnectionString is not set")]
-    [InlineData("postgres", "Host=db;Password=hunter2", "rewarded videos")]
     public void A_database_the_server_cannot_run_on_is_refused_at_start_with_the_reason(string provider, string? connection, string reason)
     {
         var database = new DatabaseSettings { Provider = provider, ConnectionString = connection };
@@ -46,9 +45,10 @@ public class DatabaseSettingsTests
     }
 
     [Fact]
-    public void The_default_sqlite_provider_is_supported()
+    public void Sqlite_and_postgres_with_a_connection_string_are_supported()
     {
         StorageServices.EnsureSupported(new DatabaseSettings());
         StorageServices.EnsureSupported(new DatabaseSettings { Provider = "SQLite" });
+        StorageServices.EnsureSupported(new DatabaseSettings { Provider = "Postgres", ConnectionString = "Host=db;Password=hunter2" });
     }
 }

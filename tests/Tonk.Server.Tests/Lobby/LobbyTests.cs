@@ -43,7 +43,11 @@ public class LobbyTests
     public async Task A_table_above_the_players_level_opens_only_with_his_own_finished_videos_token_and_stays_open_for_its_mode()
     {
         RewardTokens? tokens = null;
-        using var h = new TableHarness(videos: clock => new RewardedVideoVerifier(tokens = new RewardTokens("lobby-test-secret", clock, TimeSpan.FromMinutes(10))));
+        using var h = new TableHarness(videos: (clock, accounts) =>
+        {
+            var rewards = new SqliteRewardStore(accounts.DatabasePath);
+            return new RewardedVideoVerifier(tokens = new RewardTokens("lobby-test-secret", clock, TimeSpan.FromMinutes(10), rewards), rewards);
+        });
         var p = await h.NewPlayerAsync("p", 1_000_000);
         var other = await h.NewPlayerAsync("other");
         JsonObject Join(string mode, string? token) => new()
@@ -71,7 +75,7 @@ public class LobbyTests
         var spare = tokens.Issue(p.Id, "Video Ads", "Rewarded_Android");
         await h.SendAsync(p, EventCodes.StartAndJoin, new JsonObject { ["_id"] = "t500", ["bv"] = 500, ["gameType"] = "classic", ["rewardToken"] = spare });
         Assert.Equal(EventCodes.GameTable, p.Channel.Messages.Last(m => m.En is EventCodes.GameTable or EventCodes.StartAndJoin).En);
-        Assert.True(tokens.TryRedeem(spare, p.Id));
+        Assert.True(await tokens.TryRedeemAsync(spare, p.Id));
     }
 
     [Fact]

@@ -113,7 +113,7 @@ public sealed class TableHarness : IDisposable
 {
     private readonly string _dir;
 
-    public TableHarness(Action<GameSettings>? configure = null, ITableRequestProbe? probe = null, Func<IServerClock, IRewardedVideoVerifier>? videos = null)
+    public TableHarness(Action<GameSettings>? configure = null, ITableRequestProbe? probe = null, Func<IServerClock, SqliteAccountStore, IRewardedVideoVerifier>? videos = null)
     {
         var root = Directory.Exists("/dev/shm") ? "/dev/shm" : Path.GetTempPath();
         _dir = Path.Combine(root, "tonk-tables-" + Guid.NewGuid().ToString("N"));
@@ -123,7 +123,7 @@ public sealed class TableHarness : IDisposable
         Settings = new GameSettings { BotThinkSeconds = 0 };
         configure?.Invoke(Settings);
         var services = new TableServices(Store, Clock, Decks, Settings, Metrics, new BotRoster(), Log, ChatCount) { Probe = probe };
-        Lobby = new LobbyService(services, new SeededRandomSource(3), null, BootSlots, videos?.Invoke(Clock));
+        Lobby = new LobbyService(services, new SeededRandomSource(3), null, BootSlots, videos?.Invoke(Clock, Store));
     }
 
     public const int ChatCount = 12;
