@@ -21,6 +21,8 @@ public sealed class ServerOptions
     public string? DataDir { get; set; }
     /// <summary>Where accounts and the ledger live ("Tonk:Database"): SQLite in the data folder, or PostgreSQL.</summary>
     public DatabaseSettings Database { get; set; } = new();
+    /// <summary>"Tonk:Cluster": unset, the server is one node with a private silo.</summary>
+    public Cluster.ClusterSettings Cluster { get; set; } = new();
     /// <summary>What the bootstrap answers as "host"; absent: the address the server listens on.</summary>
     public string? PublicHost { get; set; }
     /// <summary>What the bootstrap answers as "port"; absent: the port the server listens on.</summary>

@@ -105,6 +105,7 @@ public static class TonkHost
         if (options.Socket.InlineIo) SocketIo.Server.SocketIoHosting.UseInlineIo(builder);
         s.AddSingleton(sp => new SocketIo.Server.SocketIoServer(options.Socket.ToServerOptions(), sp.GetRequiredService<ILoggerFactory>().CreateLogger("Tonk.SocketIo")));
         GameModules.Add(s, options);
+        Cluster.SiloHosting.Add(builder, options);
         options.ConfigureServices?.Invoke(s);
     }
 
