@@ -3,6 +3,7 @@ using System.Net.Sockets;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
 using Orleans.Configuration;
 using Orleans.Hosting;
 
@@ -20,13 +21,15 @@ public static class SiloHosting
     public static void Add(WebApplicationBuilder builder, ServerOptions options)
     {
         var cluster = options.Cluster;
-        // the silo comes up while the web host does, instead of after it
-        builder.Services.Configure<HostOptions>(o => o.ServicesStartConcurrently = true);
         builder.UseOrleans(silo =>
         {
             if (cluster.Enabled) ClusterMembership.Configure(silo, cluster, options.Database);
             else UseLocalSilo(silo, cluster);
         });
+        var ready = new SiloReadiness();
+        builder.Services.AddSingleton(ready);
+        if (!cluster.Enabled) StartInBackground(builder.Services, ready);
+        else ready.Started(Task.CompletedTask);
     }
 
     private static void UseLocalSilo(ISiloBuilder silo, ClusterSettings cluster)
@@ -40,11 +43,47 @@ public static class SiloHosting
         });
     }
 
+    /// <summary>
+    /// A private silo starts while the web host already serves: nothing before a table (the login, the lobby's
+    /// lists) needs it, and the desktop's first screen should not wait for it. Table requests wait on
+    /// <see cref="SiloReadiness"/>.
+    /// </summary>
+    private static void StartInBackground(IServiceCollection services, SiloReadiness ready)
+    {
+        var orleans = services.Last(d => d.ServiceType == typeof(IHostedService) && d.ImplementationType?.Namespace == "Orleans.Hosting");
+        services.Remove(orleans);
+        // built on the background thread too: the silo's service graph is large
+        services.AddSingleton<IHostedService>(sp => new BackgroundStart(
+            () => (IHostedService)ActivatorUtilities.CreateInstance(sp, orleans.ImplementationType!), ready,
+            sp.GetRequiredService<ILoggerFactory>().CreateLogger("Tonk.Silo")));
+    }
+
     /// <summary>A loopback port nothing listens on now.</summary>
     public static int FreePort()
     {
         using var probe = new TcpListener(IPAddress.Loopback, 0);
         probe.Start();
         return ((IPEndPoint)probe.LocalEndpoint).Port;
+    }
+
+    private sealed class BackgroundStart(Func<IHostedService> create, SiloReadiness ready, ILogger log) : IHostedService
+    {
+        private IHostedService? _silo;
+
+        public Task StartAsync(CancellationToken cancellationToken)
+        {
+            var starting = Task.Run(() => (_silo = create()).StartAsync(CancellationToken.None), CancellationToken.None);
+            starting.ContinueWith(t => log.LogError(t.Exception, "The silo did not start; tables cannot open"),
+                CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
+            ready.Started(starting);
+            return Task.CompletedTask;
+        }
+
+        public async Task StopAsync(CancellationToken cancellationToken)
+        {
+            try { await ready.Task.WaitAsync(cancellationToken); }
+            catch (Exception) { return; /* never started: nothing to stop */ }
+            await _silo!.StopAsync(cancellationToken);
+        }
     }
 }
