@@ -70,6 +70,8 @@ public sealed class CellPlayTable : Behaviour
     public Node? playBtn;
     public string ID = "";
     public double bv;
+    /// <summary>The level the server asks of this table type; below it, only a redeemed video opens the table.</summary>
+    public int level;
 
     public string tableID => TableListRules.TableKey(GS.Inst?._gameMode == GameMODE.NoKnock, ID);
 
@@ -78,6 +80,7 @@ public sealed class CellPlayTable : Behaviour
         if (table is null) return;
         ID = table._id;
         bv = table._bootValue;
+        level = table._level;
         activePlayers.Content = table._activePlayer.ToString(System.Globalization.CultureInfo.InvariantCulture);
         Title.Content = table._tableName;
         bootAmount.Content = table._bootValue.ToString(System.Globalization.CultureInfo.InvariantCulture);
@@ -105,15 +108,30 @@ public sealed class CellPlayTable : Behaviour
         {
             Preloader.Inst?.EnablePreloader(10);
             gs.boot_amount = bv;
-            gs.Send(new Tonk.Protocol.Messages.Lobby.StartAndJoinRequest
-            {
-                TableTypeId = ID,
-                BootValue = bv,
-                GameType = PrivateVariant.GameType(gs._gameMode == GameMODE.NoKnock),
-                RewardToken = PlayTable.Inst?.unlockTokens.GetValueOrDefault(tableID) is { Length: > 0 } token ? token : null,
-            });
+            _ = JoinAsync(gs, tableID);
         }
         else AlertUI.Show(DashboardUI.Inst?.Node ?? Node.Parent!, "Alert", "You do not have enough coins to play!");
+    }
+
+    private async Task JoinAsync(GS gs, string key)
+    {
+        var answer = await gs.Ask(new Tonk.Protocol.Messages.Lobby.StartAndJoinRequest
+        {
+            TableTypeId = ID,
+            BootValue = bv,
+            GameType = PrivateVariant.GameType(gs._gameMode == GameMODE.NoKnock),
+            RewardToken = PlayTable.Inst?.unlockTokens.GetValueOrDefault(key) is { Length: > 0 } token ? token : null,
+        }, EventCodes.GameTable, PlayTable.Inst);
+        // Turned down above his level, the video's unlock did not hold on the server (a spent or stale
+        // token): the row locks again so a new video can open it, instead of failing on every press.
+        if (answer.IsRefused && TableListRules.NeedsVideo(gs.myProfile.LevelInfo.levelNumber, level)) Relock(key);
+    }
+
+    private void Relock(string key)
+    {
+        GS.Inst?._unlockTables.Remove(key);
+        PlayTable.Inst?.unlockTokens.Remove(key);
+        if (!IsDestroyed && key == tableID) SetLocked(true);
     }
 
     public void onUnlockMODE()

@@ -10,6 +10,9 @@ public static class TableListRules
     public static bool IsLocked(int index, string key, IReadOnlyCollection<string> unlocked) =>
         index > 0 && !unlocked.Contains(key);
 
+    /// <summary>The server opens a table type above the player's level only for a watched video.</summary>
+    public static bool NeedsVideo(int playerLevel, int tableLevel) => playerLevel < tableLevel;
+
     /// <summary>Chips must be strictly above the stake.</summary>
     public static bool CanAfford(double chips, double bootValue) => chips > bootValue;
 

@@ -88,7 +88,8 @@ public class LobbyScreenTests
     {
         ["lists"] = new JsonArray(
             new JsonObject { ["_id"] = "A", ["cn"] = "Rookie", ["bv"] = 500, ["cap"] = 3, ["circleColor"] = "FF0000FF", ["titleColor"] = "bad" },
-            new JsonObject { ["_id"] = "B", ["cn"] = "Pro", ["bv"] = 1000, ["cap"] = 1 })
+            new JsonObject { ["_id"] = "B", ["cn"] = "Pro", ["bv"] = 1000, ["cap"] = 1, ["lvl"] = 3 },
+            new JsonObject { ["_id"] = "C", ["cn"] = "Club", ["bv"] = 600, ["cap"] = 0, ["lvl"] = 1 })
     });
 
     [Fact]
@@ -131,7 +132,7 @@ public class LobbyScreenTests
         d.ShowTables(noKnock: false);
         h.Seconds(1);
         var rows = d.playTable.Rows.ToList();
-        Assert.Equal(2, rows.Count);
+        Assert.Equal(3, rows.Count);
         Assert.Equal("(Classic / Knock)", d.playTable.playTableTitle.Content);
         Assert.Equal(("Rookie", "500", "3"), (rows[0].Title.Content, rows[0].bootAmount.Content, rows[0].activePlayers.Content));
         Assert.False(rows[0].lockObj.ActiveSelf);
@@ -154,6 +155,17 @@ public class LobbyScreenTests
         Assert.Equal("""{"_id":"B","bv":1000,"gameType":"classic","rewardToken":"tok"}""", staj.ToJsonString());
         rows[0].OnPlayTableClick();
         Assert.Equal("""{"_id":"A","bv":500,"gameType":"classic"}""", h.Sent("STAJ")[^1].ToJsonString());
+
+        // Turned down above his level (2 < 3), the unlock did not hold on the server: the row locks again,
+        // so another video can open it. A row within his level keeps its unlock through a refusal.
+        h.ServerSends("STAJ", new JsonObject(), "error");
+        Assert.True(rows[1].lockObj.ActiveSelf);
+        Assert.DoesNotContain("classicB", h.GS._unlockTables);
+        rows[2].OnPlayTableClick(); // unlocks
+        rows[2].OnPlayTableClick();
+        h.ServerSends("STAJ", new JsonObject(), "error");
+        Assert.False(rows[2].lockObj.ActiveSelf);
+        Assert.Contains("classicC", h.GS._unlockTables);
 
         d.OnClosePlayNowTable();
         h.Seconds(1);
