@@ -94,6 +94,7 @@ public sealed partial class DashboardUI : Behaviour
         if (gs is null) return;
         if (screen == "DashboardUI")
         {
+            bool fromTable = gs.currentState == UIState.Play;
             Preloader.Inst?.DisablePreloader();
             Node.Scale = Vector2.One;
             gs.currentState = UIState.Dashboard;
@@ -110,6 +111,8 @@ public sealed partial class DashboardUI : Behaviour
             if (!gs.fromSplash && !gs.is_GL && gs.RandomRange(0, 10) <= 3) AdsManager.Inst?.showInterstitialAd();
             gs.fromSplash = false;
             gs.isShowInterstitial = false;
+            // Chips changed hands at the table: the strip would otherwise show the ranking of the login.
+            if (fromTable) RefreshTopPlayers();
         }
         else DisableScreen();
         gs.is_GL = false;
@@ -305,16 +308,6 @@ public sealed partial class DashboardUI : Behaviour
     public bool IsTableListOpen => playTableObj.Scale.X > 0.5f;
 
     // ----- top players, invitations, confirmations -----
-
-    public void setRankerData(TopDashboardUsers list)
-    {
-        rankerContainer.DestroyChildren();
-        var items = list.Items;
-        LeaderboardRankers.SetActive(items.Count > 0);
-        for (int i = 0; i < items.Count; i++)
-            (rankers ?? RankerEntry.Create)(rankerContainer, items[i], i);
-        rankerContainer.Get<HorizontalLayout>()?.Apply();
-    }
 
     public void OnInviteFBFrindz()
     {

@@ -15,7 +15,7 @@ namespace Tonk.Client.Social;
 public sealed class LeaderboardUI : Behaviour
 {
     public const string EmptyToast = "Not enough data to show!";
-    public const string SecondTab = "weekly";
+    public const string GlobalTab = "global", SecondTab = "weekly";
     public const float ClosedY = -550;
 
     public static LeaderboardUI? Inst { get => ClientScope.Get<LeaderboardUI>(); private set => ClientScope.Set(value); }

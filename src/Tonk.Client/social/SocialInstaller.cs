@@ -97,7 +97,13 @@ public sealed class SocialInbox : Behaviour
     private static void Leaders(Leaderboard board)
     {
         var gs = GS.Inst;
-        if (LeaderboardUI.Inst is null && gs?.leaderboardTemplate is { } t && DashboardUI.Inst is { } d) t(d.Node);
+        var dashboard = DashboardUI.Inst;
+        // The dashboard's own quiet ask only refills its strip; the player's opens the screen.
+        bool quiet = dashboard?.TakeQuietBoardAnswer() ?? false;
+        if ((LeaderboardUI.Inst?._currenttype ?? LeaderboardUI.GlobalTab) == LeaderboardUI.GlobalTab || quiet)
+            dashboard?.TopPlayersFromBoard(board.Items);
+        if (quiet) return;
+        if (LeaderboardUI.Inst is null && gs?.leaderboardTemplate is { } t && dashboard is not null) t(dashboard.Node);
         LeaderboardUI.Inst?.ListUpdate(board.Items);
     }
 }

@@ -96,6 +96,31 @@ public class ProfileAndBoardTests
         new() { ["_id"] = id, ["un"] = name, ["lvc"] = 3, ["Chips"] = chips, ["pp"] = "" };
 
     [Fact]
+    public void The_top_players_strip_follows_the_global_board_after_a_table_without_opening_the_board()
+    {
+        using var h = new SocialHarness();
+        var strip = () => DashboardUI.Inst!.rankerContainer.Children.Where(c => !c.IsDestroyed).Select(c => c.Get<RankerEntry>()!.id).ToArray();
+        h.Receive("topDashboardUsers", SocialHarness.Rows(new() { ["_id"] = "A", ["pp"] = "" }, new() { ["_id"] = "B", ["pp"] = "" }));
+        Assert.Equal(new[] { "A", "B" }, strip());
+
+        h.SitDown("", ("P1", 0, "Ann"));
+        h.Receive("LT", new JsonObject { ["uid"] = "P1" }); // back in the lobby, chips have moved
+        Assert.Equal("""{"type":"global"}""", Assert.Single(h.Sent("LB"))!.ToJsonString());
+        h.Receive("LB", SocialHarness.Rows(Leader("C", "Cy", 900), Leader("A", "Al", 800), Leader("D", "Di", 700)));
+        Assert.Null(LeaderboardUI.Inst);
+        Assert.Equal(new[] { "C", "A" }, strip());
+
+        // the player's own board opens and refills the strip; another tab's ranking is not the strip's
+        DashboardUI.Inst!.OnDashboardBtnClick("leaderboard");
+        h.Receive("LB", SocialHarness.Rows(Leader("D", "Di", 990), Leader("C", "Cy", 900)));
+        Assert.NotNull(LeaderboardUI.Inst);
+        Assert.Equal(new[] { "D", "C" }, strip());
+        LeaderboardUI.Inst!.onLeaderTypeClick(LeaderboardUI.SecondTab);
+        h.Receive("LB", SocialHarness.Rows(Leader("X", "Xi", 50)));
+        Assert.Equal(new[] { "D", "C" }, strip());
+    }
+
+    [Fact]
     public void The_local_player_is_the_first_row_with_its_rank_and_the_first_three_wear_medals()
     {
         using var h = new SocialHarness();
