@@ -116,6 +116,7 @@ public sealed partial class AdmobAdManagar : Behaviour
                 if (app_launch_counter > 1) ScheduleRepeating(nameof(onStartupAppOpen), 0, 0.2f);
             }
             LoadRewardedAd();
+            AdsManager.Inst?.OnAdmobReady();
         });
     }
 

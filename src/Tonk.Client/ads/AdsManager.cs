@@ -137,10 +137,27 @@ public sealed class AdsManager : Behaviour
     public void ADMOB_ShowBanner(BannerPosition position = TableBannerPosition)
     {
         if (!isAdsVisible || !Reachable) return;
+        // A table opened before the network finished starting (a table rejoined at start-up) gets its
+        // banner once the network is up, not never.
+        if (_admob_manager is { _isInitialized: false }) _bannerAwaitingNetwork = position;
         _admob_manager?.ShowBanner(position);
     }
 
-    public void ADMOB_BannerVisibility(bool isVisible, bool destroy) => _admob_manager?.BannerVisibility(isVisible, destroy);
+    public void ADMOB_BannerVisibility(bool isVisible, bool destroy)
+    {
+        if (!isVisible) _bannerAwaitingNetwork = null;
+        _admob_manager?.BannerVisibility(isVisible, destroy);
+    }
+
+    private BannerPosition? _bannerAwaitingNetwork;
+
+    /// <summary>The first network finished starting: a banner asked for meanwhile shows now.</summary>
+    public void OnAdmobReady()
+    {
+        if (_bannerAwaitingNetwork is not { } position) return;
+        _bannerAwaitingNetwork = null;
+        ADMOB_ShowBanner(position);
+    }
 
     public void UNITY_ShowBanner(BannerPosition position = TableBannerPosition)
     {

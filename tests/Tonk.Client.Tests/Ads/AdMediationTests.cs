@@ -228,4 +228,22 @@ public class AdMediationTests
         Assert.True(banner.Destroyed);
         Assert.True(r.Admob.isBannerNull);
     }
+
+    [Fact]
+    public void A_banner_asked_for_before_the_network_started_shows_once_it_has_unless_hidden_meanwhile()
+    {
+        using var r = new Rig();
+        r.Admob._isInitialized = false; // a table rejoined at start-up, before the network is up
+        r.Front.ADMOB_ShowBanner();
+        Assert.Empty(r.Mobile.Banners);
+        r.Admob.InitializeGoogleMobileAds();
+        Assert.True(Assert.Single(r.Mobile.Banners).Visible);
+
+        using var left = new Rig();
+        left.Admob._isInitialized = false;
+        left.Front.ADMOB_ShowBanner();
+        left.Front.ADMOB_BannerVisibility(false, true); // the table was left before
+        left.Admob.InitializeGoogleMobileAds();
+        Assert.Empty(left.Mobile.Banners);
+    }
 }

@@ -129,6 +129,21 @@ public class LoginFlowTests
         Assert.Null(h.GS.notificationData);
     }
 
+    [Theory]
+    [InlineData(false, true)]  // start-up: the player did not know he was still seated
+    [InlineData(true, false)]  // re-login after a lost connection at that table: nothing to explain
+    public void A_table_rejoined_at_start_up_says_so_once_its_snapshot_arrives(bool atTable, bool told)
+    {
+        using var h = new LobbyHarness();
+        h.GS.game_session = GameSession.guest;
+        h.Connected();
+        if (atTable) h.GS.currentState = UIState.Play;
+        h.AnswerLogin(tbid: "T1");
+        Assert.NotEqual(LoginUI.RejoinedToast, ToastHelper.Current?.Message.Content);
+        h.ServerSends("GT", new JsonObject { ["_id"] = "T1", ["bv"] = 100, ["pi"] = new JsonArray(new JsonObject { ["_id"] = "P1", ["si"] = 0, ["un"] = "Ann" }) });
+        Assert.Equal(told, ToastHelper.Current?.Message.Content == LoginUI.RejoinedToast);
+    }
+
     [Fact]
     public void A_refused_login_shows_the_alert_and_keeps_the_stored_kind()
     {

@@ -112,6 +112,7 @@ public sealed class LoginUI : Behaviour
     {
         var gs = GS.Inst;
         if (gs is null) return;
+        bool wasAtTable = gs.currentState == UIState.Play;
         Lobby.DashboardUI.Inst?.DashboardDataUI();
         if (gs.notificationData is JsonObject n && LoginRequest.NotificationType(n) == LoginRequest.PlayRefunded)
         {
@@ -124,7 +125,16 @@ public sealed class LoginUI : Behaviour
         if (tbid.Length > 0)
         {
             Preloader.Inst?.EnablePreloader(10);
-            gs.Send(new RejoinTableRequest { Id = gs.myProfile._id, TableId = tbid });
+            _ = RejoinAsync(gs, tbid, wasAtTable);
         }
+    }
+
+    public const string RejoinedToast = "Welcome back! You were still seated, so you are back at your table.";
+
+    private async Task RejoinAsync(GS gs, string tbid, bool wasAtTable)
+    {
+        var answer = await gs.Ask(new RejoinTableRequest { Id = gs.myProfile._id, TableId = tbid }, EventCodes.GameTable, this);
+        // A start-up that lands at a running table says why; after a reconnect the player was there all along.
+        if (answer.Outcome == Core.AnswerOutcome.Answered && !wasAtTable) gs.ShowToastMsg(RejoinedToast, 1);
     }
 }
