@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Diagnostics;
 using Tonk.Server.Accounts;
 using Tonk.Server.Hosting;
@@ -12,35 +11,40 @@ namespace Tonk.Bench.Server;
 /// </summary>
 internal static class LoginRun
 {
-    public static async Task<string> RunAsync(int accounts, string[] serverSettings, int logins = 200, int rounds = 5)
+    public static async Task<string> RunAsync(int accounts, string[] serverSettings, LoadSplit split, int logins = 200, int rounds = 5)
     {
         var dir = await Accounts.PrepareAsync(accounts);
         try
         {
             var query = TimeTopPlayers(dir);
-            var times = new ConcurrentBag<double>();
+            var times = new List<double>();
             var perRound = new List<string>();
             var handlers = "";
-            await using (var server = await ServerProcess.StartAsync(dir, "http://127.0.0.1:0", serverSettings))
+            var load = WindowLoad();
+            await using (var server = await ServerProcess.StartPinnedAsync(split.ServerCpus, dir, "http://127.0.0.1:0", serverSettings))
             {
-                for (var r = 0; r < rounds; r++)
+                using (var clients = SocketIo.PinnedProcess.Self(split.LoadCpus, "--load-client", "logins", server.BaseAddress.ToString(),
+                           Text(logins), Text(rounds), Text(accounts)))
                 {
-                    var players = Enumerable.Range(0, logins).Select(_ => new BenchPlayer(server.BaseAddress)).ToList();
-                    await Task.WhenAll(players.Select(p => p.ConnectAsync()));
-                    // existing accounts, as returning players; a fresh set of devices each round
-                    var ms = await Task.WhenAll(players.Select((p, i) => p.LoginAsync("bench-device-" + (r * logins + i) % accounts)));
-                    foreach (var m in ms) times.Add(m);
-                    // a device's first login of the day pays the daily bonus (a write); a later one only reads
-                    var firstToday = (r + 1) * logins <= accounts ? "first logins of the day" : "again the same day";
-                    perRound.Add($"    round {r + 1} ({firstToday}): {Percentiles.Of(ms)}");
-                    foreach (var p in players) await p.DisposeAsync();
+                    for (var r = 0; r < rounds; r++)
+                    {
+                        var ms = LoadSplit.Parse(clients.WaitFor($"round {r + 1}:"));
+                        times.AddRange(ms);
+                        // a device's first login of the day pays the daily bonus (a write); a later one only reads
+                        var firstToday = (r + 1) * logins <= accounts ? "first logins of the day" : "again the same day";
+                        perRound.Add($"    round {r + 1} ({firstToday}): {Percentiles.Of(ms)}");
+                    }
+                    clients.WaitFor("done");
                 }
                 using var http = new HttpClient();
                 handlers = (await http.GetStringAsync(new Uri(server.BaseAddress, "metrics")));
                 await server.StopAsync(TimeSpan.FromSeconds(30));
             }
+            var warm = times.Skip(logins).ToList();
             return $"logins: {accounts:N0} accounts stored, {rounds} x {logins} logins at once {string.Join(' ', serverSettings)}\n" +
+                   $"  {split}; load average {load} -> {WindowLoad()}\n" +
                    $"  GL send to answer: {Percentiles.Of(times)}\n" +
+                   $"  rounds 2-{rounds} (the server's first requests compiled): {Percentiles.Of(warm)}\n" +
                    string.Join('\n', perRound) + "\n" +
                    $"  top-players query alone: {query}\n" +
                    $"  the server's own metrics after the run: {handlers}";
@@ -50,6 +54,9 @@ internal static class LoginRun
             Accounts.Remove(dir);
         }
     }
+
+    private static string Text(int n) => n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    private static string WindowLoad() => Window.WindowFrameCommand.LoadAverage();
 
     private static Percentiles TimeTopPlayers(string dir)
     {

@@ -7,8 +7,10 @@ namespace Tonk.Bench.Server;
 /// real sockets), printing what it measured:
 ///   --hostile                 three hostile clients against a control guest's joins, with the server's memory
 ///   --soak [--rounds N]       bot rounds with guests coming and going, SIGKILL every 300 rounds, ledger checked
-///   --logins [--accounts N]   200 logins at once with N accounts stored (default 600), and the top-players query
-///   --joins                   200 guests joining and leaving tables
+///   --logins [--accounts N] [--rounds N]  200 logins at once with N accounts stored (default 600), and the top-players query
+///   --joins [--seconds S]     200 guests joining and leaving tables
+/// The clients of --logins and --joins run in a process of their own, apart from the server's CPUs
+/// (--server-cpus LIST, --load-cpus LIST: taskset lists; two thirds of the machine for the server by default).
 ///   --shuffle                 bot rounds per core with the live shuffle
 /// Arguments of the form --Tonk:Name=value go to the server under test (--logins).
 /// </summary>
@@ -25,10 +27,15 @@ internal static class ServerCommands
         }
         // settings for the server under test pass through as they are (--Tonk:Name=value)
         var serverSettings = args.Where(a => a.StartsWith("--Tonk:", StringComparison.Ordinal)).ToArray();
+        if (args.FirstOrDefault() == "--load-client")
+        {
+            exitCode = LoadClient.Run(args[1..]);
+            return true;
+        }
         if (args.Contains("--hostile")) result = HostileRun.RunAsync().GetAwaiter().GetResult();
         else if (args.Contains("--soak")) result = SoakRun.RunAsync(Option("--rounds", 2000)).GetAwaiter().GetResult();
-        else if (args.Contains("--logins")) result = LoginRun.RunAsync(Option("--accounts", 600), serverSettings).GetAwaiter().GetResult();
-        else if (args.Contains("--joins")) result = JoinRun.RunAsync().GetAwaiter().GetResult();
+        else if (args.Contains("--logins")) result = LoginRun.RunAsync(Option("--accounts", 600), serverSettings, LoadSplit.From(args), rounds: Option("--rounds", 5)).GetAwaiter().GetResult();
+        else if (args.Contains("--joins")) result = JoinRun.RunAsync(LoadSplit.From(args), seconds: Option("--seconds", 20)).GetAwaiter().GetResult();
         else if (args.Contains("--shuffle")) result = ShuffleRun.Run();
         if (result is null) return false;
         Console.WriteLine(result);

@@ -17,9 +17,21 @@ internal sealed partial class ServerProcess : IAsyncDisposable
     public Uri BaseAddress { get; }
     public int Id => _process.Id;
 
-    public static async Task<ServerProcess> StartAsync(string dataDir, string url, params string[] settings)
+    public static Task<ServerProcess> StartAsync(string dataDir, string url, params string[] settings) =>
+        StartPinnedAsync(null, dataDir, url, settings);
+
+    /// <summary>The server on the CPUs of a taskset list (e.g. "0-9"); unpinned when null or taskset is missing.</summary>
+    public static async Task<ServerProcess> StartPinnedAsync(string? cpus, string dataDir, string url, params string[] settings)
     {
-        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        bool pin = cpus is not null && SocketIo.PinnedProcess.CanPin;
+        var info = new ProcessStartInfo(pin ? "/usr/bin/taskset" : "dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (pin)
+        {
+            // taskset execs the program, so the process is the server itself
+            info.ArgumentList.Add("-c");
+            info.ArgumentList.Add(cpus!);
+            info.ArgumentList.Add("dotnet");
+        }
         info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Tonk.Server.dll"));
         foreach (var a in new[] { "--urls", url, $"--Tonk:DataDir={dataDir}", $"--Tonk:AesKey={BenchPlayer.Key}",
                      $"--Tonk:AesIv={BenchPlayer.Iv}", "--Tonk:TokenSecret=bench", "--Tonk:GuestsPerAddressPerHour=1000000",
