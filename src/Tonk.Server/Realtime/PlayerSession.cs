@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using System.Text.Json.Nodes;
-using System.Threading.Channels;
 using Microsoft.Extensions.Logging;
 using Tonk.Protocol;
 using Tonk.Server.Accounts;
@@ -8,17 +7,19 @@ using Tonk.Server.Accounts;
 namespace Tonk.Server.Realtime;
 
 /// <summary>
-/// One socket connection. Outgoing messages go through a queue drained in order, so Send never blocks
-/// the caller (a table's mailbox, a timer) and never throws.
+/// One socket connection. Outgoing messages keep the order of the calls, Send never blocks the caller (a table's
+/// mailbox, a timer) and never throws. A message goes to the link at once while the link keeps up (it only queues
+/// the frame); only behind an emit still pending does it wait in line. A hand-over to another thread per message
+/// would put every answer behind all the work queued on the thread pool, which is what a burst of logins is.
 /// </summary>
 public sealed class PlayerSession : IPlayerChannel
 {
     private readonly ISessionLink _link;
     private readonly AesEnvelope? _cipher;
     private readonly ILogger _log;
-    private readonly Channel<(string Event, JsonNode? Payload)> _outbox =
-        Channel.CreateUnbounded<(string, JsonNode?)>(new UnboundedChannelOptions { SingleReader = true });
-    private readonly Task _pump;
+    private readonly object _sendLock = new();
+    // the last emit handed to the link; the next one starts when it has finished
+    private Task _tail = Task.CompletedTask;
     private volatile bool _closed;
 
     public PlayerSession(ISessionLink link, AesEnvelope? cipher, IServiceProvider services, ILogger log)
@@ -27,7 +28,6 @@ public sealed class PlayerSession : IPlayerChannel
         _cipher = cipher;
         _log = log;
         Services = services;
-        _pump = Task.Run(PumpAsync);
     }
 
     public string SessionId => _link.Id;
@@ -59,7 +59,7 @@ public sealed class PlayerSession : IPlayerChannel
             // A private copy: callers broadcast one data object to many sessions and may reuse it.
             var body = data?.DeepClone();
             var payload = Wire.Wrap(Wire.ServerMessage(en, body, status, message), _cipher);
-            _outbox.Writer.TryWrite((EventCodes.Socket.Response, payload));
+            Emit(EventCodes.Socket.Response, payload);
         }
         catch (Exception e)
         {
@@ -70,32 +70,58 @@ public sealed class PlayerSession : IPlayerChannel
     /// <summary>Sends a bare socket event (the heartbeat answer), never enciphered.</summary>
     internal void SendRaw(string eventName, JsonNode? payload)
     {
-        if (!_closed) _outbox.Writer.TryWrite((eventName, payload));
+        if (!_closed) Emit(eventName, payload);
+    }
+
+    private void Emit(string eventName, JsonNode? payload)
+    {
+        lock (_sendLock)
+        {
+            if (_closed) return;
+            _tail = _tail.IsCompleted ? EmitNow(eventName, payload) : EmitAfterAsync(_tail, eventName, payload);
+        }
+    }
+
+    private Task EmitNow(string eventName, JsonNode? payload)
+    {
+        try { return _link.EmitAsync(eventName, payload); }
+        catch (Exception e)
+        {
+            _log.LogDebug(e, "Emit to {Session} failed", SessionId);
+            return Task.CompletedTask;
+        }
+    }
+
+    private async Task EmitAfterAsync(Task before, string eventName, JsonNode? payload)
+    {
+        try { await before.ConfigureAwait(false); } catch (Exception) { /* logged where it failed */ }
+        try { await _link.EmitAsync(eventName, payload).ConfigureAwait(false); }
+        catch (Exception e) { _log.LogDebug(e, "Emit to {Session} failed", SessionId); }
+    }
+
+    /// <summary>The emits handed to the link so far, finished (failures are logged, not thrown).</summary>
+    private Task Drained()
+    {
+        lock (_sendLock) return _tail.ContinueWith(static _ => { }, TaskScheduler.Default);
     }
 
     /// <summary>Lets the queued messages go out, then closes the socket.</summary>
     internal async Task CloseAsync()
     {
-        if (_closed) return;
-        _closed = true;
-        _outbox.Writer.TryComplete();
-        try { await _pump.WaitAsync(TimeSpan.FromSeconds(5)); } catch (Exception) { /* closing anyway */ }
+        Task drained;
+        lock (_sendLock)
+        {
+            if (_closed) return;
+            _closed = true;
+            drained = Drained();
+        }
+        try { await drained.WaitAsync(TimeSpan.FromSeconds(5)); } catch (Exception) { /* closing anyway */ }
         try { await _link.CloseAsync(); } catch (Exception e) { _log.LogDebug(e, "Close of {Session} failed", SessionId); }
     }
 
     /// <summary>Marks the socket as gone without trying to talk to it.</summary>
     internal void MarkClosed()
     {
-        _closed = true;
-        _outbox.Writer.TryComplete();
-    }
-
-    private async Task PumpAsync()
-    {
-        await foreach (var (ev, payload) in _outbox.Reader.ReadAllAsync())
-        {
-            try { await _link.EmitAsync(ev, payload); }
-            catch (Exception e) { _log.LogDebug(e, "Emit to {Session} failed", SessionId); }
-        }
+        lock (_sendLock) _closed = true;
     }
 }
