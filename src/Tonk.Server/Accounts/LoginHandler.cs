@@ -33,6 +33,7 @@ public sealed class LoginHandler
     private readonly ServerOptions _options;
     private readonly ILobbyQueries? _lobby;
     private readonly ILogger<LoginHandler> _log;
+    private readonly TopPlayersCache _top;
 
     public LoginHandler(IAccountStore accounts, IdTokenService tokens, SessionRegistry sessions, ServerOptions options,
         ILogger<LoginHandler> log, ILobbyQueries? lobby = null)
@@ -43,6 +44,7 @@ public sealed class LoginHandler
         _options = options;
         _lobby = lobby;
         _log = log;
+        _top = new TopPlayersCache(accounts);
     }
 
     public async ValueTask HandleAsync(RequestContext ctx)
@@ -123,7 +125,7 @@ public sealed class LoginHandler
 
         session.Send(EventCodes.TableTypeList, _lobby?.TableTypesMessage() ?? new JsonObject { [Fields.Lists] = new JsonArray() });
         session.Send(new ChatMessages { Messages = _options.EffectiveChatMessages.ToList() });
-        var top = await _accounts.TopByChipsAsync(_options.TopUsersCount);
+        var top = await _top.GetAsync(_options.TopUsersCount);
         session.Send(new TopDashboardUsers { Items = top.Select(p => new TopUser { Id = p.Id, Picture = p.Avatar }).ToList() });
         session.Send(new ChipsUpdate { Chips = player.Chips });
         var refunded = await _accounts.TakeRefundNoticesAsync(player.Id);
