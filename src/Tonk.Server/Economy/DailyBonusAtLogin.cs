@@ -1,7 +1,6 @@
 using System.Text.Json.Nodes;
 using Microsoft.Extensions.Logging;
 using Tonk.Protocol.Messages.Economy;
-using Tonk.Rules.Cards;
 using Tonk.Server.Accounts;
 using Tonk.Server.Hosting;
 using Tonk.Server.Realtime;
@@ -9,14 +8,18 @@ using Tonk.Server.Realtime;
 namespace Tonk.Server.Economy;
 
 /// <summary>
-/// The login answer's bonus fields. On the first login of a calendar day in the player's zone the server
-/// chooses the wheel's segment and pays prize and day bonus at once, so the client's later "collect" only
-/// shows what is already held, and a crash in between can neither lose nor double it. The collect timer's
-/// step and wait go along too.
+/// The login answer's bonus fields. On the first login of a calendar day in the player's zone the answer shows the
+/// wheel's segment (the day's own, see <see cref="DailyWheel"/>), prize and day bonus, read beside the writer; the
+/// payment is queued on the writer as the answer goes out instead of holding the answer back behind every other
+/// write. The client's later "collect" only shows what is held by then. A crash before the payment lands loses
+/// nothing: the day is still due, and the next login shows and pays the same prize; logins at once pay it once.
+/// The collect timer's step and wait go along too.
 /// </summary>
 public sealed class DailyBonusAtLogin(EconomySettings settings, EconomyStore store, ServerOptions options,
-    IServerClock clock, IRandomSource random, ILogger<DailyBonusAtLogin> log) : ILoginAnswerExtra
+    IServerClock clock, ServerSecrets secrets, ILogger<DailyBonusAtLogin> log) : ILoginAnswerExtra
 {
+    private readonly DailyWheel _wheel = new(secrets);
+
     /// <summary>Zones run from UTC-12 to UTC+14.</summary>
     public const int MinOffsetMinutes = -12 * 60, MaxOffsetMinutes = 14 * 60;
 
@@ -35,8 +38,11 @@ public sealed class DailyBonusAtLogin(EconomySettings settings, EconomyStore sto
     {
         var prizes = options.Config.EffectiveDailyBonus;
         var localDate = DateOnly.FromDateTime(clock.UtcNow.UtcDateTime.AddMinutes(OffsetOf(request)));
-        var (offer, timer) = await store.AtLoginAsync(player.Id, settings.DailyBonus ? localDate : null, prizes,
-            n => random.Next(n), settings.DayBonusPerDay, settings.LongestStreak, settings.TimerSeconds);
+        DateOnly? day = settings.DailyBonus ? localDate : null;
+        Func<int, int> segmentOf = n => _wheel.SegmentOf(player.Id, localDate, n);
+        var bonus = await store.PeekLoginAsync(player.Id, day, prizes, segmentOf, settings.DayBonusPerDay, settings.LongestStreak,
+            settings.TimerSeconds);
+        var offer = bonus.Offer;
         answer[EconomyFields.IsDailyBonus] = offer is not null;
         if (offer is not null)
         {
@@ -45,8 +51,23 @@ public sealed class DailyBonusAtLogin(EconomySettings settings, EconomyStore sto
             answer[EconomyFields.TotalChips] = offer.Total;
             answer[EconomyFields.Day] = offer.Day;
         }
-        answer[EconomyFields.TimerIndex] = timer.Index;
-        answer[EconomyFields.TimerSeconds] = timer.SecondsLeft;
+        answer[EconomyFields.TimerIndex] = bonus.Timer.Index;
+        answer[EconomyFields.TimerSeconds] = bonus.Timer.SecondsLeft;
+        if (bonus.WriteDue) _ = SettleAsync(player.Id, day, prizes, segmentOf, bonus.DecidedAt);
+    }
+
+    private async Task SettleAsync(string playerId, DateOnly? day, IReadOnlyList<long> prizes, Func<int, int> segmentOf, DateTimeOffset decidedAt)
+    {
+        try
+        {
+            await store.SettleLoginAsync(playerId, day, prizes, segmentOf, settings.DayBonusPerDay, settings.LongestStreak,
+                settings.TimerSeconds, decidedAt).ConfigureAwait(false);
+        }
+        catch (Exception e)
+        {
+            // still due: the next login shows the same day and pays it
+            log.LogError(e, "The login bonus of {Player} could not be written", playerId);
+        }
     }
 
     /// <summary>The wheel turns to (N − index) segments, so segment s is reached with index (N − s) mod N.</summary>

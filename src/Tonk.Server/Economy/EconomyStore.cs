@@ -15,6 +15,12 @@ public sealed record DailyOffer(int Segment, long Prize, int Day, long DayBonus,
 /// <summary>The collect timer as the server keeps it: the step of the cycle and the time its wait ends.</summary>
 public sealed record TimerState(int Index, int SecondsLeft);
 
+/// <summary>
+/// A login's bonus as read beside the writer: what the answer shows, and whether a write must follow to make it
+/// so (a day to pay, a timer to start from <paramref name="DecidedAt"/>).
+/// </summary>
+public sealed record LoginBonus(DailyOffer? Offer, TimerState Timer, bool WriteDue, DateTimeOffset DecidedAt);
+
 /// <summary>A collection of the timed chips: paid (0 when not ready yet) and the next wait.</summary>
 public sealed record TimerCollect(bool Paid, long Chips, TimerState Next, long Balance);
 
@@ -90,6 +96,41 @@ public sealed class EconomyStore(ILedgerTransactions accounts, IEconomyRecords r
             await ReadTimerAsync(s, playerId, waits)));
     }
 
+    /// <summary>
+    /// What a login shows, read without the writer: the day due for <paramref name="localDate"/> (null: none asked,
+    /// or already paid) with the segment <paramref name="segmentOf"/> gives, and the collect timer. The segment must
+    /// be the same on every call for that player and day: <see cref="SettleLoginAsync"/> pays what was shown after
+    /// the answer went out, and a login before that write lands (or after a crash lost it) shows the same again.
+    /// </summary>
+    public Task<LoginBonus> PeekLoginAsync(string playerId, DateOnly? localDate, IReadOnlyList<long> prizes,
+        Func<int, int> segmentOf, long dayBonusPerDay, int longestStreak, IReadOnlyList<int> waits)
+    {
+        var now = clock.UtcNow;
+        return accounts.ReadWithLedgerAsync(async s =>
+        {
+            var stored = await records.PeekClockAsync(s, playerId);
+            DailyOffer? offer = null;
+            if (localDate is { } date && prizes.Count > 0 && await s.ChipsOfAsync(playerId) is { } chips)
+                offer = DueOffer(stored?.DailyDate ?? "", stored?.DailyStreak ?? 0, date, prizes, segmentOf, dayBonusPerDay, longestStreak, chips);
+            var timer = stored is { TimerReadyAt: { } ready } ? TimerOf(stored.TimerIndex, ready, waits) : null;
+            var index = Math.Clamp(stored?.TimerIndex ?? 0, 0, waits.Count - 1);
+            return new LoginBonus(offer, timer ?? new TimerState(index, waits[index]), offer is not null || timer is null, now);
+        });
+    }
+
+    /// <summary>
+    /// Writes what <see cref="PeekLoginAsync"/> showed: pays the day unless it is paid already (the day is decided
+    /// again inside the write, so logins at once pay it once) and starts a timer not yet running at the time shown.
+    /// </summary>
+    public Task SettleLoginAsync(string playerId, DateOnly? localDate, IReadOnlyList<long> prizes, Func<int, int> segmentOf,
+        long dayBonusPerDay, int longestStreak, IReadOnlyList<int> waits, DateTimeOffset decidedAt) =>
+        accounts.WriteWithLedgerAsync(async s =>
+        {
+            if (localDate is { } date) await PayDailyAsync(s, playerId, date, prizes, segmentOf, dayBonusPerDay, longestStreak);
+            await ReadTimerAsync(s, playerId, waits, decidedAt);
+            return true;
+        });
+
     /// <summary>The collect timer; a player's first look starts it at the first wait.</summary>
     public Task<TimerState> TimerAsync(string playerId, IReadOnlyList<int> waits) =>
         accounts.WriteWithLedgerAsync(s => ReadTimerAsync(s, playerId, waits));
@@ -129,19 +170,25 @@ public sealed class EconomyStore(ILedgerTransactions accounts, IEconomyRecords r
     private async Task<DailyOffer?> PayDailyAsync(ILedgerScope s, string playerId, DateOnly localDate, IReadOnlyList<long> prizes,
         Func<int, int> pickSegment, long dayBonusPerDay, int longestStreak)
     {
-        if (prizes.Count == 0 || await s.ChipsOfAsync(playerId) is null) return null;
+        if (prizes.Count == 0 || await s.ChipsOfAsync(playerId) is not { } chips) return null;
         var stored = await records.LockClockAsync(s, playerId);
-        var today = DayText(localDate);
-        if (string.CompareOrdinal(stored.DailyDate, today) >= 0) return null;
-        var yesterday = DayText(localDate.AddDays(-1));
-        var day = stored.DailyDate == yesterday ? Math.Min(stored.DailyStreak + 1, Math.Max(1, longestStreak)) : 1;
+        if (DueOffer(stored.DailyDate, stored.DailyStreak, localDate, prizes, pickSegment, dayBonusPerDay, longestStreak, chips) is not { } due)
+            return null;
+        var balance = due.Total > 0 ? await s.TransferAsync(playerId, due.Total, IAccountStore.House, "daily bonus") : chips;
+        await records.SetDailyAsync(s, playerId, DayText(localDate), due.Day);
+        return due with { Balance = balance };
+    }
+
+    /// <summary>The day's offer when <paramref name="localDate"/> is later than the last day paid; null otherwise.</summary>
+    private static DailyOffer? DueOffer(string lastDate, int streak, DateOnly localDate, IReadOnlyList<long> prizes,
+        Func<int, int> pickSegment, long dayBonusPerDay, int longestStreak, long chips)
+    {
+        if (string.CompareOrdinal(lastDate, DayText(localDate)) >= 0) return null;
+        var day = lastDate == DayText(localDate.AddDays(-1)) ? Math.Min(streak + 1, Math.Max(1, longestStreak)) : 1;
         var segment = pickSegment(prizes.Count);
         var prize = Math.Max(0, prizes[segment]);
         var dayBonus = Math.Max(0, dayBonusPerDay) * day;
-        var total = prize + dayBonus;
-        var balance = total > 0 ? await s.TransferAsync(playerId, total, IAccountStore.House, "daily bonus") : (await s.ChipsOfAsync(playerId))!.Value;
-        await records.SetDailyAsync(s, playerId, today, day);
-        return new DailyOffer(segment, prize, day, dayBonus, total, balance);
+        return new DailyOffer(segment, prize, day, dayBonus, prize + dayBonus, chips + prize + dayBonus);
     }
 
     private static string DayText(DateOnly date) => date.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
@@ -158,12 +205,16 @@ public sealed class EconomyStore(ILedgerTransactions accounts, IEconomyRecords r
     }
 
     /// <summary>The stored timer; one not started yet (or unreadable) starts at its step's wait.</summary>
-    private async Task<TimerState> ReadTimerAsync(ILedgerScope s, string playerId, IReadOnlyList<int> waits)
+    private Task<TimerState> ReadTimerAsync(ILedgerScope s, string playerId, IReadOnlyList<int> waits) =>
+        ReadTimerAsync(s, playerId, waits, clock.UtcNow);
+
+    /// <summary>The stored timer; one not started yet (or unreadable) starts at <paramref name="startAt"/>.</summary>
+    private async Task<TimerState> ReadTimerAsync(ILedgerScope s, string playerId, IReadOnlyList<int> waits, DateTimeOffset startAt)
     {
         var stored = await records.LockClockAsync(s, playerId);
         if (stored.TimerReadyAt is { } ready) return TimerOf(stored.TimerIndex, ready, waits);
         var index = Math.Clamp(stored.TimerIndex, 0, waits.Count - 1);
-        await records.SetTimerAsync(s, playerId, index, clock.UtcNow.AddSeconds(waits[index]));
+        await records.SetTimerAsync(s, playerId, index, startAt.AddSeconds(waits[index]));
         return new TimerState(index, waits[index]);
     }
 }

@@ -44,7 +44,8 @@ public class BonusTests
         Assert.Equal(prizes[segment] + 100, (long)first["total_chips"]!);
         Assert.Equal(10_000, (long)first["Chips"]!);
         var id = (string)first["_id"]!;
-        Assert.Equal(10_000 + (long)first["total_chips"]!, (await AccountsOf(server).GetAsync(id))!.Chips);
+        // paid on the writer as the answer goes out
+        Assert.Equal(10_000 + (long)first["total_chips"]!, await PaidBalanceAsync(server, id, 10_000));
 
         Assert.False((bool)(await LoginAsync(server, "dev", zoneMinutes: 120))["isDailyBonus"]!);
         // Going back a zone does not make a new day.
@@ -55,6 +56,73 @@ public class BonusTests
         Assert.True((bool)next["isDailyBonus"]!);
         Assert.Equal((2, 200L), ((int)next["DAY"]!, (long)next["DAY_BONUS"]!));
         Assert.Equal(0, await AccountsOf(server).LedgerSumAsync());
+    }
+
+    private static async Task<long> PaidBalanceAsync(TestServer server, string id, long before)
+    {
+        for (var i = 0; i < 500; i++)
+        {
+            var chips = (await AccountsOf(server).GetAsync(id))!.Chips;
+            if (chips != before) return chips;
+            await Task.Delay(10);
+        }
+        return before;
+    }
+
+    [Fact]
+    public async Task A_login_shows_the_day_before_it_is_written_and_the_same_again_until_the_write_lands_which_pays_it_once()
+    {
+        var clock = new ManualServerClock();
+        await using var server = await StartAsync(clock);
+        var player = await AccountsOf(server).FindOrCreateAsync(new Tonk.Server.Accounts.LoginIdentity("guest", "dev-late", "", "", ""));
+        var store = server.Server.Services.GetRequiredService<EconomyStore>();
+        var today = DateOnly.FromDateTime(clock.UtcNow.UtcDateTime);
+        long[] prizes = [100, 200, 300];
+        var wheel = new DailyWheel(new byte[32]);
+        Func<int, int> segmentOf = n => wheel.SegmentOf(player.Id, today, n);
+        Task<LoginBonus> Peek() => store.PeekLoginAsync(player.Id, today, prizes, segmentOf, 10, 7, [60, 120]);
+        Task Settle(LoginBonus shown) => store.SettleLoginAsync(player.Id, today, prizes, segmentOf, 10, 7, [60, 120], shown.DecidedAt);
+
+        var shown = await Peek();
+        Assert.True(shown.WriteDue);
+        var offer = shown.Offer!;
+        Assert.Equal((prizes[segmentOf(3)], 1, prizes[segmentOf(3)] + 10), (offer.Prize, offer.Day, offer.Total));
+        // a crash before the write: nothing was paid, and the next login shows the very same
+        clock.Advance(TimeSpan.FromSeconds(5));
+        Assert.Equal(10_000, (await AccountsOf(server).GetAsync(player.Id))!.Chips);
+        var again = await Peek();
+        Assert.Equal(offer with { Balance = 0 }, again.Offer! with { Balance = 0 });
+
+        // both logins' writes land: paid once, the timer started when the first was shown
+        await Task.WhenAll(Settle(shown), Settle(again));
+        Assert.Equal(10_000 + offer.Total, (await AccountsOf(server).GetAsync(player.Id))!.Chips);
+        var later = await Peek();
+        Assert.Equal((null, new TimerState(0, 55), false), (later.Offer, later.Timer, later.WriteDue));
+        Assert.Equal(0, await AccountsOf(server).LedgerSumAsync());
+    }
+
+    [Fact]
+    public void The_wheel_gives_a_player_the_same_segment_all_day_and_spreads_players_evenly()
+    {
+        var wheel = new DailyWheel(System.Text.Encoding.UTF8.GetBytes("a key of this server"));
+        var day = new DateOnly(2026, 3, 1);
+        Assert.Equal(wheel.SegmentOf("p1", day, 12), wheel.SegmentOf("p1", day, 12));
+        // another server's key gives other segments: the outcome cannot be told without the key
+        var other = new DailyWheel(new byte[32]);
+        Assert.InRange(Enumerable.Range(0, 120).Count(i => wheel.SegmentOf("p" + i, day, 12) != other.SegmentOf("p" + i, day, 12)), 90, 120);
+
+        // 24,000 players on one day and one player over 24,000 days: each segment about 2,000 times
+        foreach (var draws in new[]
+                 {
+                     Enumerable.Range(0, 24_000).Select(i => wheel.SegmentOf("player-" + i, day, 12)),
+                     Enumerable.Range(0, 24_000).Select(i => wheel.SegmentOf("p1", day.AddDays(i), 12)),
+                 })
+        {
+            var counts = new int[12];
+            foreach (var s in draws) counts[s]++;
+            var chi = counts.Sum(c => (c - 2000.0) * (c - 2000.0) / 2000.0);
+            Assert.True(chi < 31.3, $"chi-square {chi:0.0} over 11 degrees of freedom (p < 0.001): {string.Join(' ', counts)}");
+        }
     }
 
     [Fact]
