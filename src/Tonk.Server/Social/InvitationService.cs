@@ -112,7 +112,10 @@ public sealed class InvitationService
         if (error is not null) BuddyService.Refuse(me, code, error);
     }
 
-    /// <summary>The push stand-in's delivery: kept invitations whose table still runs show as the notice.</summary>
+    /// <summary>
+    /// The push stand-in's delivery: kept invitations whose table still runs show as the notice. It runs beside
+    /// the login, which it never breaks: a failure is logged.
+    /// </summary>
     private async Task DeliverKeptAsync(PlayerSession session)
     {
         try
@@ -126,7 +129,7 @@ public sealed class InvitationService
                 session.Send(EventCodes.InvitePlayers, notice);
             }
         }
-        catch (Exception e) when (e is System.Data.Common.DbException or System.Text.Json.JsonException)
+        catch (Exception e)
         {
             _log.LogWarning(e, "Kept pushes of {Player} could not be delivered", session.PlayerId);
         }
