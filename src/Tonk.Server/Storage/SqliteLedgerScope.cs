@@ -52,7 +52,8 @@ public sealed class SqliteLedgerScope : ILedgerScope
 
     /// <summary>
     /// The result of work run inside the single writer. Every SQLite statement completes at once, so the work's
-    /// task is already done; work that really waits would stall every write of the server and is refused.
+    /// task is already done; work still waiting on something else would stall every write of the server (and touch
+    /// the connection later, from another thread), so it is refused.
     /// </summary>
     internal static T Completed<T>(Task<T> task)
     {

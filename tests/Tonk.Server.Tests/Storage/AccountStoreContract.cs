@@ -1,5 +1,6 @@
 using Tonk.Server.Accounts;
 using Tonk.Server.Hosting;
+using Tonk.Server.Storage;
 using Tonk.Server.Tests.Support;
 
 namespace Tonk.Server.Tests.Storage;
@@ -118,6 +119,28 @@ public abstract class AccountStoreContract : IDisposable
         await store.RecordHandAsync(p.Id, new HandStats(Won: false, Knocked: true));
         var now = (await store.GetAsync(p.Id))!;
         Assert.Equal((2, 1, 1, 1), (now.HandsPlayed, now.HandsWon, now.TonkCount, now.KnockCount));
+    }
+
+    [SkippableFact]
+    public async Task An_areas_write_lent_the_ledger_commits_with_its_chip_moves_or_not_at_all()
+    {
+        var store = NewStore();
+        var ledger = (ILedgerTransactions)store;
+        var p = await store.FindOrCreateAsync(Guest("dev-lent"));
+        Assert.Equal(10_500, await ledger.WriteWithLedgerAsync(s => s.TransferAsync(p.Id, 500, IAccountStore.House, "test")));
+        await Assert.ThrowsAsync<InvalidOperationException>(() => ledger.WriteWithLedgerAsync<long>(async s =>
+        {
+            await s.TransferAsync(p.Id, 1_000, IAccountStore.House, "test");
+            throw new InvalidOperationException("given up");
+        }));
+        await Assert.ThrowsAsync<InvalidOperationException>(() => ledger.WriteWithLedgerAsync(s => s.TransferAsync(p.Id, -20_000, "pot:t1:1", "boot")));
+        await Assert.ThrowsAsync<ArgumentException>(() => ledger.WriteWithLedgerAsync(s => s.TransferAsync(p.Id, 5, p.Id, "self")));
+
+        Assert.Equal(10_500, await ledger.ReadWithLedgerAsync(s => s.ChipsOfAsync(p.Id)));
+        Assert.Null(await ledger.ReadWithLedgerAsync(s => s.ChipsOfAsync("nobody")));
+        await Assert.ThrowsAsync<InvalidOperationException>(() => ledger.ReadWithLedgerAsync(s => s.TransferAsync(p.Id, 5, IAccountStore.House, "test")));
+        Assert.Equal(10_500, (await store.GetAsync(p.Id))!.Chips);
+        Assert.Equal(0, await store.LedgerSumAsync());
     }
 
     [SkippableFact]

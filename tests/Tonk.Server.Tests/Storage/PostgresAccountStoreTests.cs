@@ -33,6 +33,28 @@ public sealed class PostgresAccountStoreTests : AccountStoreContract
         Assert.Contains("newer server", refused.Message);
     }
 
+    private sealed class GrowingArea(params string[] steps) : ISchemaArea
+    {
+        public string Name => "test-area";
+        public IReadOnlyList<string> Steps => [];
+        public IReadOnlyList<string> PostgresSteps => steps;
+    }
+
+    [SkippableFact]
+    public async Task Area_steps_apply_once_each_after_the_core_steps_and_a_newer_area_is_refused()
+    {
+        _ = NewStore();
+        await using var conn = new NpgsqlConnection(Database.ConnectionString);
+        await conn.OpenAsync();
+        PostgresSchema.Migrate(conn, areas: [new GrowingArea("CREATE TABLE a (x INTEGER)")]);
+        // the second open knows one more step: only that one runs (a rerun of the first would fail)
+        PostgresSchema.Migrate(conn, areas: [new GrowingArea("CREATE TABLE a (x INTEGER)", "CREATE TABLE b (y INTEGER)")]);
+        Assert.Equal(2, SchemaAreas.VersionOf(conn, null, "test-area"));
+        Assert.Throws<InvalidOperationException>(() => PostgresSchema.Migrate(conn, areas: [new GrowingArea("CREATE TABLE a (x INTEGER)")]));
+        // the real areas were brought up by the first node's open
+        Assert.All(SchemaAreas.All, a => Assert.Equal(a.PostgresSteps.Count, SchemaAreas.VersionOf(conn, null, a.Name)));
+    }
+
     [SkippableFact]
     public async Task Two_nodes_moving_one_players_chips_at_once_never_lose_a_chip_or_go_negative()
     {

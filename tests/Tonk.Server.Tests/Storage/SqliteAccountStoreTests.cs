@@ -109,6 +109,25 @@ public sealed class SqliteAccountStoreTests : AccountStoreContract
     }
 
     [Fact]
+    public async Task Work_lent_the_writer_that_waits_on_anything_but_the_database_is_refused_and_keeps_nothing()
+    {
+        var store = NewStore();
+        var p = await store.FindOrCreateAsync(Guest("dev-wait"));
+        // it would hold the one writer, and every chip change of the server behind it, for as long as it waits
+        var gate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var write = ((ILedgerTransactions)store).WriteWithLedgerAsync(async s =>
+        {
+            await s.TransferAsync(p.Id, 100, IAccountStore.House, "test");
+            await gate.Task;
+            return 0;
+        });
+        await Assert.ThrowsAsync<InvalidOperationException>(() => write);
+        gate.SetResult();
+        Assert.Equal(10_000, (await store.GetAsync(p.Id))!.Chips);
+        Assert.Equal(0, await store.LedgerSumAsync());
+    }
+
+    [Fact]
     public async Task A_read_lent_to_another_area_sees_committed_writes_and_cannot_move_chips()
     {
         var store = (SqliteAccountStore)NewStore();
