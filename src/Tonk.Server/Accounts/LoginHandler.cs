@@ -113,7 +113,7 @@ public sealed class LoginHandler
         var record = PlayerJson.Fill(new LoginAnswer
         {
             LoginType = player.LoginType,
-            TableId = _lobby?.TableOf(player.Id) ?? "",
+            TableId = (_lobby is null ? null : await _lobby.TableOfAsync(player.Id)) ?? "",
             Achievements = player.Achievements.ToList(),
         }, player);
         // A tree, because the answer's extras (session token, economy) add fields of their own.
@@ -123,7 +123,7 @@ public sealed class LoginHandler
         foreach (var extra in ctx.Services.GetServices<ILoginAnswerExtra>()) await extra.AddAsync(session, player, d, answer);
         ctx.Reply(answer);
 
-        session.Send(EventCodes.TableTypeList, _lobby?.TableTypesMessage() ?? new JsonObject { [Fields.Lists] = new JsonArray() });
+        session.Send(EventCodes.TableTypeList, _lobby is null ? new JsonObject { [Fields.Lists] = new JsonArray() } : await _lobby.TableTypesMessageAsync());
         session.Send(new ChatMessages { Messages = _options.EffectiveChatMessages.ToList() });
         var top = await _top.GetAsync(_options.TopUsersCount);
         session.Send(new TopDashboardUsers { Items = top.Select(p => new TopUser { Id = p.Id, Picture = p.Avatar }).ToList() });

@@ -30,15 +30,27 @@ public static partial class GameModules
             Probe = sp.GetService<ITableRequestProbe>(), Rounds = sp.GetService<IRoundObserver>(), ChatFilter = sp.GetService<IChatFilter>(),
             Throttle = sp.GetRequiredService<LogThrottle>(),
         });
+        AddTableGrainServices(services);
         services.AddSingleton(sp => new LobbyService(
             sp.GetRequiredService<TableServices>(),
             sp.GetRequiredService<IRandomSource>(),
             sp.GetService<ISessionRegistry>(),
             options.Config.EffectiveBootAmountSlot,
+            sp.GetRequiredService<LobbyCluster>(),
             sp.GetService<Economy.IRewardedVideoVerifier>()));
         services.AddSingleton<IRequestModule>(sp => sp.GetRequiredService<LobbyService>());
         services.AddSingleton<ILobbyQueries>(sp => sp.GetRequiredService<LobbyService>());
         services.AddSingleton<IGameDrain>(sp => sp.GetRequiredService<LobbyService>());
         Services.ServiceModules.Add(services);
+    }
+
+    /// <summary>What the table grains and this node's lobby share: the front node and the list of tables running here.</summary>
+    public static void AddTableGrainServices(IServiceCollection services)
+    {
+        services.AddSingleton<Realtime.Nodes.FrontNode>();
+        services.AddSingleton<Tables.Grains.LocalTables>();
+        services.AddSingleton(sp => new LobbyCluster(sp.GetRequiredService<Orleans.IGrainFactory>(),
+            sp.GetRequiredService<Realtime.Nodes.FrontNode>(), sp.GetRequiredService<Tables.Grains.LocalTables>(),
+            sp.GetRequiredService<Cluster.SiloReadiness>()));
     }
 }

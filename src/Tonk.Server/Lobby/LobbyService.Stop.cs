@@ -1,6 +1,5 @@
 using Tonk.Server.Hosting;
 using Tonk.Server.Realtime;
-using Tonk.Server.Tables;
 
 namespace Tonk.Server.Lobby;
 
@@ -11,18 +10,19 @@ public sealed partial class LobbyService : IGameDrain
     /// <summary>Set once a stop has begun: nobody sits down any more.</summary>
     public bool IsStopping => _stopping;
 
+    /// <summary>The tables of this node's silo deal no new round; running ones may end within the grace, the rest are refunded.</summary>
     public async Task DrainAsync(TimeSpan grace, CancellationToken cancel)
     {
         _stopping = true;
-        var running = Task.WhenAll(_tables.Values.ToArray().Select(t => t.DrainAsync()));
+        var running = Task.WhenAll(Tables.ToArray().Select(t => t.DrainAsync()));
         try { await running.WaitAsync(grace, cancel); }
         catch (Exception e) when (e is TimeoutException or OperationCanceledException) { /* the rest are called off below */ }
-        await Task.WhenAll(_tables.Values.ToArray().Select(t => t.AbortAsync()));
+        await Task.WhenAll(Tables.ToArray().Select(t => t.AbortAsync()));
     }
 
     public async Task RemovePlayerAsync(string playerId)
     {
-        if (TableOfPlayer(playerId) is { } table) await table.LeaveAsync(playerId, notifyLeaver: false);
+        if (await SeatOfAsync(playerId) is { } seat) await Table(seat.Id).Leave(playerId, false);
     }
 
     /// <summary>True (and the player told) when a stop has begun and no table may be joined.</summary>

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using Microsoft.Extensions.Logging;
 using System.Text.Json.Nodes;
 using Tonk.Protocol;
 using MessageCatalog = Tonk.Protocol.Messages.MessageCatalog;
@@ -8,16 +9,21 @@ using Tonk.Rules.Cards;
 using Tonk.Rules.Round;
 using Tonk.Server.Accounts;
 using Tonk.Server.Economy;
+using Tonk.Server.Hosting;
 using Tonk.Server.Realtime;
+using Tonk.Server.Lobby.Matchmaking;
 using Tonk.Server.Tables;
+using Tonk.Server.Tables.Grains;
 
 namespace Tonk.Server.Lobby;
 
 /// <summary>
-/// Finds, opens and closes tables and routes every table request to the player's table. The tables themselves
-/// decide everything that happens at them; the lobby only keeps the directory (who sits where, private codes).
+/// This node's lobby: finds and opens tables and routes every table request of its players to their table. The
+/// tables (grains, anywhere in the cluster) decide everything that happens at them; who sits where, which tables
+/// of a kind have seats and which table holds a private code are kept by grains of their own, so the lobby itself
+/// holds no directory and any node can serve any player.
 /// </summary>
-public sealed partial class LobbyService : IRequestModule, ILobbyQueries, ITableHost
+public sealed partial class LobbyService : IRequestModule, ILobbyQueries
 {
     private static readonly string[] TableCodes =
     [
@@ -30,18 +36,19 @@ public sealed partial class LobbyService : IRequestModule, ILobbyQueries, ITable
     private readonly ISessionRegistry? _sessions;
     private readonly IReadOnlyList<int> _bootSlots;
     private readonly CodeGuessLimits _codeGuesses;
-    private readonly ConcurrentDictionary<string, TableActor> _tables = new(StringComparer.Ordinal);
-    private readonly ConcurrentDictionary<string, TableActor> _byPlayer = new(StringComparer.Ordinal);
-    private readonly ConcurrentDictionary<string, TableActor> _byCode = new(StringComparer.Ordinal);
+    private readonly LobbyCluster _cluster;
     /// <summary>Players with a join under way: one at a time per player, and nobody waits on anybody else's.</summary>
     private readonly ConcurrentDictionary<string, byte> _joining = new(StringComparer.Ordinal);
+    /// <summary>Table requests each player has on their way to its table, capped before they leave this node.</summary>
+    private readonly PerPlayerQuota _requests;
+    private readonly IdleCounter _inFlight = new();
 
     private readonly IRewardedVideoVerifier? _videos;
     private readonly TableUnlocks _unlocks;
 
     /// <param name="videos">Redeems the rewarded-video token that opens a table type above the player's level; without it none opens.</param>
     public LobbyService(TableServices services, IRandomSource random, ISessionRegistry? sessions, IReadOnlyList<int> bootSlots,
-        IRewardedVideoVerifier? videos = null)
+        LobbyCluster cluster, IRewardedVideoVerifier? videos = null)
     {
         _services = services;
         _videos = videos;
@@ -49,16 +56,20 @@ public sealed partial class LobbyService : IRequestModule, ILobbyQueries, ITable
         _random = random;
         _sessions = sessions;
         _bootSlots = bootSlots;
+        _cluster = cluster;
+        _requests = new PerPlayerQuota(services.Settings.QueuedRequestsPerPlayer);
         _codeGuesses = new CodeGuessLimits(services.Clock, services.Settings.PrivateCodeFailuresPerMinute,
             TimeSpan.FromSeconds(services.Settings.PrivateCodeCoolOffSeconds));
         if (sessions is not null)
-            sessions.Disconnected += session =>
-            {
-                if (_byPlayer.TryGetValue(session.PlayerId, out var table)) table.Disconnected(session.PlayerId);
-            };
+            sessions.Disconnected += session => Track(DisconnectedAsync(session.PlayerId));
+        cluster.Node.SeatMoved += (playerId, tableId) =>
+        {
+            if (_sessions?.Find(playerId) is PlayerSession session) session.TableId = tableId;
+        };
     }
 
-    public IReadOnlyCollection<TableActor> Tables => (IReadOnlyCollection<TableActor>)_tables.Values;
+    /// <summary>The tables running on this node's silo.</summary>
+    public IReadOnlyCollection<TableActor> Tables => _cluster.Local.All;
 
     public void Register(RequestRouter router)
     {
@@ -67,11 +78,7 @@ public sealed partial class LobbyService : IRequestModule, ILobbyQueries, ITable
         router.Map(EventCodes.JoinPrivateTable, ctx => new ValueTask(JoinPrivateAsync(ctx.Session, ctx.Data)));
         router.Map(EventCodes.RejoinTable, ctx => new ValueTask(RejoinAsync(ctx.Session, ctx.Data)));
         router.Map(EventCodes.LeaveTable, ctx => new ValueTask(LeaveAsync(ctx.Session)));
-        router.Map(EventCodes.TableTypeList, ctx =>
-        {
-            ctx.Reply(TableTypesMessage());
-            return ValueTask.CompletedTask;
-        });
+        router.Map(EventCodes.TableTypeList, async ctx => ctx.Reply(await TableTypesMessageAsync()));
         foreach (var code in TableCodes)
             router.Map(code, ctx =>
             {
@@ -80,32 +87,24 @@ public sealed partial class LobbyService : IRequestModule, ILobbyQueries, ITable
             });
     }
 
-    public JsonNode TableTypesMessage()
+    public async Task<JsonNode> TableTypesMessageAsync()
     {
+        var grains = await GrainsAsync();
+        var types = _services.Settings.TableTypes;
+        // each kind's matchmaker counts its own tables; a type is the sum over the game variants
+        var counts = await Task.WhenAll(types.Select(type => Task.WhenAll(Variants.Select(v =>
+            Matchmakers.For(grains, v.Mode, v.HandSize, type.Id).Seated()))));
         var list = new TableTypeList();
-        foreach (var type in _services.Settings.TableTypes)
+        for (var i = 0; i < types.Length; i++)
         {
-            var seated = 0;
-            foreach (var t in _tables.Values) if (t.Options.TypeId == type.Id) seated += t.SeatedCount;
+            var type = types[i];
             list.Lists.Add(new TableTypeRow
             {
-                Id = type.Id, Name = type.Name, BootValue = type.Boot, Level = type.Level, Seated = seated,
+                Id = type.Id, Name = type.Name, BootValue = type.Boot, Level = type.Level, Seated = counts[i].Sum(),
                 CircleColor = type.CircleColor, TitleColor = type.TitleColor,
             });
         }
         return MessageCatalog.ServerMessage<TableTypeList>().ToNode(list)!;
-    }
-
-    public string? TableOf(string playerId) => _byPlayer.TryGetValue(playerId, out var t) && !t.IsClosed ? t.Id : null;
-
-    public TableActor? TableOfPlayer(string playerId) => _byPlayer.TryGetValue(playerId, out var t) ? t : null;
-
-    public TableActor? TableById(string tableId) => _tables.TryGetValue(tableId, out var t) && !t.IsClosed ? t : null;
-
-    /// <summary>Waits until every table has run all of its queued work (tests step a manual clock with this).</summary>
-    public async Task WhenIdleAsync()
-    {
-        foreach (var table in _tables.Values.ToArray()) await table.WhenIdleAsync();
     }
 
     /// <summary>"STAJ": a public table of a listed type ("_id") or, without one, the best stake for "bv".</summary>
@@ -155,17 +154,17 @@ public sealed partial class LobbyService : IRequestModule, ILobbyQueries, ITable
         if (!BeginJoin(channel, code, player.Id)) return;
         try
         {
+            var grains = await GrainsAsync();
+            var link = Link(channel);
+            var current = await SeatOfAsync(player.Id);
             // asked again for the kind of table it already sits at (a retry): the same seat, not a new one
-            if (TableOfPlayer(player.Id) is { } current && current.Options.TypeId == type.Id && current.Options.Mode == mode &&
-                current.Options.HandSize == handSize && await current.RejoinAsync(player.Id, channel))
+            if (current is { } c && c.TypeId == type.Id && c.Mode == mode && c.HandSize == handSize &&
+                await Table(c.Id).Rejoin(player.Id, link))
                 return;
-            await LeaveCurrentAsync(player.Id);
-            var candidates = _tables.Values
-                .Where(t => t.Options.TypeId == type.Id && t.Options.Mode == mode && t.Options.HandSize == handSize && t.HasFreeSeat)
-                .OrderByDescending(t => t.SeatedCount).ToList();
-            foreach (var table in candidates)
+            await LeaveCurrentAsync(player.Id, current);
+            foreach (var id in await Matchmakers.For(grains, mode, handSize, type.Id).Candidates())
             {
-                var status = await table.JoinAsync(player, channel);
+                var status = await Table(id).Join(player, link);
                 if (status == JoinStatus.Seated) return;
                 if (status == JoinStatus.NotEnoughChips)
                 {
@@ -173,8 +172,8 @@ public sealed partial class LobbyService : IRequestModule, ILobbyQueries, ITable
                     return;
                 }
             }
-            var created = Open(new TableOptions(NewTableId(), mode, handSize, type.Boot, type.Id, null));
-            if (await created.JoinAsync(player, channel) != JoinStatus.Seated) Refuse(channel, code, LobbyMessages.NotEnoughCoins);
+            var created = await OpenAsync(id => new TableOptions(id, mode, handSize, type.Boot, type.Id, null));
+            if (await Table(created).Join(player, link) != JoinStatus.Seated) Refuse(channel, code, LobbyMessages.NotEnoughCoins);
         }
         finally
         {
@@ -218,20 +217,20 @@ public sealed partial class LobbyService : IRequestModule, ILobbyQueries, ITable
         if (!BeginJoin(channel, code, player.Id)) return;
         try
         {
-            await LeaveCurrentAsync(player.Id);
-            string privateCode;
-            TableActor table;
+            var grains = await GrainsAsync();
+            await LeaveCurrentAsync(player.Id, await SeatOfAsync(player.Id));
+            string tableId;
             while (true)
             {
-                do privateCode = PrivateCodes.New(_random, _services.Settings.PrivateCodeLength);
-                while (_byCode.ContainsKey(privateCode));
-                table = new TableActor(new TableOptions(NewTableId(TableOptions.PrivatePrefix), mode, handSize, (long)boot, null, privateCode), _services, this);
-                if (_byCode.TryAdd(privateCode, table)) break;
-                // another maker took the same code in between: this table never opened
-                await table.AbortAsync();
+                var privateCode = PrivateCodes.New(_random, _services.Settings.PrivateCodeLength);
+                tableId = NewTableId(TableOptions.PrivatePrefix);
+                var codeGrain = grains.GetGrain<IPrivateCodeGrain>(privateCode);
+                // the code grain hands each code to one table only, whichever node asks
+                if (!await codeGrain.Claim(tableId)) continue;
+                if (await Table(tableId).Open(new TableOptions(tableId, mode, handSize, (long)boot, null, privateCode))) break;
+                await codeGrain.Release(tableId);
             }
-            _tables[table.Id] = table;
-            if (await table.JoinAsync(player, channel) != JoinStatus.Seated) Refuse(channel, code, LobbyMessages.NotEnoughCoins);
+            if (await Table(tableId).Join(player, Link(channel)) != JoinStatus.Seated) Refuse(channel, code, LobbyMessages.NotEnoughCoins);
         }
         finally
         {
@@ -250,7 +249,10 @@ public sealed partial class LobbyService : IRequestModule, ILobbyQueries, ITable
             return;
         }
         var key = PrivateCodes.Normalize(MessageCatalog.Request<JoinPrivateTableRequest>().Read(data).Code);
-        if (!_byCode.TryGetValue(key, out var table) || table.IsClosed)
+        var grains = await GrainsAsync();
+        var tableId = key.Length == 0 ? null : await grains.GetGrain<IPrivateCodeGrain>(key).Table();
+        var table = tableId is null ? null : await Table(tableId).Info();
+        if (table is null)
         {
             _codeGuesses.Failed(channel.PlayerId);
             Refuse(channel, code, LobbyMessages.NoPrivateTable);
@@ -265,8 +267,9 @@ public sealed partial class LobbyService : IRequestModule, ILobbyQueries, ITable
         if (!BeginJoin(channel, code, player.Id)) return;
         try
         {
-            if (TableOfPlayer(player.Id) != table) await LeaveCurrentAsync(player.Id);
-            switch (await table.JoinAsync(player, channel))
+            var current = await SeatOfAsync(player.Id);
+            if (current?.Id != table.Options.Id) await LeaveCurrentAsync(player.Id, current);
+            switch (await Table(table.Options.Id).Join(player, Link(channel)))
             {
                 case JoinStatus.Full: Refuse(channel, code, LobbyMessages.PrivateTableFull); break;
                 case JoinStatus.Closed: Refuse(channel, code, LobbyMessages.NoPrivateTable); break;
@@ -286,8 +289,8 @@ public sealed partial class LobbyService : IRequestModule, ILobbyQueries, ITable
     public async Task RejoinAsync(IPlayerChannel channel, JsonObject data)
     {
         var tableId = MessageCatalog.Request<RejoinTableRequest>().Read(data).TableId;
-        var table = TableOfPlayer(channel.PlayerId);
-        if (table is null || table.Id != tableId || !await table.RejoinAsync(channel.PlayerId, channel))
+        var seat = await SeatOfAsync(channel.PlayerId);
+        if (seat is null || seat.Id != tableId || !await Table(seat.Id).Rejoin(channel.PlayerId, Link(channel)))
             Refuse(channel, EventCodes.RejoinTable, LobbyMessages.TableGone);
     }
 
@@ -295,14 +298,16 @@ public sealed partial class LobbyService : IRequestModule, ILobbyQueries, ITable
     public async Task<string?> JoinTableByIdAsync(IPlayerChannel channel, string tableId)
     {
         if (_stopping) return LobbyMessages.ServerStopping;
-        if (!_tables.TryGetValue(tableId, out var table) || table.IsClosed) return LobbyMessages.TableGone;
+        var table = await TableInfoAsync(tableId);
+        if (table is null) return LobbyMessages.TableGone;
         var player = await _services.Accounts.GetAsync(channel.PlayerId);
         if (player is null || player.Chips < 2 * table.Options.Boot) return LobbyMessages.NotEnoughCoins;
         if (!_joining.TryAdd(player.Id, 0)) return LobbyMessages.JoinUnderWay;
         try
         {
-            if (TableOfPlayer(player.Id) != table) await LeaveCurrentAsync(player.Id);
-            return await table.JoinAsync(player, channel) switch
+            var current = await SeatOfAsync(player.Id);
+            if (current?.Id != tableId) await LeaveCurrentAsync(player.Id, current);
+            return await Table(tableId).Join(player, Link(channel)) switch
             {
                 JoinStatus.Seated => null,
                 JoinStatus.Full => LobbyMessages.PrivateTableFull,
@@ -319,60 +324,53 @@ public sealed partial class LobbyService : IRequestModule, ILobbyQueries, ITable
     /// <summary>"LT": the table answers and announces; a player at no table is simply told it left.</summary>
     public async Task LeaveAsync(IPlayerChannel channel)
     {
-        var table = TableOfPlayer(channel.PlayerId);
-        if (table is null || !await table.LeaveAsync(channel.PlayerId))
+        var seat = await SeatOfAsync(channel.PlayerId);
+        if (seat is null || !await Table(seat.Id).Leave(channel.PlayerId, true))
             channel.Send(EventCodes.LeaveTable, new JsonObject { ["uid"] = channel.PlayerId, ["ap"] = 0 });
     }
 
+    /// <summary>
+    /// A move or chat request, on its way to the player's table. Every request is answered: refused at once when
+    /// the player already has too many on their way, or when it cannot reach the table.
+    /// </summary>
     public void Submit(IPlayerChannel channel, string code, JsonObject data)
     {
-        var table = TableOfPlayer(channel.PlayerId);
-        if (table is null) Refuse(channel, code, LobbyMessages.NotAtTable);
-        else table.Submit(channel.PlayerId, code, data, channel);
+        var playerId = channel.PlayerId;
+        if (!_requests.TryReserve(playerId))
+        {
+            Refuse(channel, code, TableActor.TooManyRequests);
+            return;
+        }
+        Track(SubmitAsync(channel, playerId, code, data));
     }
 
-    /// <summary>Opens a public table with bots only (soak runs and benchmarks).</summary>
-    public TableActor OpenBotTable(GameMode mode, int handSize, TableType type) =>
-        Open(new TableOptions(NewTableId(), mode, handSize, type.Boot, type.Id, null));
-
-    void ITableHost.PlayerSeated(string playerId, TableActor table)
+    private async Task SubmitAsync(IPlayerChannel channel, string playerId, string code, JsonObject data)
     {
-        _byPlayer[playerId] = table;
-        if (_sessions?.Find(playerId) is PlayerSession session) session.TableId = table.Id;
+        try
+        {
+            var tableId = _cluster.Node.TableOf(playerId) ?? (await SeatOfAsync(playerId))?.Id;
+            if (tableId is null) Refuse(channel, code, LobbyMessages.NotAtTable);
+            else await Table(tableId).Submit(playerId, code, data.ToJsonString(), Link(channel));
+        }
+        catch (Exception e)
+        {
+            _services.Log.Throttled(_services.Throttle, LogLevel.Error, "lobby:" + code + ":" + e.GetType().Name, e, "{Code} could not reach its table", code);
+            Refuse(channel, code, RouterMessages.Failed);
+        }
+        finally
+        {
+            _requests.Release(playerId);
+        }
     }
 
-    void ITableHost.PlayerLeft(string playerId, TableActor table)
-    {
-        if (((ICollection<KeyValuePair<string, TableActor>>)_byPlayer).Remove(new(playerId, table)) &&
-            _sessions?.Find(playerId) is PlayerSession session && session.TableId == table.Id)
-            session.TableId = null;
-    }
-
-    void ITableHost.TableClosed(TableActor table)
-    {
-        _tables.TryRemove(table.Id, out _);
-        // only this table's own entry: a code is never taken from the table that holds it
-        if (table.Options.PrivateCode is { } code) ((ICollection<KeyValuePair<string, TableActor>>)_byCode).Remove(new(code, table));
-    }
+    private static readonly (GameMode Mode, int HandSize)[] Variants =
+        [(GameMode.Classic, 5), (GameMode.Classic, 7), (GameMode.NoKnock, 5), (GameMode.NoKnock, 7)];
 
     private bool BeginJoin(IPlayerChannel channel, string code, string playerId)
     {
         if (_joining.TryAdd(playerId, 0)) return true;
         Refuse(channel, code, LobbyMessages.JoinUnderWay);
         return false;
-    }
-
-    private TableActor Open(TableOptions options)
-    {
-        var table = new TableActor(options, _services, this);
-        _tables[options.Id] = table;
-        return table;
-    }
-
-    /// <summary>Moving to another table leaves the old one first (the seat there is forfeited).</summary>
-    private async Task LeaveCurrentAsync(string playerId)
-    {
-        if (TableOfPlayer(playerId) is { } old) await old.LeaveAsync(playerId, notifyLeaver: false);
     }
 
     /// <summary>The highest stake at or under the asked one that the player can afford, else the lowest affordable.</summary>
@@ -389,14 +387,6 @@ public sealed partial class LobbyService : IRequestModule, ILobbyQueries, ITable
         mode = gameType == "noKnock" ? GameMode.NoKnock : GameMode.Classic;
         handSize = cardType == "sevenCards" ? 7 : 5;
         return gameType is "classic" or "noKnock" && cardType is "fiveCards" or "sevenCards" or "classic";
-    }
-
-    private string NewTableId(string prefix = TableOptions.PublicPrefix)
-    {
-        string id;
-        do id = prefix + PrivateCodes.New(_random, 9);
-        while (_tables.ContainsKey(id));
-        return id;
     }
 
     private static void Refuse(IPlayerChannel channel, string code, string message) =>

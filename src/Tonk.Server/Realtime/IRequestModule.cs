@@ -12,9 +12,9 @@ public interface IRequestModule
 public interface ILobbyQueries
 {
     /// <summary>The "GTL" data pushed after login.</summary>
-    JsonNode TableTypesMessage();
+    Task<JsonNode> TableTypesMessageAsync();
     /// <summary>The table the player still sits at (for the login's "tbid"), or null.</summary>
-    string? TableOf(string playerId);
+    Task<string?> TableOfAsync(string playerId);
     /// <summary>Takes the player out of its seat at once (a deleted account), as if it had left.</summary>
     Task RemovePlayerAsync(string playerId);
 }

@@ -58,7 +58,7 @@ public sealed class InvitationService
     public async Task InviteAsync(IPlayerChannel me, JsonObject data)
     {
         const string code = EventCodes.InvitePlayers;
-        var table = _lobby.TableOfPlayer(me.PlayerId);
+        var table = await _lobby.SeatInfoAsync(me.PlayerId);
         if (table is null || table.IsClosed) { BuddyService.Refuse(me, code, SocialMessages.NotAtTable); return; }
         if (!table.HasFreeSeat) { BuddyService.Refuse(me, code, SocialMessages.TableFull); return; }
         var invitees = (JsonRead.TextArray(data, "inviteUser") ?? [])
@@ -68,7 +68,7 @@ public sealed class InvitationService
         var sender = await _accounts.GetAsync(me.PlayerId);
         var notice = new JsonObject
         {
-            ["tableId"] = table.Id,
+            ["tableId"] = table.Options.Id,
             ["senderUser"] = sender?.Name ?? "",
             [Fields.GameType] = table.Options.GameTypeText,
             ["bootAmount"] = table.Options.Boot,
@@ -84,7 +84,7 @@ public sealed class InvitationService
                 refused.Add((await _accounts.GetAsync(id))?.Name ?? id);
                 continue;
             }
-            await _store.InviteAsync(id, table.Id, _clock.UtcNow + SocialLimits.InvitationLifetime);
+            await _store.InviteAsync(id, table.Options.Id, _clock.UtcNow + SocialLimits.InvitationLifetime);
             if (_sessions?.Find(id) is { } channel) channel.Send(code, notice);
             else
             {
@@ -124,7 +124,7 @@ public sealed class InvitationService
             {
                 if (kind != PushKind || JsonNode.Parse(body) is not JsonObject notice) continue;
                 var tableId = JsonRead.Text(notice, "tableId") ?? "";
-                if (_lobby.TableById(tableId) is not { HasFreeSeat: true } || !await _store.IsInvitedAsync(session.PlayerId, tableId, _clock.UtcNow)) continue;
+                if (await _lobby.TableInfoAsync(tableId) is not { HasFreeSeat: true } || !await _store.IsInvitedAsync(session.PlayerId, tableId, _clock.UtcNow)) continue;
                 notice.Remove("type");
                 session.Send(EventCodes.InvitePlayers, notice);
             }

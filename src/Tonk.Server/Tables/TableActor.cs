@@ -11,13 +11,14 @@ namespace Tonk.Server.Tables;
 
 /// <summary>
 /// One table: its seats, its round and its timers. All state changes run on the table's mailbox, one at a time,
-/// so joins, leaves, moves, timeouts and bot moves never race. The public methods only post work.
+/// so joins, leaves, moves, timeouts and bot moves never race. The public methods only post work. In a silo the
+/// mailbox is the table grain's turns; built on its own, the table runs an in-process queue.
 /// </summary>
 public sealed partial class TableActor
 {
     private readonly TableServices _s;
     private readonly ITableHost _host;
-    private readonly TableMailbox _mailbox;
+    private readonly ITableMailbox _mailbox;
     private readonly PerPlayerQuota _queue;
     private readonly TableSeat?[] _seats;
     private readonly TableTimer _phase;
@@ -29,12 +30,12 @@ public sealed partial class TableActor
     private volatile bool _closed;
     private volatile int _seated;
 
-    public TableActor(TableOptions options, TableServices services, ITableHost host)
+    public TableActor(TableOptions options, TableServices services, ITableHost host, ITableMailbox? mailbox = null)
     {
         Options = options;
         _s = services;
         _host = host;
-        _mailbox = new TableMailbox(services.Log);
+        _mailbox = mailbox ?? new TableMailbox(services.Log);
         _queue = new PerPlayerQuota(services.Settings.QueuedRequestsPerPlayer);
         _seats = new TableSeat?[services.Settings.SeatsPerTable];
         _phase = NewTimer();
@@ -111,6 +112,9 @@ public sealed partial class TableActor
     /// <summary>What a player at this table would get as "GT" now (tests and diagnostics).</summary>
     public Task<JsonObject?> SnapshotForAsync(string playerId) =>
         _mailbox.Ask(() => Task.FromResult(FindSeat(playerId) is { } seat ? Snapshot(seat) : null), null);
+
+    /// <summary>The link a seated player is reached through; only from inside the table's own work.</summary>
+    internal IPlayerChannel? ChannelOf(string playerId) => FindSeat(playerId)?.Channel;
 
     private TableTimer NewTimer() => new(_s.Clock, _mailbox);
 

@@ -4,10 +4,10 @@ using Microsoft.Extensions.Logging;
 namespace Tonk.Server.Tables;
 
 /// <summary>
-/// A table's single-threaded work queue: joins, leaves, moves, timers and bot moves run one at a time, in order.
-/// A failing item is logged and the queue goes on.
+/// A table's own single-threaded work queue, for a table that runs outside a silo: joins, leaves, moves, timers
+/// and bot moves run one at a time, in order. A failing item is logged and the queue goes on.
 /// </summary>
-internal sealed class TableMailbox
+internal sealed class TableMailbox : ITableMailbox
 {
     private readonly Channel<Func<Task>> _queue = Channel.CreateUnbounded<Func<Task>>(new UnboundedChannelOptions { SingleReader = true });
     private readonly ILogger _log;

@@ -6,7 +6,7 @@ namespace Tonk.Server.Tables;
 /// One restartable timer whose work runs on the table's mailbox. Restarting or cancelling it also voids a firing
 /// that is already queued, so a stale timer never acts.
 /// </summary>
-internal sealed class TableTimer(IServerClock clock, TableMailbox mailbox)
+internal sealed class TableTimer(IServerClock clock, ITableMailbox mailbox)
 {
     private long _version;
     private IDisposable? _handle;

@@ -36,7 +36,7 @@ public class LobbyTests
         Assert.Equal(code, reply.En);
         Assert.NotEmpty(reply.Message);
         if (name.StartsWith("poor") || name.Contains("dear")) Assert.Equal("You do not have enough coins to play!", reply.Message);
-        Assert.Null(h.Lobby.TableOf(p.Id));
+        Assert.Null(await h.Lobby.TableOfAsync(p.Id));
     }
 
     [Fact]
@@ -96,7 +96,7 @@ public class LobbyTests
         Assert.Equal(2, gtB["pi"]!.AsArray().Count);
         Assert.Equal("JT", a.Channel.Messages[1].En);
 
-        var lists = h.Lobby.TableTypesMessage()["lists"]!.AsArray();
+        var lists = (await h.Lobby.TableTypesMessageAsync())["lists"]!.AsArray();
         Assert.True(lists.Count >= 6);
         Assert.Equal(100, lists[0]!["bv"]!.GetValue<long>());
         Assert.Equal(50_000, lists[^1]!["bv"]!.GetValue<long>());

@@ -16,7 +16,7 @@ public class BotSoakTests
         for (var i = 0; i < 24; i++)
         {
             var (mode, size) = variants[i % variants.Length];
-            var table = h.Lobby.OpenBotTable(mode, size, types[i % 3]);
+            var table = await h.Lobby.OpenBotTableAsync(mode, size, types[i % 3]);
             var seats = i % 3 == 0 ? 2 : 3;
             for (var s = 0; s < seats; s++) Assert.True(await table.AddBotAsync());
             bots += seats;

@@ -28,7 +28,7 @@ public class AbandonedTableTests
         var open = new LoggedOutChannel(p.Channel);
         await h.SendAsync(p, EventCodes.StartAndJoin, new JsonObject { ["_id"] = "t100", ["gameType"] = "classic" }, via: open);
         await h.RunUntilAsync(() => p.Channel.Count("SDC") == 1);
-        var table = h.Lobby.TableOfPlayer(p.Id)!;
+        var table = (await h.Lobby.TableOfPlayerAsync(p.Id))!;
         Assert.Equal(1, table.RoundNumber);
 
         open.LoggedOut = true;
@@ -52,12 +52,12 @@ public class AbandonedTableTests
         await client.SendAsync(EventCodes.StartAndJoin, new JsonObject { ["_id"] = "t100", ["gameType"] = "classic" });
         await client.NextAsync(EventCodes.GameTable);
         var lobby = server.Server.Services.GetRequiredService<LobbyService>();
-        Assert.NotNull(lobby.TableOfPlayer(id));
+        Assert.NotNull(await lobby.TableOfPlayerAsync(id));
 
         await client.SendAsync(EventCodes.AccountDelete, new JsonObject());
         await client.NextAsync(EventCodes.AccountDelete);
 
-        Assert.Null(lobby.TableOfPlayer(id));
+        Assert.Null(await lobby.TableOfPlayerAsync(id));
         Assert.Empty(lobby.Tables);
     }
 }

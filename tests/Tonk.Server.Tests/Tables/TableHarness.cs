@@ -5,7 +5,10 @@ using Tonk.Rules.Cards;
 using Tonk.Server.Accounts;
 using Tonk.Server.Bots;
 using Tonk.Server.Economy;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Tonk.Server.Hosting;
+using Tonk.Server.Hosting.Cluster;
 using Tonk.Server.Lobby;
 using Tonk.Server.Metrics;
 using Tonk.Server.Realtime;
@@ -123,7 +126,26 @@ public sealed class TableHarness : IDisposable
         Settings = new GameSettings { BotThinkSeconds = 0 };
         configure?.Invoke(Settings);
         var services = new TableServices(Store, Clock, Decks, Settings, Metrics, new BotRoster(), Log, ChatCount) { Probe = probe };
-        Lobby = new LobbyService(services, new SeededRandomSource(3), null, BootSlots, videos?.Invoke(Clock, Store));
+        _silo = StartSilo(services);
+        Lobby = new LobbyService(services, new SeededRandomSource(3), null, BootSlots, _silo.Services.GetRequiredService<LobbyCluster>(),
+            videos?.Invoke(Clock, Store));
+    }
+
+    private readonly IHost _silo;
+
+    /// <summary>The tables run as grains, as in a server: a private silo holding this harness's services.</summary>
+    private static IHost StartSilo(TableServices services)
+    {
+        var builder = Host.CreateApplicationBuilder(new HostApplicationBuilderSettings { DisableDefaults = true });
+        builder.Services.AddSingleton(services);
+        var ready = new SiloReadiness();
+        builder.Services.AddSingleton(ready);
+        GameModules.AddTableGrainServices(builder.Services);
+        builder.UseOrleans(silo => SiloHosting.Configure(silo, new ClusterSettings(), new DatabaseSettings()));
+        var host = builder.Build();
+        host.StartAsync().GetAwaiter().GetResult();
+        ready.Started(Task.CompletedTask);
+        return host;
     }
 
     public const int ChatCount = 12;
@@ -185,6 +207,9 @@ public sealed class TableHarness : IDisposable
 
     public void Dispose()
     {
+        using (var stop = new CancellationTokenSource(TimeSpan.FromSeconds(10)))
+            try { _silo.StopAsync(stop.Token).GetAwaiter().GetResult(); } catch (OperationCanceledException) { }
+        _silo.Dispose();
         Store.Dispose();
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }

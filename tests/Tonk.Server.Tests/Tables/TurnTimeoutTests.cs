@@ -46,7 +46,7 @@ public class TurnTimeoutTests
         var tail = b.Channel.Messages.SkipWhile(m => m.En != "TUT" || b.Channel.Of("TUT").Last() != m).Select(m => m.En).ToArray();
         Assert.Equal(["TUT", "LT", "AW"], tail);
         Assert.Equal(a.Id, a.Channel.Last("LT")!.Body["uid"]!.GetValue<string>());
-        Assert.Null(h.Lobby.TableOf(a.Id));
+        Assert.Null(await h.Lobby.TableOfAsync(a.Id));
         await h.RunUntilAsync(() => b.Channel.Count("WD") == 1, maxSeconds: 5);
         Assert.Equal(b.Id, b.Channel.Last("WD")!.Body["pi"]!.AsArray().Single(p => p!.AsObject().ContainsKey("w"))!["_id"]!.GetValue<string>());
         Assert.Equal(10_100, (await h.Store.GetAsync(b.Id))!.Chips);
@@ -61,9 +61,9 @@ public class TurnTimeoutTests
         await h.SendAsync(a, "PPC"); // f-1
 
         a.Channel.Connected = false;
-        h.Lobby.TableOfPlayer(a.Id)!.Disconnected(a.Id);
+        (await h.Lobby.TableOfPlayerAsync(a.Id))!.Disconnected(a.Id);
         await h.RunAsync(5);
-        var tableId = h.Lobby.TableOf(a.Id);
+        var tableId = await h.Lobby.TableOfAsync(a.Id);
         Assert.NotNull(tableId);
 
         var back = new RecordingChannel(a.Id);
@@ -88,7 +88,7 @@ public class TurnTimeoutTests
 
         // B drops and does not come back: its turns time out and after the grace minute it is off the table
         b.Channel.Connected = false;
-        h.Lobby.TableOfPlayer(b.Id)!.Disconnected(b.Id);
+        (await h.Lobby.TableOfPlayerAsync(b.Id))!.Disconnected(b.Id);
         await h.RunUntilAsync(() => back.Of("LT").Any(), maxSeconds: 61);
         Assert.Equal(b.Id, back.Last("LT")!.Body["uid"]!.GetValue<string>());
         Assert.True(back.Count("TUT") >= 1);

@@ -6,6 +6,7 @@ using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Orleans.Configuration;
 using Orleans.Hosting;
+using Orleans.Serialization;
 
 namespace Tonk.Server.Hosting.Cluster;
 
@@ -21,16 +22,23 @@ public static class SiloHosting
     public static void Add(WebApplicationBuilder builder, ServerOptions options)
     {
         var cluster = options.Cluster;
-        builder.UseOrleans(silo =>
-        {
-            if (cluster.Enabled) ClusterMembership.Configure(silo, cluster, options.Database);
-            else UseLocalSilo(silo, cluster);
-        });
+        builder.UseOrleans(silo => Configure(silo, cluster, options.Database));
         var ready = new SiloReadiness();
         builder.Services.AddSingleton(ready);
         if (!cluster.Enabled) StartInBackground(builder.Services, ready);
         else ready.Started(Task.CompletedTask);
     }
+
+    /// <summary>The silo of one node: how it finds the others (or none) and how grain calls carry our records.</summary>
+    public static void Configure(ISiloBuilder silo, ClusterSettings cluster, DatabaseSettings database)
+    {
+        // records of other areas (players, table options) travel as JSON: they carry no Orleans attributes
+        silo.Services.AddSerializer(s => s.AddJsonSerializer(isSupported: JsonCarried.Contains));
+        if (cluster.Enabled) ClusterMembership.Configure(silo, cluster, database);
+        else UseLocalSilo(silo, cluster);
+    }
+
+    private static readonly HashSet<Type> JsonCarried = [typeof(Accounts.PlayerRecord), typeof(Tables.TableOptions)];
 
     private static void UseLocalSilo(ISiloBuilder silo, ClusterSettings cluster)
     {

@@ -1,0 +1,114 @@
+using System.Collections.Concurrent;
+using Microsoft.Extensions.Logging;
+
+namespace Tonk.Server.Tables.Grains;
+
+/// <summary>
+/// A table's mailbox inside its grain. Work posted during one of the grain's turns runs in that turn, after the
+/// item that posted it (never as a call to itself: the grain is not reentrant). Work posted from anywhere else
+/// (a timer of the injected clock, a test) is queued and the grain is called to run it in a turn of its own.
+/// </summary>
+internal sealed class GrainMailbox(TaskScheduler turns, Func<Task> callGrain, ILogger log) : ITableMailbox
+{
+    private readonly ConcurrentQueue<Func<Task>> _queue = new();
+    private readonly object _gate = new();
+    private readonly List<TaskCompletionSource> _idleWaiters = new();
+    private int _pending;
+    private volatile bool _completed;
+
+    public bool InTurn => TaskScheduler.Current == turns;
+    public bool HasWork => !_queue.IsEmpty;
+
+    public bool Post(Func<Task> work)
+    {
+        if (_completed) return false;
+        Busy();
+        _queue.Enqueue(work);
+        if (!InTurn) CallGrain();
+        return true;
+    }
+
+    public Task<T> Ask<T>(Func<Task<T>> work, T whenStopped)
+    {
+        var tcs = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var posted = Post(async () =>
+        {
+            try { tcs.SetResult(await work()); }
+            catch (Exception e) { tcs.SetException(e); }
+        });
+        if (!posted) tcs.TrySetResult(whenStopped);
+        return tcs.Task;
+    }
+
+    /// <summary>Runs everything queued, in order; only from inside a turn of the grain.</summary>
+    public async Task RunQueuedAsync()
+    {
+        while (_queue.TryDequeue(out var work))
+        {
+            try { await work(); }
+            catch (Exception e) { log.LogError(e, "A table work item failed"); }
+            finally { Done(); }
+        }
+    }
+
+    /// <summary>Counts a turn as work under way, so "idle" also covers what the turn does after its items.</summary>
+    public IDisposable Turn()
+    {
+        Busy();
+        return new TurnEnd(this);
+    }
+
+    public Task WhenIdleAsync()
+    {
+        lock (_gate)
+        {
+            if (_pending == 0) return Task.CompletedTask;
+            var tcs = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            _idleWaiters.Add(tcs);
+            return tcs.Task;
+        }
+    }
+
+    public void Complete() => _completed = true;
+
+    private void CallGrain()
+    {
+        Busy();
+        callGrain().ContinueWith(t =>
+        {
+            if (t.IsFaulted)
+            {
+                log.LogError(t.Exception, "A table could not be called to run its queued work");
+                // nothing will run them now: they must not hold "idle" back forever
+                while (_queue.TryDequeue(out _)) Done();
+            }
+            Done();
+        }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+    }
+
+    private void Busy()
+    {
+        lock (_gate) _pending++;
+    }
+
+    private void Done()
+    {
+        TaskCompletionSource[] waiters;
+        lock (_gate)
+        {
+            if (--_pending > 0) return;
+            waiters = _idleWaiters.ToArray();
+            _idleWaiters.Clear();
+        }
+        foreach (var w in waiters) w.TrySetResult();
+    }
+
+    private sealed class TurnEnd(GrainMailbox box) : IDisposable
+    {
+        private int _done;
+        public void Dispose()
+        {
+            if (Interlocked.Exchange(ref _done, 1) == 0) box.Done();
+        }
+    }
+}

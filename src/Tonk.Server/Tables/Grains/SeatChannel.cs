@@ -1,0 +1,31 @@
+using System.Text.Json.Nodes;
+using Tonk.Protocol;
+using Tonk.Server.Realtime;
+using Tonk.Server.Realtime.Nodes;
+
+namespace Tonk.Server.Tables.Grains;
+
+/// <summary>
+/// A seated player's link as its table grain holds it. A link of this process's own node is used directly, as a
+/// table outside a silo would; one of another node gets its messages batched to that node's observer, and counts
+/// as connected until that node reports it gone.
+/// </summary>
+internal sealed class SeatChannel(SeatLink link, FrontNode here, Action<IFrontNode, Delivery> send) : IPlayerChannel
+{
+    private volatile bool _connected = true;
+
+    public SeatLink Link => link;
+    private bool IsLocal => link.NodeId == here.Id;
+    private IPlayerChannel? Local => IsLocal ? here.Resolve(link.LinkId) : null;
+
+    public string PlayerId => Local?.PlayerId ?? link.PlayerId;
+    public bool IsConnected => IsLocal ? Local?.IsConnected == true : _connected;
+
+    public void MarkDisconnected() => _connected = false;
+
+    public void Send(string en, JsonNode? data, string status = MessageStatus.Success, string message = "")
+    {
+        if (IsLocal) Local?.Send(en, data, status, message);
+        else if (link.Node is { } node) send(node, new Delivery(link.LinkId, en, data?.ToJsonString(), status, message));
+    }
+}

@@ -1,0 +1,120 @@
+using Microsoft.Extensions.Logging;
+using Orleans;
+using Tonk.Server.Lobby.Matchmaking;
+using Tonk.Server.Realtime.Nodes;
+
+namespace Tonk.Server.Tables.Grains;
+
+/// <summary>
+/// The table grain's life and its seats as the rest of the cluster learns them: opened, a seat taken or left,
+/// closed. The table reports these inside its turn; they are sent, in order, when the turn's work is done, so a
+/// caller whose call returned sees the player locator and the matchmaker already updated.
+/// </summary>
+public sealed partial class TableGrain : ITableHost
+{
+    private readonly Dictionary<string, SeatChannel> _channels = new(StringComparer.Ordinal);
+    private readonly List<Func<Task>> _notices = new();
+    private readonly Dictionary<IFrontNode, List<Delivery>> _outbox = new();
+    private bool _countsChanged;
+    private bool _closed;
+
+    /// <summary>
+    /// The table is live: kept active however long it stays idle (its timers run on the injected clock, not on
+    /// grain calls), and listed among this silo's tables.
+    /// </summary>
+    private void Opened(TableActor table)
+    {
+        _table = table;
+        _local.Add(table);
+        DelayDeactivation(TimeSpan.FromDays(3650));
+        _countsChanged = true;
+    }
+
+    private SeatChannel ChannelFor(SeatLink link)
+    {
+        if (_channels.TryGetValue(link.PlayerId, out var known) && known.Link == link) return known;
+        // a new link replaces the old one only when the table seats or re-seats the player on it
+        return new SeatChannel(link, _node, Outgoing);
+    }
+
+    /// <summary>Remembers the link a (re)seated player is on now, for when it leaves.</summary>
+    private void KeepChannel(string playerId)
+    {
+        if (_table?.ChannelOf(playerId) is SeatChannel channel) _channels[playerId] = channel;
+    }
+
+    private void Outgoing(IFrontNode node, Delivery message)
+    {
+        if (!_outbox.TryGetValue(node, out var list)) _outbox[node] = list = new List<Delivery>();
+        list.Add(message);
+    }
+
+    void ITableHost.PlayerSeated(string playerId, TableActor table)
+    {
+        _countsChanged = true;
+        if (table.ChannelOf(playerId) is not SeatChannel channel) return; // a bot
+        _channels[playerId] = channel;
+        var link = channel.Link;
+        var seats = GrainFactory.GetGrain<IPlayerSeatGrain>(playerId);
+        _notices.Add(() => seats.Seated(table.Id, table.Options));
+        _notices.Add(() => TellNode(link, playerId, table.Id));
+    }
+
+    void ITableHost.PlayerLeft(string playerId, TableActor table)
+    {
+        _countsChanged = true;
+        if (!_channels.Remove(playerId, out var channel)) return;
+        var seats = GrainFactory.GetGrain<IPlayerSeatGrain>(playerId);
+        _notices.Add(() => seats.Left(table.Id));
+        _notices.Add(() => TellNode(channel.Link, playerId, null));
+    }
+
+    void ITableHost.TableClosed(TableActor table) => _closed = true;
+
+    private Task TellNode(SeatLink link, string playerId, string? tableId)
+    {
+        if (link.NodeId == _node.Id) _node.Remember(playerId, tableId);
+        else link.Node?.SeatChanged(playerId, tableId);
+        return Task.CompletedTask;
+    }
+
+    /// <summary>Sends what the turn produced: messages to other nodes, seat changes, counts, a close.</summary>
+    private async Task FlushAsync()
+    {
+        foreach (var (node, messages) in _outbox)
+            _ = node.Deliver(messages.ToArray());
+        _outbox.Clear();
+
+        var notices = _notices.ToArray();
+        _notices.Clear();
+        foreach (var notice in notices)
+        {
+            try { await notice(); }
+            catch (Exception e) { _log.LogWarning(e, "Table {Table}: a seat change could not be passed on", this.GetPrimaryKeyString()); }
+        }
+
+        if (_table is not { } table || !(_countsChanged || _closed)) return;
+        _countsChanged = false;
+        try
+        {
+            if (!table.Options.IsPrivate && table.Options.TypeId is { } type)
+            {
+                var matchmaker = Matchmakers.For(GrainFactory, table.Options.Mode, table.Options.HandSize, type);
+                if (_closed) await matchmaker.Closed(table.Id);
+                else await matchmaker.Update(table.Id, table.SeatedCount, table.HasFreeSeat);
+            }
+            if (_closed && table.Options.PrivateCode is { } code)
+                await GrainFactory.GetGrain<IPrivateCodeGrain>(code).Release(table.Id);
+        }
+        catch (Exception e)
+        {
+            _log.LogWarning(e, "Table {Table}: the lobby could not be told of its seats", table.Id);
+        }
+        if (_closed)
+        {
+            _local.Remove(table);
+            _table = null;
+            DeactivateOnIdle();
+        }
+    }
+}
