@@ -56,8 +56,8 @@ public sealed class ProfileHandlers(IAccountStore accounts, ServerOptions option
         }
         await accounts.SetAvatarAsync(ctx.Session.PlayerId, avatar);
         // the picture shown before may now be shown by nobody
-        if (uploads is not null && ctx.Services.GetService<DataFolder>() is { } data)
-            await Http.UploadEndpoints.SweepAsync(uploads, Path.Combine(data.Path, Http.UploadEndpoints.Folder), options);
+        if (uploads is not null && ctx.Services.GetService<IPictureFiles>() is { } files)
+            await Http.UploadEndpoints.SweepAsync(uploads, files, options);
         ctx.Reply(new JsonObject { [Fields.Picture] = avatar });
     }
 

@@ -20,11 +20,10 @@ public static partial class UploadEndpoints
 {
     public const string Folder = "uploads";
 
+    /// <param name="dataDir">The data folder; the pictures themselves are kept where <see cref="IPictureFiles"/> keeps them.</param>
     public static void MapUploadEndpoints(this IEndpointRouteBuilder app, string dataDir)
     {
-        var folder = Path.Combine(dataDir, Folder);
-
-        app.MapPost("/uploadImage", async (HttpRequest request, ServerOptions options, SessionTokens tokens, IUploadRegistry uploads) =>
+        app.MapPost("/uploadImage", async (HttpRequest request, ServerOptions options, SessionTokens tokens, IUploadRegistry uploads, IPictureFiles files) =>
         {
             request.HttpContext.Response.Headers.XContentTypeOptions = "nosniff";
             if (!request.HasFormContentType) return Error("Send the picture as a multipart form.");
@@ -50,20 +49,18 @@ public static partial class UploadEndpoints
             var name = Guid.NewGuid().ToString("N") + ".png";
             if (!await uploads.TryRecordUploadAsync(name, session.PlayerId, options.UploadsPerHour))
                 return Error(TooMany, StatusCodes.Status429TooManyRequests);
-            SecretFiles.EnsureDataDir(folder);
-            await File.WriteAllBytesAsync(Path.Combine(folder, name), bytes);
-            await SweepAsync(uploads, folder, options);
+            await files.SaveAsync(name, bytes);
+            await SweepAsync(uploads, files, options);
             return Results.Json(new JsonObject { ["image"] = Folder + "/" + name });
         }).DisableAntiforgery();
 
-        app.MapGet("/" + Folder + "/{name}", (string name, HttpContext http) =>
+        app.MapGet("/" + Folder + "/{name}", async (string name, HttpContext http, IPictureFiles files) =>
         {
             // a picture is only ever a picture: browsers must not guess another type from its bytes
             http.Response.Headers.XContentTypeOptions = "nosniff";
             if (!StoredName().IsMatch(name)) return Results.NotFound();
-            var path = Path.Combine(folder, name);
-            return File.Exists(path)
-                ? Results.File(path, name.EndsWith(".png", StringComparison.Ordinal) ? "image/png" : "image/jpeg")
+            return await files.ReadAsync(name) is { } bytes
+                ? Results.Bytes(bytes, name.EndsWith(".png", StringComparison.Ordinal) ? "image/png" : "image/jpeg")
                 : Results.NotFound();
         });
     }
@@ -74,14 +71,11 @@ public static partial class UploadEndpoints
     /// <summary>True for a stored picture's name: what an upload answers after "uploads/".</summary>
     public static bool IsStoredName(string name) => StoredName().IsMatch(name);
 
-    /// <summary>Deletes the files of uploads nobody shows any more (kept for a while after upload, so "UA" can follow).</summary>
-    public static async Task SweepAsync(IUploadRegistry uploads, string folder, ServerOptions options)
+    /// <summary>Deletes the pictures of uploads nobody shows any more (kept for a while after upload, so "UA" can follow).</summary>
+    public static async Task SweepAsync(IUploadRegistry uploads, IPictureFiles files, ServerOptions options)
     {
         foreach (var stale in await uploads.TakeUnreferencedUploadsAsync(TimeSpan.FromMinutes(options.UnusedUploadMinutes)))
-        {
-            try { File.Delete(Path.Combine(folder, stale)); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* gone already or locked: the row is gone, the file is harmless */ }
-        }
+            await files.DeleteAsync(stale);
     }
 
     /// <summary>The token of an "Authorization: Bearer" header, or null.</summary>

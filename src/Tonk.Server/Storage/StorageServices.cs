@@ -11,8 +11,8 @@ namespace Tonk.Server.Storage;
 
 /// <summary>
 /// Registers the stores the settings choose, each behind its area's interface: accounts and the ledger, and the
-/// areas that write beside them (social, economy, rewarded videos and the table types they unlock). Both databases
-/// migrate every area on open.
+/// areas that write beside them (social, economy, rewarded videos and the table types they unlock, uploaded
+/// pictures). Both databases migrate every area on open.
 /// </summary>
 public static class StorageServices
 {
@@ -32,6 +32,7 @@ public static class StorageServices
         s.AddSingleton<ISocialStore>(sp => new SqliteSocialStore(sp.GetRequiredService<SqliteAccountStore>().DatabasePath, clock));
         s.AddSingleton<IEconomyRecords, SqliteEconomyRecords>();
         s.AddSingleton(sp => new SqliteRewardStore(sp.GetRequiredService<SqliteAccountStore>().DatabasePath));
+        s.AddSingleton<IPictureFiles>(sp => new FolderPictureFiles(Path.Combine(sp.GetRequiredService<DataFolder>().Path, Http.UploadEndpoints.Folder)));
         AddRewardInterfaces<SqliteRewardStore>(s);
     }
 
@@ -44,6 +45,7 @@ public static class StorageServices
         s.AddSingleton<ISocialStore>(sp => new PostgresSocialStore(sp.GetRequiredService<PostgresAccountStore>().DataSource, clock));
         s.AddSingleton<IEconomyRecords, PostgresEconomyRecords>();
         s.AddSingleton(sp => new PostgresRewardStore(sp.GetRequiredService<PostgresAccountStore>().DataSource));
+        s.AddSingleton<IPictureFiles>(sp => new PostgresPictureFiles(sp.GetRequiredService<PostgresAccountStore>().DataSource));
         AddRewardInterfaces<PostgresRewardStore>(s);
     }
 

@@ -7,6 +7,7 @@ using Tonk.Server.Tests.Support;
 namespace Tonk.Server.Tests.Economy;
 
 /// <summary>The same contract on PostgreSQL, plus two nodes crediting or paying the same thing at once.</summary>
+[Collection(PostgresCollection.Name)]
 public sealed class PostgresEconomyStoreTests : EconomyStoreContract
 {
     private TestPostgres? _database;

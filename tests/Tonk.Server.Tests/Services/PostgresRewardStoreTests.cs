@@ -8,6 +8,7 @@ using Tonk.Server.Tests.Support;
 namespace Tonk.Server.Tests.Services;
 
 /// <summary>The same contract on PostgreSQL, plus one token or one view shown to two nodes at once.</summary>
+[Collection(PostgresCollection.Name)]
 public sealed class PostgresRewardStoreTests : RewardStoreContract
 {
     private TestPostgres? _database;

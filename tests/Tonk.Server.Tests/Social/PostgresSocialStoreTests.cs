@@ -9,6 +9,7 @@ using Tonk.Server.Tests.Tables;
 namespace Tonk.Server.Tests.Social;
 
 /// <summary>The same contract on PostgreSQL, plus two nodes changing the same rows at once.</summary>
+[Collection(PostgresCollection.Name)]
 public sealed class PostgresSocialStoreTests : SocialStoreContract
 {
     private TestPostgres? _database;

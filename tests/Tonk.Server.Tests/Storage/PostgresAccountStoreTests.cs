@@ -8,6 +8,7 @@ using Tonk.Server.Tests.Support;
 namespace Tonk.Server.Tests.Storage;
 
 /// <summary>The same contract on PostgreSQL, plus what a cluster adds: several nodes on one database at once.</summary>
+[Collection(PostgresCollection.Name)]
 public sealed class PostgresAccountStoreTests : AccountStoreContract
 {
     private TestPostgres? _database;
@@ -119,7 +120,7 @@ public sealed class PostgresAccountStoreTests : AccountStoreContract
     }
 
     [SkippableFact]
-    public void The_postgres_provider_registers_the_postgres_store_behind_every_storage_interface()
+    public void The_postgres_provider_registers_postgres_stores_behind_every_storage_interface()
     {
         var options = new ServerOptions { Database = { Provider = "Postgres", ConnectionString = Database.ConnectionString } };
         var services = new ServiceCollection().AddSingleton(new LevelRules(options));
@@ -129,6 +130,13 @@ public sealed class PostgresAccountStoreTests : AccountStoreContract
         Assert.IsType<PostgresAccountStore>(store);
         Assert.Same(store, provider.GetRequiredService<IUploadRegistry>());
         Assert.Same(store, provider.GetRequiredService<ISignInPasswords>());
+        Assert.Same(store, provider.GetRequiredService<ILedgerTransactions>());
+        // every other area on the same database, none on a file of this node
+        Assert.IsType<Tonk.Server.Social.PostgresSocialStore>(provider.GetRequiredService<Tonk.Server.Social.ISocialStore>());
+        Assert.IsType<Tonk.Server.Economy.PostgresEconomyRecords>(provider.GetRequiredService<Tonk.Server.Economy.IEconomyRecords>());
+        var rewards = Assert.IsType<Tonk.Server.Services.PostgresRewardStore>(provider.GetRequiredService<Tonk.Server.Services.IRewardStore>());
+        Assert.Same(rewards, provider.GetRequiredService<Tonk.Server.Lobby.ITableUnlockStore>());
+        Assert.IsType<PostgresPictureFiles>(provider.GetRequiredService<IPictureFiles>());
     }
 
     public override void Dispose()

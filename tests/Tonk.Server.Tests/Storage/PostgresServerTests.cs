@@ -1,3 +1,4 @@
+using System.Net.Http.Json;
 using System.Text.Json.Nodes;
 using Microsoft.Extensions.DependencyInjection;
 using Tonk.Protocol;
@@ -10,6 +11,7 @@ using static Tonk.Server.Tests.Economy.EconomyFixture;
 namespace Tonk.Server.Tests.Storage;
 
 /// <summary>The whole server on PostgreSQL: two nodes on one database serve one set of players.</summary>
+[Collection(PostgresCollection.Name)]
 public sealed class PostgresServerTests : IDisposable
 {
     private const string Pack2 = "korvanefennimarpack2";
@@ -56,6 +58,25 @@ public sealed class PostgresServerTests : IDisposable
         var board = (JsonArray)(await bob.AskAsync(EventCodes.Leaderboard, new JsonObject { ["type"] = "global" }))["data"]!;
         Assert.Equal([(ann.Id, 22_000L), (bob.Id, 10_000L)], board.Select(r => ((string)r!["_id"]!, (long)r["Chips"]!)));
         Assert.Equal(0, await nodeA.Server.Services.GetRequiredService<IAccountStore>().LedgerSumAsync());
+    }
+
+    [SkippableFact]
+    public async Task A_picture_uploaded_through_one_node_is_served_by_the_other()
+    {
+        await using var nodeA = await NodeAsync();
+        await using var nodeB = await NodeAsync();
+        await using var client = nodeA.Client();
+        await client.ConnectAsync();
+        var token = (string)(await client.LoginGuestAsync("dev-pic"))["data"]!["sessionToken"]!;
+        using var httpA = new HttpClient { BaseAddress = nodeA.BaseAddress };
+        using var httpB = new HttpClient { BaseAddress = nodeB.BaseAddress };
+
+        using var form = new MultipartFormDataContent { { new StringContent(token), "token" } };
+        form.Add(new ByteArrayContent(UploadReencodingTests.TinyPng()), "sampleFile", "me.png");
+        var image = (string)(await (await httpA.PostAsync("uploadImage", form)).Content.ReadFromJsonAsync<JsonObject>())!["image"]!;
+        var fromA = await httpA.GetByteArrayAsync(image);
+        Assert.Equal(fromA, await httpB.GetByteArrayAsync(image));
+        Assert.Equal(System.Net.HttpStatusCode.NotFound, (await httpB.GetAsync("uploads/" + new string('0', 32) + ".png")).StatusCode);
     }
 
     public void Dispose() => _database?.Dispose();

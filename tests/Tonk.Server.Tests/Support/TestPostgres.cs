@@ -45,3 +45,13 @@ public sealed class TestPostgres : IDisposable
         cmd.ExecuteNonQuery();
     }
 }
+
+/// <summary>
+/// The PostgreSQL tests run one class at a time: the server is shared by every test run on the machine and
+/// allows 100 connections in all.
+/// </summary>
+[CollectionDefinition(Name)]
+public sealed class PostgresCollection
+{
+    public const string Name = "PostgreSQL";
+}
