@@ -15,14 +15,16 @@ public sealed partial class DashboardUI
 {
     /// <summary>How long a quiet board request waits for its answer before an answer counts as the player's again.</summary>
     public const float QuietBoardSeconds = 10f;
-    private int _topCount = 10;
+    /// <summary>The strip's length: the server's own list at login, which is short while few have played, or this.</summary>
+    public const int TopPlayersShown = 10;
+    private int _topCount = TopPlayersShown;
     private double _quietBoardUntil = double.NegativeInfinity;
 
     public void setRankerData(TopDashboardUsers list)
     {
         rankerContainer.DestroyChildren();
         var items = list.Items;
-        if (items.Count > 0) _topCount = items.Count;
+        _topCount = Math.Max(TopPlayersShown, items.Count);
         LeaderboardRankers.SetActive(items.Count > 0);
         for (int i = 0; i < items.Count; i++)
             (rankers ?? RankerEntry.Create)(rankerContainer, items[i], i);

@@ -106,9 +106,10 @@ public class ProfileAndBoardTests
         h.SitDown("", ("P1", 0, "Ann"));
         h.Receive("LT", new JsonObject { ["uid"] = "P1" }); // back in the lobby, chips have moved
         Assert.Equal("""{"type":"global"}""", Assert.Single(h.Sent("LB"))!.ToJsonString());
-        h.Receive("LB", SocialHarness.Rows(Leader("C", "Cy", 900), Leader("A", "Al", 800), Leader("D", "Di", 700)));
+        // the login's list was short because few had played; the board's first rows fill the strip
+        h.Receive("LB", SocialHarness.Rows(Enumerable.Range(0, 12).Select(i => Leader("R" + i, "P" + i, 900 - i)).ToArray()));
         Assert.Null(LeaderboardUI.Inst);
-        Assert.Equal(new[] { "C", "A" }, strip());
+        Assert.Equal(Enumerable.Range(0, DashboardUI.TopPlayersShown).Select(i => "R" + i), strip());
 
         // the player's own board opens and refills the strip; another tab's ranking is not the strip's
         DashboardUI.Inst!.OnDashboardBtnClick("leaderboard");
