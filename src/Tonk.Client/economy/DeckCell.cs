@@ -18,11 +18,15 @@ public sealed class DeckCell : Behaviour
     public Button UseButtonControl = null!;
     public DeckStore _detail = new();
 
-    /// <summary>The fill bar, 0 to 1.</summary>
+    /// <summary>The fill bar, 0 to 1; its track shows only once a download runs, not as an empty bar on every row.</summary>
     public float Fill
     {
         get => progressiveImage.FillAmount;
-        set => progressiveImage.FillAmount = Math.Clamp(value, 0, 1);
+        set
+        {
+            progressiveImage.FillAmount = Math.Clamp(value, 0, 1);
+            progressiveImage.Node.Parent?.SetActive(value > 0);
+        }
     }
 
     public void Init()

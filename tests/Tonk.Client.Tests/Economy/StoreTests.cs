@@ -79,6 +79,8 @@ public class StoreTests
         Assert.Equal(("50.00%", 0.5f, false), (row._Use.Content, row.Fill, row.UseButtonControl.Interactable));
         Assert.True(store._deckcellList[0].PriceButton.ActiveSelf);
         Assert.Equal(0, store._deckcellList[0].Fill);
+        // only a row that downloads shows its bar
+        Assert.Equal((true, false), (row.progressiveImage.Node.ActiveInHierarchy, store._deckcellList[0].progressiveImage.Node.ActiveInHierarchy));
         row.DisplayDownloadState(91, 100);
         Assert.Equal(("100%", 1f), (row._Use.Content, row.Fill));
         h.Frames(1);
