@@ -7,7 +7,7 @@ public static class HelpPages
     {
         ("WELCOME TO TONK",
          "Up to three players sit at a table. Everyone pays the table's boot into the pot, then each player gets five or " +
-         "seven cards. The rest form the deck, and one card starts the open pile."),
+         "seven cards. The rest form the deck; the open pile starts empty and grows with every card thrown."),
         ("YOUR TURN",
          "Draw one card, from the deck or from the top of the open pile. Lay down spreads and hit cards if you can, then " +
          "end your turn by throwing one card onto the open pile. Let the timer run out and you lose a life."),
