@@ -303,7 +303,8 @@ public sealed partial class HUDPlayer : Behaviour
             emoji.Size = new Vector2(90, 90);
             emoji.Add<Image>();
         }
-        emoji.WorldPosition = Node.WorldPosition;
+        // Over the face it answers for, not the seat's middle, where it would cover the name.
+        emoji.WorldPosition = _profileImg.Node.WorldPosition;
         if (emoji.Get<Image>() is { } img) img.Sprite = gs._emojiList[i];
         emoji.Destroy(2f);
     }

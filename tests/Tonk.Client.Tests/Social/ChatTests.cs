@@ -67,7 +67,7 @@ public class ChatTests
     }
 
     [Fact]
-    public void Every_seat_shows_its_bubble_on_screen_and_clear_of_its_lives_and_deadwood()
+    public void Bubbles_and_emoji_stay_on_screen_and_clear_of_the_seats_lives_name_and_deadwood()
     {
         using var h = new SocialHarness();
         h.SitDown("", ("P1", 0, "Ann"), ("O1", 1, "Bob"), ("O2", 2, "Cy"));
@@ -84,6 +84,12 @@ public class ChatTests
                 Assert.False(Overlap(bubble, Box(life.Node)), $"seat {si}: bubble over a life");
             if (seat.isLocalUser) Assert.False(Overlap(bubble, Box(seat.deadwoodObj)), "bubble over the deadwood badge");
         }
+        h.GS._emojiList = [Engine.Assets.Sprite.FromTexture(new Engine.Graphics.Texture(4, 4), "e0")];
+        var left = PlayUI.Inst!.SeatBySi(1)!;
+        h.Receive("COR", new JsonObject { ["type"] = "emoji", ["index"] = 0, ["si"] = 1 });
+        var emoji = left.Node.FindAllInChildren<Engine.UI.Image>().Single(i => i.Sprite?.Name == "e0").Node;
+        Assert.Equal(left._profileImg.Node.CanvasPosition, emoji.CanvasPosition);
+        Assert.False(Overlap(Box(emoji), Box(left.userName.Node)), "emoji over the name");
     }
 
     private static (Vector2 Min, Vector2 Max) Box(Engine.Node n)
