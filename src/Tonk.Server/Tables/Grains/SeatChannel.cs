@@ -8,9 +8,10 @@ namespace Tonk.Server.Tables.Grains;
 /// <summary>
 /// A seated player's link as its table grain holds it. A link of this process's own node is used directly, as a
 /// table outside a silo would; one of another node gets its messages batched to that node's observer, and counts
-/// as connected until that node reports it gone.
+/// as connected until that node reports it gone. Both kinds are sent when the turn's work is done, after the seat
+/// changes it made are known cluster-wide, so a player who acts on a message at once is never refused as seatless.
 /// </summary>
-internal sealed class SeatChannel(SeatLink link, FrontNode here, Action<IFrontNode, Delivery> send) : IPlayerChannel
+internal sealed class SeatChannel(SeatLink link, FrontNode here, Action<IFrontNode, Delivery> send, Action<Action> sendHere) : IPlayerChannel
 {
     private volatile bool _connected = true;
 
@@ -25,7 +26,10 @@ internal sealed class SeatChannel(SeatLink link, FrontNode here, Action<IFrontNo
 
     public void Send(string en, JsonNode? data, string status = MessageStatus.Success, string message = "")
     {
-        if (IsLocal) Local?.Send(en, data, status, message);
+        if (IsLocal)
+        {
+            if (Local is { } local) sendHere(() => local.Send(en, data, status, message));
+        }
         else if (link.Node is { } node) send(node, new Delivery(link.LinkId, en, data?.ToJsonString(), status, message));
     }
 }

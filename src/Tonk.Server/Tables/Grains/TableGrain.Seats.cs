@@ -15,6 +15,7 @@ public sealed partial class TableGrain : ITableHost
     private readonly Dictionary<string, SeatChannel> _channels = new(StringComparer.Ordinal);
     private readonly List<Func<Task>> _notices = new();
     private readonly Dictionary<IFrontNode, List<Delivery>> _outbox = new();
+    private readonly List<Action> _outboxHere = new();
     private bool _countsChanged;
     private bool _closed;
 
@@ -34,7 +35,7 @@ public sealed partial class TableGrain : ITableHost
     {
         if (_channels.TryGetValue(link.PlayerId, out var known) && known.Link == link) return known;
         // a new link replaces the old one only when the table seats or re-seats the player on it
-        return new SeatChannel(link, _node, Outgoing);
+        return new SeatChannel(link, _node, Outgoing, _outboxHere.Add);
     }
 
     /// <summary>Remembers the link a (re)seated player is on now, for when it leaves.</summary>
@@ -81,10 +82,7 @@ public sealed partial class TableGrain : ITableHost
     /// <summary>Sends what the turn produced: messages to other nodes, seat changes, counts, a close.</summary>
     private async Task FlushAsync()
     {
-        foreach (var (node, messages) in _outbox)
-            _ = node.Deliver(messages.ToArray());
-        _outbox.Clear();
-
+        // seat changes first: a player told "you sit here" may act on it at once
         var notices = _notices.ToArray();
         _notices.Clear();
         foreach (var notice in notices)
@@ -92,6 +90,13 @@ public sealed partial class TableGrain : ITableHost
             try { await notice(); }
             catch (Exception e) { _log.LogWarning(e, "Table {Table}: a seat change could not be passed on", this.GetPrimaryKeyString()); }
         }
+
+        var here = _outboxHere.ToArray();
+        _outboxHere.Clear();
+        foreach (var send in here) send();
+        foreach (var (node, messages) in _outbox)
+            _ = node.Deliver(messages.ToArray());
+        _outbox.Clear();
 
         if (_table is not { } table || !(_countsChanged || _closed)) return;
         _countsChanged = false;
