@@ -7,20 +7,24 @@ public static class TlsCertificate
 {
     public const string DefaultUrl = "https://127.0.0.1:5443";
 
-    public static X509Certificate2? Load(ServerOptions options)
+    public static X509Certificate2? Load(ServerOptions options) =>
+        Load(options.TlsCertificatePath, options.TlsKeyPath, options.TlsCertificatePassword);
+
+    /// <summary>A PFX/PKCS#12 file, or a PEM certificate with its PEM key; null when no path is given.</summary>
+    public static X509Certificate2? Load(string? certificatePath, string? keyPath, string? password)
     {
-        if (string.IsNullOrEmpty(options.TlsCertificatePath)) return null;
-        var path = Path.GetFullPath(options.TlsCertificatePath);
+        if (string.IsNullOrEmpty(certificatePath)) return null;
+        var path = Path.GetFullPath(certificatePath);
         if (!File.Exists(path)) throw new InvalidOperationException($"The TLS certificate {path} does not exist.");
-        if (!string.IsNullOrEmpty(options.TlsKeyPath))
+        if (!string.IsNullOrEmpty(keyPath))
         {
-            var key = Path.GetFullPath(options.TlsKeyPath);
-            var pem = string.IsNullOrEmpty(options.TlsCertificatePassword)
+            var key = Path.GetFullPath(keyPath);
+            var pem = string.IsNullOrEmpty(password)
                 ? X509Certificate2.CreateFromPemFile(path, key)
-                : X509Certificate2.CreateFromEncryptedPemFile(path, options.TlsCertificatePassword, key);
+                : X509Certificate2.CreateFromEncryptedPemFile(path, password, key);
             // a PEM key lives only in memory; Kestrel on some platforms needs it exported once
             return X509CertificateLoader.LoadPkcs12(pem.Export(X509ContentType.Pkcs12), null);
         }
-        return X509CertificateLoader.LoadPkcs12FromFile(path, options.TlsCertificatePassword);
+        return X509CertificateLoader.LoadPkcs12FromFile(path, password);
     }
 }

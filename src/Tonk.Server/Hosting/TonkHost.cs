@@ -57,6 +57,7 @@ public static class TonkHost
     /// <summary>Registers every service; <paramref name="persistentCipher"/> keeps a generated key in the data folder.</summary>
     public static void AddTonkServices(WebApplicationBuilder builder, ServerOptions options, bool persistentCipher)
     {
+        options.Cluster.Validate(options.Database);
         StorageServices.EnsureSupported(options.Database);
         var dataDir = Path.GetFullPath(options.DataDir is { Length: > 0 } d ? d : DefaultDataDir());
         SecretFiles.EnsureDataDir(dataDir);
@@ -106,6 +107,7 @@ public static class TonkHost
         s.AddSingleton(sp => new SocketIo.Server.SocketIoServer(options.Socket.ToServerOptions(), sp.GetRequiredService<ILoggerFactory>().CreateLogger("Tonk.SocketIo")));
         GameModules.Add(s, options);
         Cluster.SiloHosting.Add(builder, options);
+        Cluster.ClusterServices.Add(s, options);
         options.ConfigureServices?.Invoke(s);
     }
 

@@ -5,8 +5,16 @@ using Tonk.Server.Hosting;
 namespace Tonk.Server.Http;
 
 /// <summary>The configuration the client fetches before connecting: where to connect and how to behave.</summary>
-public sealed class BootstrapDocument(ServerOptions options, MaintenanceState maintenance, ListenAddress listen)
+public sealed class BootstrapDocument(ServerOptions options, MaintenanceState maintenance, ListenAddress listen,
+    Hosting.Cluster.IFrontNodeChooser? frontNodes = null)
 {
+    /// <summary>Where this node itself tells players to connect.</summary>
+    public Hosting.Cluster.FrontNodeEndpoint Self() => new(
+        options.PublicHost is { Length: > 0 } h ? h : listen.Uri.Host,
+        options.PublicPort is { Length: > 0 } p ? p : listen.Uri.Port.ToString(System.Globalization.CultureInfo.InvariantCulture),
+        // a server listening with TLS never tells clients to speak plain http to it
+        listen.Uri.Scheme == "https" ? "https" : options.Proto is { Length: > 0 } proto ? proto : listen.Uri.Scheme);
+
     public JsonObject Build()
     {
         var c = options.Config;
@@ -25,12 +33,13 @@ public sealed class BootstrapDocument(ServerOptions options, MaintenanceState ma
             ["BootAmountSlot"] = new JsonArray(c.EffectiveBootAmountSlot.Select(v => (JsonNode)v).ToArray()),
         };
         maintenance.WriteBootstrap(config);
+        // in a cluster, the least loaded live node; alone (or before the cluster is known), this one
+        var target = frontNodes?.Choose() ?? Self();
         return new JsonObject
         {
-            ["host"] = options.PublicHost is { Length: > 0 } h ? h : listen.Uri.Host,
-            ["port"] = options.PublicPort is { Length: > 0 } p ? p : listen.Uri.Port.ToString(System.Globalization.CultureInfo.InvariantCulture),
-            // a server listening with TLS never tells clients to speak plain http to it
-            ["proto"] = listen.Uri.Scheme == "https" ? "https" : options.Proto is { Length: > 0 } proto ? proto : listen.Uri.Scheme,
+            ["host"] = target.Host,
+            ["port"] = target.Port,
+            ["proto"] = target.Proto,
             ["config"] = config,
         };
     }
