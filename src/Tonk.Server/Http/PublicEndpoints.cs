@@ -3,6 +3,7 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
 using Tonk.Server.Hosting;
+using Tonk.Server.Hosting.Cluster;
 using Tonk.Server.Metrics;
 using Tonk.Server.Realtime;
 
@@ -22,17 +23,28 @@ public static class PublicEndpoints
 
         app.MapGet(PingPath, () => Results.Text("ok", "text/plain"));
 
-        app.MapGet("/health", (ServerMetrics metrics, IServerClock clock, StartTime started) => Results.Json(new JsonObject
+        app.MapGet("/health", (ServerMetrics metrics, IServerClock clock, StartTime started, ISessionRegistry sessions, NodeStatus node) =>
         {
-            ["status"] = "ok",
-            ["uptimeSeconds"] = (long)(clock.UtcNow - started.At).TotalSeconds,
-            ["connections"] = metrics.Connections,
-        }));
+            var self = node.Node();
+            return Results.Json(new JsonObject
+            {
+                // a draining node still answers, but load balancers should send nobody new
+                ["status"] = self["draining"]!.GetValue<bool>() ? "draining" : "ok",
+                ["uptimeSeconds"] = (long)(clock.UtcNow - started.At).TotalSeconds,
+                ["connections"] = metrics.Connections,
+                ["sessions"] = sessions.Count,
+                ["tables"] = metrics.Tables,
+                ["node"] = self,
+            });
+        });
 
         // figures of the running server are the operator's: this machine, or anyone holding the admin token
-        app.MapGet("/metrics", (HttpContext http, ServerOptions options, ServerMetrics metrics, ISessionRegistry sessions) =>
+        app.MapGet("/metrics", async (HttpContext http, ServerOptions options, ServerMetrics metrics, ISessionRegistry sessions, NodeStatus node) =>
             !Admin.AdminEndpoints.IsLoopback(http) && Admin.AdminEndpoints.CheckToken(http, options) is { } denied ? denied : Results.Json(new JsonObject
         {
+            ["node"] = node.Node(),
+            ["grains"] = await node.GrainsAsync(),
+            ["nodes"] = node.Nodes(),
             ["connections"] = metrics.Connections,
             ["sessions"] = sessions.Count,
             ["tables"] = metrics.Tables,

@@ -58,10 +58,14 @@ public class HttpEndpointTests
         await using var server = await TestServer.StartAsync();
         using var http = new HttpClient { BaseAddress = server.BaseAddress };
         Assert.Equal("ok", await http.GetStringAsync("ping"));
-        Assert.Equal("ok", (string)(await http.GetFromJsonAsync<JsonObject>("health"))!["status"]!);
+        var health = (await http.GetFromJsonAsync<JsonObject>("health"))!;
+        Assert.Equal("ok", (string)health["status"]!);
+        Assert.Equal("alone", (string)health["node"]!["mode"]!);
+        Assert.Equal(1, (int)health["node"]!["activeNodes"]!);
         var metrics = (await http.GetFromJsonAsync<JsonObject>("metrics"))!;
-        foreach (var key in new[] { "connections", "tables", "roundsPerMinute", "requestLatencyMs" })
+        foreach (var key in new[] { "connections", "tables", "roundsPerMinute", "requestLatencyMs", "node" })
             Assert.True(metrics.ContainsKey(key), key);
+        Assert.True(metrics["grains"]!["total"]!.GetValue<int>() >= 0, metrics["grains"]!.ToJsonString());
     }
 
     [Fact]

@@ -8,6 +8,7 @@ public static class ClusterServices
 {
     public static void Add(IServiceCollection s, ServerOptions options)
     {
+        s.AddSingleton<NodeStatus>();
         if (!options.Cluster.Enabled) return;
         s.AddSingleton<LeastLoadedChooser>();
         s.AddSingleton<IFrontNodeChooser>(sp => sp.GetRequiredService<LeastLoadedChooser>());

@@ -34,6 +34,7 @@ public sealed class FrontNodeDirectory(
     public string Silo => _silo ??= services.GetRequiredService<ILocalSiloDetails>().SiloAddress.ToParsableString();
 
     public IReadOnlyList<FrontNodeLoad> Nodes => chooser.Nodes;
+    public bool IsDraining => _draining;
 
     /// <summary>From now on no new player is sent here; written at once so the other nodes stop sending too.</summary>
     public async Task MarkDrainingAsync()
