@@ -12,6 +12,8 @@ namespace Tonk.Bench.Server;
 /// The clients of --logins and --joins run in a process of their own, apart from the server's CPUs
 /// (--server-cpus LIST, --load-cpus LIST: taskset lists; two thirds of the machine for the server by default).
 ///   --shuffle                 bot rounds per core with the live shuffle
+///   --cluster [--clients N] [--clients2 N] [--seconds S]
+///                             one node against three on PostgreSQL, at 500 and 2,000 clients: rounds/s and request p99
 /// Arguments of the form --Tonk:Name=value go to the server under test (--logins).
 /// </summary>
 internal static class ServerCommands
@@ -37,6 +39,8 @@ internal static class ServerCommands
         else if (args.Contains("--logins")) result = LoginRun.RunAsync(Option("--accounts", 600), serverSettings, LoadSplit.From(args), rounds: Option("--rounds", 5)).GetAwaiter().GetResult();
         else if (args.Contains("--joins")) result = JoinRun.RunAsync(LoadSplit.From(args), seconds: Option("--seconds", 20)).GetAwaiter().GetResult();
         else if (args.Contains("--shuffle")) result = ShuffleRun.Run();
+        else if (args.Contains("--cluster"))
+            result = Cluster.ClusterRun.RunAsync([Option("--clients", 500), Option("--clients2", 2000)], Option("--seconds", 20)).GetAwaiter().GetResult();
         if (result is null) return false;
         Console.WriteLine(result);
         exitCode = result.Contains("FAIL", StringComparison.Ordinal) ? 1 : 0;
