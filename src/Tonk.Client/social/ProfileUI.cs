@@ -148,10 +148,18 @@ public sealed class ProfileUI : Behaviour
         var id = _playerDetail._id;
         switch (code)
         {
-            case "AB": SocialKit.Send(new AddBuddyRequest { BuddyId = id }); break;
+            case "AB": _ = AddBuddyAsync(id, _playerDetail.username); break;
             case "RB": SocialKit.Send(new RemoveBuddyRequest { BuddyId = id }); break;
             case "UBU": SocialKit.Send(new UnblockPlayerRequest { BuddyId = id }); break;
         }
+    }
+
+    // The button goes away on the press; the server's answer says whether the request went out.
+    private static async Task AddBuddyAsync(string id, string name)
+    {
+        if (GS.Inst is not { } gs) return;
+        var answer = await gs.Ask(new AddBuddyRequest { BuddyId = id });
+        if (answer.Outcome == AnswerOutcome.Answered) gs.ShowToastMsg(SocialTexts.BuddyRequestSent(name), 0);
     }
 
     public void OnProfileOptionBtnClick(string name)

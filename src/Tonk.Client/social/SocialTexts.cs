@@ -17,6 +17,8 @@ public static class SocialTexts
 
     public static string BuddyRequest(string name) => name + BuddyRequestSuffix;
 
+    public static string BuddyRequestSent(string name) => "Buddy request sent to " + name + ".";
+
     /// <summary>Whole per cent of games won; 0 before the first game.</summary>
     public static int WinPercentage(int won, int played) => played <= 0 ? 0 : (int)(100L * won / played);
 

@@ -64,6 +64,9 @@ public class ProfileAndBoardTests
         ProfileUI.Inst!.OnProfileBtnClick("addbuddy");
         h.Frames(1);
         Assert.Equal("""{"BuId":"B1"}""", Assert.Single(h.Sent("AB"))!.ToJsonString());
+        // the button is gone, so the server's answer is what tells the player it went out
+        h.Receive("AB", new JsonObject());
+        Assert.Equal("Buddy request sent to Bob.", Tonk.Client.Core.Dialogs.ToastHelper.Current?.Message.Content);
     }
 
     [Fact]
