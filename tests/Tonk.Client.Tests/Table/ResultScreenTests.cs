@@ -24,6 +24,26 @@ public class ResultScreenTests
         return h;
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void The_shown_panels_share_the_middle_with_the_versus_mark_between_the_first_two(int players)
+    {
+        using var h = ThreeAtTable();
+        var ids = new[] { "P1", "O1", "O2" };
+        h.Receive("WD", new JsonObject
+        {
+            ["pv"] = 300,
+            ["pi"] = new JsonArray(Enumerable.Range(0, players).Select(i => (JsonNode?)Entry(ids[i], i, 900, new[] { "c-7" }, winner: i == 0)).ToArray()),
+        });
+        var win = WinUI.Inst!;
+        var xs = win._players.Where(p => p.Node.ActiveSelf).Select(p => p.Node.LocalPosition.X).ToList();
+        Assert.Equal(players, xs.Count);
+        Assert.Equal(0, xs.Sum(), 3);
+        if (players > 1) Assert.Equal((xs[0] + xs[1]) / 2, win.vsObj.LocalPosition.X, 3);
+    }
+
     [Fact]
     public void Local_win_of_three_puts_you_first_and_shows_the_losses_in_red()
     {

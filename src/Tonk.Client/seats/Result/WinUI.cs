@@ -81,6 +81,17 @@ public sealed partial class WinUI : Behaviour
 
     public void ValueUpdateAlpha(float value) => _blurBG.Alpha = value;
 
+    /// <summary>Fewer than three panels share the screen's middle (the versus mark between the first two), not its left.</summary>
+    private void CentreShownPanels()
+    {
+        var shown = _players.Where(p => p.Node.ActiveSelf).ToList();
+        if (shown.Count == 0 || shown.Count == _players.Length) return;
+        float pitch = _players.Length > 1 ? _players[1].Node.LocalPosition.X - _players[0].Node.LocalPosition.X : 0;
+        for (int i = 0; i < shown.Count; i++)
+            shown[i].Node.SetLocalX((i - (shown.Count - 1) / 2f) * pitch);
+        if (shown.Count > 1) vsObj.SetLocalX((shown[0].Node.LocalPosition.X + shown[1].Node.LocalPosition.X) / 2);
+    }
+
     public void SetDetail(JsonNode data)
     {
         var gs = Gs;
@@ -93,6 +104,7 @@ public sealed partial class WinUI : Behaviour
             _players[1].Node.SetActive(false);
             _players[2].Node.SetActive(false);
         }
+        CentreShownPanels();
         double pot = JsonRead.Double(data, "pv", gs.boot_amount * gs.activePlayer);
         IsVoid = JsonRead.Bool(data, "void", false);
 
