@@ -36,6 +36,11 @@ public class LobbyEndToEndTests
 
                 gs.SocketHandler_OnSocketEmit("LT", new System.Text.Json.Nodes.JsonObject());
                 Assert.True(client.RunUntil(() => gs.currentState == UIState.Dashboard, Limit), "leaving returns to the dashboard");
+                // back from the table, the strip of top players is asked for again without opening the board
+                Assert.True(client.RunUntil(() => client.CountReceived("LB") == 1, Limit), "the global board is asked for quietly");
+                client.RunGameSeconds(0.2f);
+                Assert.Null(Tonk.Client.Social.LeaderboardUI.Inst);
+                Assert.Contains(DashboardUI.Inst!.rankerContainer.Children, c => c.Get<RankerEntry>()?.id == gs.myProfile._id);
             }
             using (var again = new HeadlessClient(server, fullClient: true, profileFolder: profile))
             {
@@ -43,6 +48,39 @@ public class LobbyEndToEndTests
                 Assert.True(again.RunUntil(() => gs.currentState == UIState.Dashboard, Limit), "the restart logs in by itself");
                 Assert.Equal(1, again.CountReceived("GL"));
                 Assert.Equal(GameSession.guest, gs.game_session);
+            }
+        }
+        finally
+        {
+            try { Directory.Delete(profile, true); } catch (IOException) { }
+        }
+    }
+
+    [Fact]
+    public async Task A_restart_while_seated_goes_back_to_the_table_and_says_so()
+    {
+        await using var server = await LiveServer.StartAsync();
+        var profile = Path.Combine(Path.GetTempPath(), "tonk-e2e-lobby-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            string table;
+            using (var client = new HeadlessClient(server, fullClient: true, profileFolder: profile))
+            {
+                var gs = client.GS;
+                Assert.True(client.RunUntil(() => gs.currentState == UIState.Login, Limit));
+                LoginUI.Inst!.OnUIBtnClick("guest");
+                Assert.True(client.RunUntil(() => gs.currentState == UIState.Dashboard, Limit));
+                DashboardUI.Inst!.OnDashboardPlayClick("knock");
+                Assert.True(client.RunUntil(() => gs.currentState == UIState.Play && gs.tbid.Length > 0, Limit), "seated");
+                table = gs.tbid;
+            } // the window closes while the player is seated
+            using (var again = new HeadlessClient(server, fullClient: true, profileFolder: profile))
+            {
+                var gs = again.GS;
+                Assert.True(again.RunUntil(() => gs.currentState == UIState.Play, Limit), "the restart goes back to the table");
+                Assert.Equal(table, gs.tbid);
+                Assert.True(again.RunUntil(() => Tonk.Client.Core.Dialogs.ToastHelper.Current?.Message.Content == LoginUI.RejoinedToast, Limit),
+                    "the player is told why he is at a table");
             }
         }
         finally
