@@ -14,7 +14,8 @@ namespace Tonk.Bench.Server;
 ///   --shuffle                 bot rounds per core with the live shuffle
 ///   --cluster [--clients N] [--clients2 N] [--seconds S]
 ///                             one node against three on PostgreSQL, at 500 and 2,000 clients: rounds/s and request p99
-/// Arguments of the form --Tonk:Name=value go to the server under test (--logins).
+/// Arguments of the form --Tonk:Name=value go to the server under test (--logins); --server-build DIR runs the
+/// server built in DIR instead of this program's own (an earlier build, for a before-and-after in one run).
 /// </summary>
 internal static class ServerCommands
 {
@@ -34,6 +35,8 @@ internal static class ServerCommands
             exitCode = LoadClient.Run(args[1..]);
             return true;
         }
+        var build = Array.IndexOf(args, "--server-build");
+        if (build >= 0 && build + 1 < args.Length) ServerProcess.BuildFolder = Path.GetFullPath(args[build + 1]);
         if (args.Contains("--hostile")) result = HostileRun.RunAsync().GetAwaiter().GetResult();
         else if (args.Contains("--soak")) result = SoakRun.RunAsync(Option("--rounds", 2000)).GetAwaiter().GetResult();
         else if (args.Contains("--logins")) result = LoginRun.RunAsync(Option("--accounts", 600), serverSettings, LoadSplit.From(args), rounds: Option("--rounds", 5)).GetAwaiter().GetResult();

@@ -15,6 +15,10 @@ internal sealed partial class ServerProcess : IAsyncDisposable
     }
 
     public Uri BaseAddress { get; }
+
+    /// <summary>The folder of the server build under test: this program's own unless --server-build names another
+    /// (an earlier build, to compare against in the same run).</summary>
+    public static string BuildFolder { get; set; } = AppContext.BaseDirectory;
     public int Id => _process.Id;
 
     public static Task<ServerProcess> StartAsync(string dataDir, string url, params string[] settings) =>
@@ -32,7 +36,7 @@ internal sealed partial class ServerProcess : IAsyncDisposable
             info.ArgumentList.Add(cpus!);
             info.ArgumentList.Add("dotnet");
         }
-        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Tonk.Server.dll"));
+        info.ArgumentList.Add(Path.Combine(BuildFolder, "Tonk.Server.dll"));
         foreach (var a in new[] { "--urls", url, $"--Tonk:DataDir={dataDir}", $"--Tonk:AesKey={BenchPlayer.Key}",
                      $"--Tonk:AesIv={BenchPlayer.Iv}", "--Tonk:TokenSecret=bench", "--Tonk:GuestsPerAddressPerHour=1000000",
                      // every bench client comes from loopback: one address for hundreds of players
