@@ -60,6 +60,21 @@ internal static class LoginRun
 
     private static Percentiles TimeTopPlayers(string dir)
     {
+        // on a copy: this build's store brings the file to its own schema, which an earlier server build would refuse
+        var copy = Directory.CreateTempSubdirectory("tonk-top-").FullName;
+        try
+        {
+            foreach (var file in Directory.EnumerateFiles(dir, "tonk.db*")) File.Copy(file, Path.Combine(copy, Path.GetFileName(file)));
+            return TimeTopPlayersIn(copy);
+        }
+        finally
+        {
+            Accounts.Remove(copy);
+        }
+    }
+
+    private static Percentiles TimeTopPlayersIn(string dir)
+    {
         var options = new ServerOptions();
         using var store = new SqliteAccountStore(Path.Combine(dir, "tonk.db"), options, new LevelRules(options), new SystemServerClock());
         store.TopByChipsAsync(10).GetAwaiter().GetResult();
