@@ -117,6 +117,8 @@ public class SettingsAndHelpTests
         Assert.Equal(to, help.page);
         Assert.Equal(to / 4f, help.sb.Value, 3);
         Assert.Equal(help.roundClr[1], help.Rounds[to].Color);
+        // an arrow shows only where it turns a page
+        Assert.Equal((to > 0, to < 4), (help.backBtn!.ActiveSelf, help.nextBtn!.ActiveSelf));
     }
 
     [Theory]

@@ -37,8 +37,8 @@ public static class HelpUITemplate
             UiKit.Label(page, "Text", pages[i].Text, 30, UiKit.Cream, new Vector2(760, 250), new Vector2(0, -40));
         }
 
-        UiKit.Button(board, "Back", "<", new Vector2(70, 90), UiKit.Wood, new Vector2(-480, 10), () => { GS.Inst?.PlaySFX(0); h.OnHelpBtnClick("back"); }, 40);
-        UiKit.Button(board, "Next", ">", new Vector2(70, 90), UiKit.Wood, new Vector2(480, 10), () => { GS.Inst?.PlaySFX(0); h.OnHelpBtnClick("next"); }, 40);
+        h.backBtn = UiKit.Button(board, "Back", "<", new Vector2(70, 90), UiKit.Wood, new Vector2(-480, 10), () => { GS.Inst?.PlaySFX(0); h.OnHelpBtnClick("back"); }, 40).Node;
+        h.nextBtn = UiKit.Button(board, "Next", ">", new Vector2(70, 90), UiKit.Wood, new Vector2(480, 10), () => { GS.Inst?.PlaySFX(0); h.OnHelpBtnClick("next"); }, 40).Node;
 
         var dots = new Image[pages.Count];
         for (int i = 0; i < dots.Length; i++)

@@ -24,6 +24,8 @@ public sealed class HelpUI : Behaviour, IPressHandler
     public float page;
     public float lastPage;
     public float value;
+    /// <summary>The arrows; each hides at its end of the pages, where it would turn nothing.</summary>
+    public Node? backBtn, nextBtn;
     /// <summary>The strip of pages that follows the scrollbar.</summary>
     public Node Strip = null!;
     public float PageWidth = 900;
@@ -116,6 +118,8 @@ public sealed class HelpUI : Behaviour, IPressHandler
     private void Recolour()
     {
         for (int i = 0; i < Rounds.Length; i++) Rounds[i].Color = i == (int)page ? roundClr[1] : roundClr[0];
+        backBtn?.SetActive(page > 0);
+        nextBtn?.SetActive(page < noOfPage);
     }
 
     private void Close()
