@@ -49,7 +49,25 @@ public sealed partial class PlayUI
     public static string ModeTitle(bool classic, bool sevenCards) =>
         (classic ? "Classic" : "No Knock") + (sevenCards ? " · 7 Cards" : "");
 
-    public void DisableScreen() => Node.Scale = Vector2.Zero;
+    public void DisableScreen()
+    {
+        Node.Scale = Vector2.Zero;
+        CloseOpenedParts();
+    }
+
+    private HashSet<Node>? _templateParts;
+
+    /// <summary>The table's own parts; everything added later (pop-ups, notices, the result screen) belongs to one visit.</summary>
+    public void KeepTemplateParts() => _templateParts = Node.Children.ToHashSet();
+
+    // A profile, the settings or a chat panel left open would otherwise come back at the next table, hidden
+    // meanwhile with the table and showing the last one's players.
+    private void CloseOpenedParts()
+    {
+        if (_templateParts is null) return;
+        foreach (var child in Node.Children.ToList())
+            if (!_templateParts.Contains(child)) child.Destroy();
+    }
 
     public bool IsShown => Node.Scale.X > 0.5f;
 

@@ -94,6 +94,7 @@ public static class PlayUITemplate
         gate.Add<InputGate>();
         ui.EventSystemObj = gate;
         ui.mainCam = game.Camera;
+        ui.KeepTemplateParts();
         return ui;
     }
 

@@ -70,6 +70,20 @@ public class ProfileAndBoardTests
     }
 
     [Fact]
+    public void A_profile_left_open_at_a_table_does_not_come_back_at_the_next_one()
+    {
+        using var h = new SocialHarness();
+        h.SitDown("", ("P1", 0, "Ann"), ("B1", 1, "Bob"));
+        h.Receive("MP", Profile("B1"));
+        Assert.NotNull(ProfileUI.Inst);
+        h.Receive("LT", new JsonObject { ["uid"] = "P1" }); // sent away (lives gone) with the card still open
+        h.Frames(2);
+        h.SitDown("", ("P1", 0, "Ann"), ("C1", 1, "Cy"));
+        Assert.Null(ProfileUI.Inst);
+        Assert.Empty(h.FindAll<ProfileUI>());
+    }
+
+    [Fact]
     public void An_upload_answer_in_pre_tags_becomes_the_new_picture_and_is_announced()
     {
         Assert.Equal("uploads/abc.png", UploadAnswer.ImageOf("<pre>{\"image\":\"uploads/abc.png\"}</pre>"));
