@@ -34,6 +34,13 @@ public sealed partial class PlayUI
         Table<ChatRelayed>(OnChatOrEmoji);
         Table<BuddyRequestArrived>(d => AddBuddyRequestArrive(d, 0));
         Table<InvitationArrived>(d => AddBuddyRequestArrive(d, 1));
+        // The balance after a hand (quest rewards and level-up bonuses included) is the seat's too, not only the lobby's.
+        this.On<Tonk.Protocol.Messages.Lobby.ChipsUpdate>(u =>
+        {
+            if (LocalSeat is not { } me) return;
+            me._playerDetail.userchips = u.Chips;
+            me.ShowPlayerChip();
+        });
     }
 
     // The views still read the message's fields as JSON, with the lenient readers.

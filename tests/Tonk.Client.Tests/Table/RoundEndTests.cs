@@ -139,6 +139,11 @@ public class RoundEndTests
         Assert.Equal(1, h.SeatOf(0)._playerDetail.knockCount);
         Assert.NotNull(WinUI.Inst);
         Assert.Equal(52, h.GS.totalCards.Count);
+
+        // the balance after the hand (a quest paid, a level-up bonus) shows at the seat as well
+        h.Receive("UC", new JsonObject { ["Chips"] = 1700 });
+        Assert.Equal(GsFormat(1700), h.SeatOf(0).userChips.Content);
+        Assert.Equal(GsFormat(800), h.SeatOf(1).userChips.Content);
     }
 
     private static string GsFormat(double v) => Tonk.Client.Core.GS.FormatNumber(v);
