@@ -28,6 +28,21 @@ public class SignInFailureTests
     }
 
     [Fact]
+    public void Each_field_label_sits_clear_above_its_field()
+    {
+        using var h = new LobbyHarness().Connected();
+        var sheet = OpenSheet(h, "google");
+        h.Frames(20);
+        foreach (var (label, field) in new[] { ("NameLabel", sheet.NameField), ("EmailLabel", sheet.EmailField), ("PasswordLabel", sheet.PasswordField) })
+        {
+            var l = sheet.Box.Find(label)!;
+            float labelBottom = l.CanvasPosition.Y - l.Size.Y * l.WorldScale.Y / 2;
+            float fieldTop = field.Node.CanvasPosition.Y + field.Node.Size.Y * field.Node.WorldScale.Y / 2;
+            Assert.True(labelBottom >= fieldTop, $"{label} runs into its field");
+        }
+    }
+
+    [Fact]
     public void Facebook_error_opens_the_Alert_dialog_and_stays_on_the_login_screen()
     {
         using var h = new LobbyHarness().Connected();

@@ -122,11 +122,11 @@ public static class SignInSheetTemplate
         s.Provider = provider;
         s.Box = box;
         var ink = new Color(50, 50, 50);
-        UiKit.Label(box, "NameLabel", "Name", 22, ink, new Vector2(540, 30), new Vector2(0, 172), align: AlignX.Left);
+        UiKit.Label(box, "NameLabel", "Name", 22, ink, new Vector2(540, 30), new Vector2(0, 180), align: AlignX.Left);
         s.NameField = UiKit.Input(box, "Name", "Your name", new Vector2(540, 56), new Vector2(0, 134), 64);
-        UiKit.Label(box, "EmailLabel", "E-mail", 22, ink, new Vector2(540, 30), new Vector2(0, 82), align: AlignX.Left);
+        UiKit.Label(box, "EmailLabel", "E-mail", 22, ink, new Vector2(540, 30), new Vector2(0, 90), align: AlignX.Left);
         s.EmailField = UiKit.Input(box, "Email", "you@example.com", new Vector2(540, 56), new Vector2(0, 44), 254);
-        UiKit.Label(box, "PasswordLabel", "Password (the first sign-in sets it)", 22, ink, new Vector2(540, 30), new Vector2(0, -8), align: AlignX.Left);
+        UiKit.Label(box, "PasswordLabel", "Password (the first sign-in sets it)", 22, ink, new Vector2(540, 30), new Vector2(0, 0), align: AlignX.Left);
         s.PasswordField = UiKit.Input(box, "Password", "at least " + SignInForm.MinPassword + " characters", new Vector2(540, 56),
             new Vector2(0, -46), SignInForm.MaxPassword);
         s.PasswordField.MaskCharacter = '•';
