@@ -134,14 +134,17 @@ public class LoginFlowTests
     [InlineData(true, false)]  // re-login after a lost connection at that table: nothing to explain
     public void A_table_rejoined_at_start_up_says_so_once_its_snapshot_arrives(bool atTable, bool told)
     {
-        using var h = new LobbyHarness();
-        h.GS.game_session = GameSession.guest;
-        h.Connected();
-        if (atTable) h.GS.currentState = UIState.Play;
-        h.AnswerLogin(tbid: "T1");
-        Assert.NotEqual(LoginUI.RejoinedToast, ToastHelper.Current?.Message.Content);
-        h.ServerSends("GT", new JsonObject { ["_id"] = "T1", ["bv"] = 100, ["pi"] = new JsonArray(new JsonObject { ["_id"] = "P1", ["si"] = 0, ["un"] = "Ann" }) });
-        Assert.Equal(told, ToastHelper.Current?.Message.Content == LoginUI.RejoinedToast);
+        using var h = new Tonk.Client.Tests.Social.SocialHarness();
+        if (atTable) h.SitDown("", ("P1", 0, "Ann"), ("B1", 1, "Bob"));
+        // told on screen: not under the dashboard, which shrinks away for the table
+        bool Told() => h.FindAll<AlertUI>().Any(a => a.Title.Content == LoginUI.RejoinedTitle && a.Msg.Content == LoginUI.RejoinedText
+            && a.Node.Parent!.WorldScale.X > 0.5f);
+        h.Receive("GL", new JsonObject { ["_id"] = "P1", ["un"] = "Ann", ["Chips"] = 5000, ["ult"] = "guest", ["tbid"] = "T1" });
+        Assert.Equal("""{"_id":"P1","tbid":"T1"}""", h.Sent("RJT").Last()!.ToJsonString());
+        Assert.False(Told());
+        h.SitDown("", ("P1", 0, "Ann"), ("B1", 1, "Bob"));
+        Assert.Equal(UIState.Play, h.GS.currentState);
+        Assert.Equal(told, Told());
     }
 
     [Fact]

@@ -79,8 +79,8 @@ public class LobbyEndToEndTests
                 var gs = again.GS;
                 Assert.True(again.RunUntil(() => gs.currentState == UIState.Play, Limit), "the restart goes back to the table");
                 Assert.Equal(table, gs.tbid);
-                Assert.True(again.RunUntil(() => Tonk.Client.Core.Dialogs.ToastHelper.Current?.Message.Content == LoginUI.RejoinedToast, Limit),
-                    "the player is told why he is at a table");
+                Assert.True(again.RunUntil(() => again.App.Root.FindAllInChildren<Tonk.Client.Core.Dialogs.AlertUI>()
+                    .Any(a => a.Title.Content == LoginUI.RejoinedTitle && a.Node.Parent!.WorldScale.X > 0.5f), Limit), "the player is told why he is at a table");
             }
         }
         finally

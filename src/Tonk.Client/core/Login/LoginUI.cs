@@ -129,12 +129,16 @@ public sealed class LoginUI : Behaviour
         }
     }
 
-    public const string RejoinedToast = "Welcome back! You were still seated, so you are back at your table.";
+    public const string RejoinedTitle = "WELCOME BACK";
+    public const string RejoinedText = "You were still seated at a table, so you are back in your game.";
 
     private async Task RejoinAsync(GS gs, string tbid, bool wasAtTable)
     {
         var answer = await gs.Ask(new RejoinTableRequest { Id = gs.myProfile._id, TableId = tbid }, EventCodes.GameTable, this);
         // A start-up that lands at a running table says why; after a reconnect the player was there all along.
-        if (answer.Outcome == Core.AnswerOutcome.Answered && !wasAtTable) gs.ShowToastMsg(RejoinedToast, 1);
+        // An alert, not a toast: the start-up advert may cover the first seconds, and the alert waits for it.
+        if (answer.Outcome != Core.AnswerOutcome.Answered || wasAtTable) return;
+        // Above the screens: the dashboard is about to shrink away for the table, and would take it along.
+        AlertUI.Show(Lobby.DashboardUI.Inst?.Node.Parent ?? gs._UIParent ?? Node.Parent!, RejoinedTitle, RejoinedText);
     }
 }
