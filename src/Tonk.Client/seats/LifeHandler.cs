@@ -25,8 +25,9 @@ public sealed class LifeHandler : Behaviour
         {
             bool lost = i >= count;
             _lifes[i].Sprite = _lifeSprites[lost ? 1 : 0];
-            // Without the pictures the colour alone still tells held from lost.
-            _lifes[i].Color = lost ? new Engine.Graphics.Color(90, 90, 90, 200) : Engine.Graphics.Color.White;
+            // Without the pictures the colour alone still tells held from lost; with them it only dims the
+            // already grey picture a little, so a lost life still shows on the dark seat.
+            _lifes[i].Color = lost ? new Engine.Graphics.Color(185, 185, 185, 235) : Engine.Graphics.Color.White;
         }
     }
 }
