@@ -54,7 +54,18 @@ public sealed class BuddyReqCell : Behaviour, IBuddyPopup
             _id = request.SenderId;
             inviteTxt.Content = SocialTexts.BuddyRequest(request.UserName);
         }
-        Delay(LifeSeconds, HideRequest);
+        _lifeLeft = LifeSeconds;
+    }
+
+    private float _lifeLeft = float.PositiveInfinity;
+
+    // The notice's ten seconds run only while the player can see it: an advert's card over the whole
+    // screen (the start-up advert, when a kept invitation arrives with the login) holds the clock.
+    protected override void OnFrame()
+    {
+        if (_hiding || Platform.Ads.AdStage.Inst is { IsCardShowing: true }) return;
+        _lifeLeft -= Clock.DeltaTime;
+        if (_lifeLeft <= 0) HideRequest();
     }
 
     public void onBuddyOptionClick(string name)

@@ -26,6 +26,22 @@ public class NoticeAndInviteTests
         Assert.Equal(sent, h.SentCount);
     }
 
+    [Fact]
+    public void A_notice_under_an_advert_card_keeps_its_ten_seconds_for_when_the_card_goes()
+    {
+        using var h = new SocialHarness();
+        var stage = Tonk.Client.Platform.Ads.AdStage.Create(h.App.Root);
+        var card = stage.ShowCard(new Tonk.Client.Platform.Ads.AdCard.ShowOptions("Mobile Ads", Tonk.Client.Platform.Ads.AdFormat.AppOpen, 3, 0));
+        h.Receive("IPR", new JsonObject { ["tableId"] = "T9", ["senderUser"] = "Bob", ["gameType"] = "normal", ["bootAmount"] = 100, ["pp"] = "" });
+        h.Seconds(15);
+        Assert.Single(h.FindAll<BuddyReqCell>());
+        card.Dismiss();
+        h.Seconds(9.5f);
+        Assert.Single(h.FindAll<BuddyReqCell>());
+        h.Seconds(1);
+        Assert.Empty(h.FindAll<BuddyReqCell>());
+    }
+
     [Theory]
     [InlineData("normal", "CLASSIC")]
     [InlineData("NorMal", "CLASSIC")]
