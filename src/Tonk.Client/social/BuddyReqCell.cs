@@ -78,6 +78,8 @@ public sealed class BuddyReqCell : Behaviour, IBuddyPopup
                 SocialKit.Send(new BuddyNoticeAnswerRequest { Accepted = name == "acceptbuddyreq" ? 1 : 0, Token = s, SenderId = _id });
                 break;
             case "acceptinvitereq":
+                // answered by the table's snapshot or a refusal; until then the press shows it is on its way
+                Core.Dialogs.Preloader.Inst?.EnablePreloader(10);
                 SocialKit.Send(new AcceptInvitationRequest { UserName = senderUser, TableId = tableId });
                 break;
             case "close":

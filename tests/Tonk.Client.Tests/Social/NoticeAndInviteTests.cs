@@ -57,6 +57,7 @@ public class NoticeAndInviteTests
         h.Seconds(0.5f);
         Assert.Equal("""{"userName":"Bob","tbid":"T9"}""", Assert.Single(h.Sent("AIPR"))!.ToJsonString());
         Assert.Empty(h.FindAll<BuddyReqCell>());
+        Assert.True(Tonk.Client.Core.Dialogs.Preloader.Inst!.IsShowing, "the accept waits visibly for its table");
     }
 
     [Fact]
