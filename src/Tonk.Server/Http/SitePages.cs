@@ -47,7 +47,7 @@ public static class SitePages
         <html><head><meta charset="utf-8"><title>Tonk rules</title></head><body>
         <h1>How to play Tonk</h1>
         <p>Up to three players sit at a table. Each pays the table's boot into the pot before the deal.
-        Every player gets five or seven cards, as the table says; the rest form the deck, and one card starts the open pile.</p>
+        Every player gets five or seven cards, as the table says; the rest form the deck, and the open pile starts empty.</p>
         <h2>Your turn</h2>
         <p>Draw one card, from the deck or the top of the open pile. Then you may lay down spreads and hit cards onto spreads
         already on the table. End your turn by throwing one card onto the open pile. If your timer runs out, a card is thrown for you
