@@ -102,6 +102,8 @@ public sealed class ServerOptions
     public IRandomSource? Random { get; set; }
     /// <summary>Last word on the service registrations (tests replace services here).</summary>
     public Action<IServiceCollection>? ConfigureServices { get; set; }
+    /// <summary>Replaces how the private silo finds its cluster (tests join several servers into one loopback cluster).</summary>
+    public Action<Orleans.Hosting.ISiloBuilder>? ConfigureSilo { get; set; }
 
     public static readonly int[] DefaultLevelTargets = [100, 200, 300, 500, 800, 1200, 1700, 2300, 3000, 4000];
     public static readonly string[] DefaultRankTitles = ["student", "amateur", "skilled", "expert", "master", "grandmaster"];

@@ -14,8 +14,12 @@ public sealed record LobbyCluster(IGrainFactory Grains, FrontNode Node, LocalTab
 
 public sealed partial class LobbyService
 {
-    /// <summary>The table the player sits at, from its seat grain (for the login's "tbid"), or null.</summary>
-    public async Task<string?> TableOfAsync(string playerId) => (await SeatOfAsync(playerId))?.Id;
+    /// <summary>
+    /// The table the player sits at, from its seat grain (for the login's "tbid"), or null. A login never waits
+    /// for this node's silo to come up: before it runs, nobody can be seated through it.
+    /// </summary>
+    public async Task<string?> TableOfAsync(string playerId) =>
+        _cluster.Ready.Task.IsCompletedSuccessfully ? (await SeatOfAsync(playerId))?.Id : null;
 
     /// <summary>The table the player sits at, as it stands now, or null.</summary>
     public async Task<TableInfo?> SeatInfoAsync(string playerId) =>

@@ -89,11 +89,13 @@ public sealed partial class LobbyService : IRequestModule, ILobbyQueries
 
     public async Task<JsonNode> TableTypesMessageAsync()
     {
-        var grains = await GrainsAsync();
         var types = _services.Settings.TableTypes;
-        // each kind's matchmaker counts its own tables; a type is the sum over the game variants
-        var counts = await Task.WhenAll(types.Select(type => Task.WhenAll(Variants.Select(v =>
-            Matchmakers.For(grains, v.Mode, v.HandSize, type.Id).Seated()))));
+        // each kind's matchmaker counts its own tables; a type is the sum over the game variants. The login's
+        // list does not wait for a silo still starting: nobody sits anywhere through it yet.
+        var grains = _cluster.Grains;
+        var counts = _cluster.Ready.Task.IsCompletedSuccessfully
+            ? await Task.WhenAll(types.Select(type => Task.WhenAll(Variants.Select(v => Matchmakers.For(grains, v.Mode, v.HandSize, type.Id).Seated()))))
+            : types.Select(_ => new int[1]).ToArray();
         var list = new TableTypeList();
         for (var i = 0; i < types.Length; i++)
         {

@@ -116,7 +116,8 @@ public sealed class TableHarness : IDisposable
 {
     private readonly string _dir;
 
-    public TableHarness(Action<GameSettings>? configure = null, ITableRequestProbe? probe = null, Func<IServerClock, SqliteAccountStore, IRewardedVideoVerifier>? videos = null)
+    public TableHarness(Action<GameSettings>? configure = null, ITableRequestProbe? probe = null, Func<IServerClock, SqliteAccountStore, IRewardedVideoVerifier>? videos = null,
+        IRandomSource? random = null)
     {
         var root = Directory.Exists("/dev/shm") ? "/dev/shm" : Path.GetTempPath();
         _dir = Path.Combine(root, "tonk-tables-" + Guid.NewGuid().ToString("N"));
@@ -127,11 +128,14 @@ public sealed class TableHarness : IDisposable
         configure?.Invoke(Settings);
         var services = new TableServices(Store, Clock, Decks, Settings, Metrics, new BotRoster(), Log, ChatCount) { Probe = probe };
         _silo = StartSilo(services);
-        Lobby = new LobbyService(services, new SeededRandomSource(3), null, BootSlots, _silo.Services.GetRequiredService<LobbyCluster>(),
+        Lobby = new LobbyService(services, random ?? new SeededRandomSource(3), null, BootSlots, _silo.Services.GetRequiredService<LobbyCluster>(),
             videos?.Invoke(Clock, Store));
     }
 
     private readonly IHost _silo;
+
+    /// <summary>The harness's silo, for calling grains directly.</summary>
+    public Orleans.IGrainFactory Grains => _silo.Services.GetRequiredService<Orleans.IGrainFactory>();
 
     /// <summary>The tables run as grains, as in a server: a private silo holding this harness's services.</summary>
     private static IHost StartSilo(TableServices services)

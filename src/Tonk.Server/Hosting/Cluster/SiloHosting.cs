@@ -22,7 +22,7 @@ public static class SiloHosting
     public static void Add(WebApplicationBuilder builder, ServerOptions options)
     {
         var cluster = options.Cluster;
-        builder.UseOrleans(silo => Configure(silo, cluster, options.Database));
+        builder.UseOrleans(silo => Configure(silo, cluster, options.Database, options.ConfigureSilo));
         var ready = new SiloReadiness();
         builder.Services.AddSingleton(ready);
         if (!cluster.Enabled) StartInBackground(builder.Services, ready);
@@ -30,11 +30,16 @@ public static class SiloHosting
     }
 
     /// <summary>The silo of one node: how it finds the others (or none) and how grain calls carry our records.</summary>
-    public static void Configure(ISiloBuilder silo, ClusterSettings cluster, DatabaseSettings database)
+    public static void Configure(ISiloBuilder silo, ClusterSettings cluster, DatabaseSettings database, Action<ISiloBuilder>? clustering = null)
     {
         // records of other areas (players, table options) travel as JSON: they carry no Orleans attributes
         silo.Services.AddSerializer(s => s.AddJsonSerializer(isSupported: JsonCarried.Contains));
+#pragma warning disable ORLEANSEXP003
+        // a table must never run twice: the strongly consistent directory keeps one activation while silos come and go
+        silo.AddDistributedGrainDirectory();
+#pragma warning restore ORLEANSEXP003
         if (cluster.Enabled) ClusterMembership.Configure(silo, cluster, database);
+        else if (clustering is not null) clustering(silo);
         else UseLocalSilo(silo, cluster);
     }
 

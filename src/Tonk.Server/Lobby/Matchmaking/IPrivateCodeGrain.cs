@@ -18,7 +18,8 @@ public sealed class PrivateCodeGrain : Grain, IPrivateCodeGrain
 
     public Task<bool> Claim(string tableId)
     {
-        if (_table is not null && _table != tableId) return Task.FromResult(false);
+        // a second claim fails even for the same table id: two makers may draw the same id too
+        if (_table is not null) return Task.FromResult(false);
         _table = tableId;
         return Task.FromResult(true);
     }

@@ -6,9 +6,9 @@ namespace Tonk.Server.Tables.Grains;
 /// <summary>
 /// A table's mailbox inside its grain. Work posted during one of the grain's turns runs in that turn, after the
 /// item that posted it (never as a call to itself: the grain is not reentrant). Work posted from anywhere else
-/// (a timer of the injected clock, a test) is queued and the grain is called to run it in a turn of its own.
+/// (a timer of the injected clock, a test) is queued and the grain is woken to run it in a turn of its own.
 /// </summary>
-internal sealed class GrainMailbox(TaskScheduler turns, Func<Task> callGrain, ILogger log) : ITableMailbox
+internal sealed class GrainMailbox(TaskScheduler turns, Action wakeGrain, ILogger log) : ITableMailbox
 {
     private readonly ConcurrentQueue<Func<Task>> _queue = new();
     private readonly object _gate = new();
@@ -24,7 +24,7 @@ internal sealed class GrainMailbox(TaskScheduler turns, Func<Task> callGrain, IL
         if (_completed) return false;
         Busy();
         _queue.Enqueue(work);
-        if (!InTurn) CallGrain();
+        if (!InTurn) WakeGrain();
         return true;
     }
 
@@ -71,19 +71,14 @@ internal sealed class GrainMailbox(TaskScheduler turns, Func<Task> callGrain, IL
 
     public void Complete() => _completed = true;
 
-    private void CallGrain()
+    private void WakeGrain()
     {
-        Busy();
-        callGrain().ContinueWith(t =>
+        try { wakeGrain(); }
+        catch (Exception e)
         {
-            if (t.IsFaulted)
-            {
-                log.LogError(t.Exception, "A table could not be called to run its queued work");
-                // nothing will run them now: they must not hold "idle" back forever
-                while (_queue.TryDequeue(out _)) Done();
-            }
-            Done();
-        }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+            // the activation is gone (its silo stopping): nothing will run this work now
+            log.LogWarning(e, "A table could not be woken to run its queued work");
+        }
     }
 
     private void Busy()

@@ -24,11 +24,21 @@ internal sealed class SeatChannel(SeatLink link, FrontNode here, Action<IFrontNo
 
     public void MarkDisconnected() => _connected = false;
 
+    /// <summary>
+    /// Runs a session's send here and now, in order, but not on the grain's scheduler: the socket's own awaits must
+    /// not queue behind the table's turns.
+    /// </summary>
+    private static void OffTheGrain(Action send)
+    {
+        if (TaskScheduler.Current == TaskScheduler.Default) send();
+        else new Task(send).RunSynchronously(TaskScheduler.Default);
+    }
+
     public void Send(string en, JsonNode? data, string status = MessageStatus.Success, string message = "")
     {
         if (IsLocal)
         {
-            if (Local is { } local) sendHere(() => local.Send(en, data, status, message));
+            if (Local is { } local) sendHere(() => OffTheGrain(() => local.Send(en, data, status, message)));
         }
         else if (link.Node is { } node) send(node, new Delivery(link.LinkId, en, data?.ToJsonString(), status, message));
     }

@@ -16,6 +16,7 @@ public sealed partial class TableGrain : ITableHost
     private readonly List<Func<Task>> _notices = new();
     private readonly Dictionary<IFrontNode, List<Delivery>> _outbox = new();
     private readonly List<Action> _outboxHere = new();
+    private static readonly TimeSpan NoticeTimeout = TimeSpan.FromSeconds(5);
     private bool _countsChanged;
     private bool _closed;
 
@@ -87,7 +88,8 @@ public sealed partial class TableGrain : ITableHost
         _notices.Clear();
         foreach (var notice in notices)
         {
-            try { await notice(); }
+            // an unreachable node must not hold the table's turn for Orleans' whole response time
+            try { await notice().WaitAsync(NoticeTimeout); }
             catch (Exception e) { _log.LogWarning(e, "Table {Table}: a seat change could not be passed on", this.GetPrimaryKeyString()); }
         }
 
@@ -105,11 +107,11 @@ public sealed partial class TableGrain : ITableHost
             if (!table.Options.IsPrivate && table.Options.TypeId is { } type)
             {
                 var matchmaker = Matchmakers.For(GrainFactory, table.Options.Mode, table.Options.HandSize, type);
-                if (_closed) await matchmaker.Closed(table.Id);
-                else await matchmaker.Update(table.Id, table.SeatedCount, table.HasFreeSeat);
+                await (_closed ? matchmaker.Closed(table.Id) : matchmaker.Update(table.Id, table.SeatedCount, table.HasFreeSeat))
+                    .WaitAsync(NoticeTimeout);
             }
             if (_closed && table.Options.PrivateCode is { } code)
-                await GrainFactory.GetGrain<IPrivateCodeGrain>(code).Release(table.Id);
+                await GrainFactory.GetGrain<IPrivateCodeGrain>(code).Release(table.Id).WaitAsync(NoticeTimeout);
         }
         catch (Exception e)
         {

@@ -2,6 +2,7 @@ using System.Text.Json.Nodes;
 using Microsoft.Extensions.Logging;
 using Orleans;
 using Orleans.Placement;
+using Orleans.Runtime;
 using Tonk.Protocol;
 using Tonk.Server.Accounts;
 using Tonk.Server.Realtime.Nodes;
@@ -34,8 +35,10 @@ public sealed partial class TableGrain : Grain, ITableGrain
 
     public override Task OnActivateAsync(CancellationToken cancellationToken)
     {
-        var self = this.AsReference<ITableGrain>();
-        _mailbox = new GrainMailbox(TaskScheduler.Current, () => self.Pump(), _log);
+        // Work queued from outside (the clock's timers) is run by a grain timer of this very activation, never by
+        // a call through the directory: when a silo leaves, the directory may briefly lose this activation.
+        var kick = this.RegisterGrainTimer(_ => Pump(), new GrainTimerCreationOptions(Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan));
+        _mailbox = new GrainMailbox(TaskScheduler.Current, () => kick.Change(TimeSpan.Zero, Timeout.InfiniteTimeSpan), _log);
         return Task.CompletedTask;
     }
 
