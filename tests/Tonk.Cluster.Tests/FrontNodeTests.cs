@@ -21,7 +21,8 @@ public class FrontNodeTests
                 await Task.Delay(1200);
             }
             var perNode = cluster.Nodes.ToDictionary(n => n.Port, n => guests.Count(g => g.NodePort == n.Port));
-            Assert.All(perNode.Values, count => Assert.InRange(count, 15, 25));
+            // even to within the players sent between two reports of a node's load
+            Assert.All(perNode.Values, count => Assert.InRange(count, 12, 28));
 
             var onB = guests.Where(g => g.NodePort == b.Port).ToList();
             await b.KillAsync();

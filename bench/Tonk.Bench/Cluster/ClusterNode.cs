@@ -33,7 +33,7 @@ internal sealed class ClusterNode : IAsyncDisposable
             ["Tonk:Cluster:Enabled"] = "true", ["Tonk:Cluster:SiloPort"] = FreePort().ToString(System.Globalization.CultureInfo.InvariantCulture),
             ["Tonk:DataDir"] = dataDir, ["Tonk:AesKey"] = Server.BenchPlayer.Key, ["Tonk:AesIv"] = Server.BenchPlayer.Iv,
             ["Tonk:TokenSecret"] = "bench", ["Tonk:GuestsPerAddressPerHour"] = "1000000", ["Tonk:Socket:MaxConnectionsPerAddress"] = "0",
-            ["Logging:LogLevel:Default"] = "Error",
+            ["Logging:LogLevel:Default"] = "Error", ["Logging:LogLevel:Tonk"] = "Warning",
         };
         foreach (var s in settings) env[s[..s.IndexOf('=')]] = s[(s.IndexOf('=') + 1)..];
         foreach (var (k, v) in env) info.Environment[k.Replace(":", "__", StringComparison.Ordinal)] = v;

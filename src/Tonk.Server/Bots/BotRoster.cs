@@ -14,6 +14,10 @@ public sealed class BotRoster
     ];
 
     private readonly object _gate = new();
+    private readonly string _prefix;
+
+    /// <param name="node">In a cluster, this node's own name: nodes sharing one database never play the same bot account at once.</param>
+    public BotRoster(string? node = null) => _prefix = string.IsNullOrEmpty(node) ? "bot-" : "bot-" + node + "-";
     private readonly HashSet<int> _inUse = new();
     private int _next;
 
@@ -28,13 +32,13 @@ public sealed class BotRoster
             var n = _next++;
             _inUse.Add(n);
             var name = Names[n % Names.Length] + (n < Names.Length ? "" : " " + (n / Names.Length + 1));
-            return new Identity("bot-" + n, name, (n % 9).ToString(System.Globalization.CultureInfo.InvariantCulture));
+            return new Identity(_prefix + n, name, (n % 9).ToString(System.Globalization.CultureInfo.InvariantCulture));
         }
     }
 
     public void Release(string botId)
     {
-        if (!botId.StartsWith("bot-", StringComparison.Ordinal) || !int.TryParse(botId.AsSpan(4), out var n)) return;
+        if (!botId.StartsWith(_prefix, StringComparison.Ordinal) || !int.TryParse(botId.AsSpan(_prefix.Length), out var n)) return;
         lock (_gate)
         {
             _inUse.Remove(n);

@@ -118,8 +118,8 @@ public static class TonkHost
         foreach (var module in app.Services.GetServices<IRequestModule>()) module.Register(router);
         // Opening the store at start migrates the file before the first player arrives; pots of rounds a
         // stop or a crash cut short go back to their payers before any table opens.
-        var store = app.Services.GetRequiredService<IAccountStore>();
-        var refunds = store.SettleOpenPotsAsync().GetAwaiter().GetResult();
+        app.Services.GetRequiredService<IAccountStore>();
+        var refunds = app.Services.GetRequiredService<IOpenPotSettlement>().SettleAsync().GetAwaiter().GetResult();
         if (refunds.Count > 0)
             app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Tonk.Server").LogWarning(
                 "Refunded {Count} stakes ({Chips} chips) of {Pots} unfinished rounds", refunds.Count,

@@ -16,7 +16,7 @@ public static partial class GameModules
     static partial void AddGameServices(IServiceCollection services, ServerOptions options)
     {
         services.AddSingleton(sp => GameSettings.From(sp.GetService<IConfiguration>(), options));
-        services.AddSingleton<BotRoster>();
+        services.AddSingleton(_ => new BotRoster(options.Cluster.Enabled ? options.Cluster.NodeTag : null));
         services.AddSingleton<IDeckSource>(sp => new ShuffledDeckSource(sp.GetRequiredService<IRandomSource>()));
         services.AddSingleton(sp => new TableServices(
             sp.GetRequiredService<IAccountStore>(),
@@ -41,6 +41,10 @@ public static partial class GameModules
         services.AddSingleton<IRequestModule>(sp => sp.GetRequiredService<LobbyService>());
         services.AddSingleton<ILobbyQueries>(sp => sp.GetRequiredService<LobbyService>());
         services.AddSingleton<IGameDrain>(sp => sp.GetRequiredService<LobbyService>());
+        services.AddSingleton<Cluster.ITableRecovery>(sp => sp.GetRequiredService<LobbyService>());
+        services.AddSingleton<Microsoft.Extensions.Hosting.IHostedService>(sp => new BotTablesAtStart(sp.GetRequiredService<LobbyService>(),
+            sp.GetRequiredService<GameSettings>(), sp.GetRequiredService<Microsoft.Extensions.Hosting.IHostApplicationLifetime>(),
+            sp.GetRequiredService<ILogger<BotTablesAtStart>>()));
         Services.ServiceModules.Add(services);
     }
 

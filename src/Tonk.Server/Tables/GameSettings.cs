@@ -38,6 +38,8 @@ public sealed class GameSettings
     public int BotBoots { get; set; } = 40;
     /// <summary>Tables with bots only keep playing (soak runs); normally they close.</summary>
     public bool KeepBotOnlyTables { get; set; }
+    /// <summary>Tables of bots only that the server opens at start (soak and cluster runs; they need KeepBotOnlyTables).</summary>
+    public int BotTables { get; set; }
     public double ChatIntervalSeconds { get; set; } = 1;
     public int EmojiCount { get; set; } = 12;
     public int LevelPointsPerHand { get; set; } = 10;

@@ -39,6 +39,8 @@ public sealed class ClusterGuest : IAsyncDisposable
     /// <summary>When the guest last got its table's snapshot (a seat, again after a reconnect).</summary>
     public long LastSnapshotAt;
     public int Reconnects;
+    /// <summary>Connected and logged in (false from a lost socket until the login at the next node is answered).</summary>
+    public bool IsLoggedIn => _reconnect is null && _socket is { IsOpen: true } && Id.Length > 0;
 
     public async Task ConnectAndLoginAsync()
     {
@@ -47,14 +49,14 @@ public sealed class ClusterGuest : IAsyncDisposable
         await LoginAsync();
     }
 
-    /// <summary>"STAJ" at the lowest stake; true once seated.</summary>
-    public async Task<bool> JoinAsync(string typeId = "t100")
+    /// <summary>"STAJ" at the lowest stake; null once seated, else the refusal.</summary>
+    public async Task<string?> JoinAsync(string typeId = "t100")
     {
         var gt = Expect(EventCodes.GameTable);
         var refused = Expect(EventCodes.StartAndJoin);
         Send(EventCodes.StartAndJoin, new JsonObject { ["_id"] = typeId, ["gameType"] = "classic", ["gameCardType"] = "fiveCards" });
         var first = await Task.WhenAny(gt, refused).WaitAsync(TimeSpan.FromSeconds(30));
-        return first == gt;
+        return first == gt ? null : $"{Id} refused: {(await refused)["refused"]}";
     }
 
     private async Task<Uri?> AskBootstrapAsync()

@@ -52,8 +52,10 @@ public sealed class NodeProcess : IAsyncDisposable
         info.Environment["Tonk__GuestsPerAddressPerHour"] = "1000000";
         info.Environment["Tonk__Socket__MaxConnectionsPerAddress"] = "0";
         info.Environment["Logging__LogLevel__Default"] = "Warning";
+        info.Environment["Logging__Console__TimestampFormat"] = "HH:mm:ss.fff ";
         info.Environment["Logging__LogLevel__Orleans"] = "Error";
-        info.Environment["Logging__LogLevel__Tonk"] = "Information";
+        info.Environment["Logging__LogLevel__Tonk"] = "Warning";
+        info.Environment["Logging__LogLevel__Tonk.Server.Hosting"] = "Information";
         foreach (var s in settings)
         {
             var eq = s.IndexOf('=');
@@ -72,6 +74,8 @@ public sealed class NodeProcess : IAsyncDisposable
     {
         if (line is null) return;
         lock (_output) _output.Add(line);
+        if (Environment.GetEnvironmentVariable("TONK_CLUSTER_LOGS") is { Length: > 0 } dir)
+            lock (_output) File.AppendAllText(Path.Combine(dir, Name + "-" + Port + ".log"), line + "\n");
     }
 
     public async Task<JsonObject?> HealthAsync()

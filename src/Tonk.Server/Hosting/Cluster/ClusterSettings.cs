@@ -33,6 +33,9 @@ public sealed class ClusterSettings
 
     public int EffectiveSiloPort => SiloPort > 0 ? SiloPort : DefaultSiloPort;
 
+    /// <summary>This node's address and silo port as a name (its bots' accounts carry it).</summary>
+    public string NodeTag => EffectiveAdvertisedAddress.ToString().Replace('.', '-').Replace(':', '-') + "-" + EffectiveSiloPort;
+
     public IPAddress EffectiveAdvertisedAddress =>
         string.IsNullOrWhiteSpace(AdvertisedAddress) ? IPAddress.Loopback
         : IPAddress.TryParse(AdvertisedAddress.Trim(), out var ip) ? ip

@@ -36,7 +36,9 @@ public sealed class NodeStatus(IServiceProvider services, ServerOptions options)
             {
                 // the runtime's own grains are not the game's
                 if (stat.GrainType.StartsWith("Orleans.", StringComparison.Ordinal)) continue;
-                var name = stat.GrainType[(stat.GrainType.LastIndexOf('.') + 1)..];
+                // "Namespace.TypeName,Assembly" → "TypeName"
+                var type = stat.GrainType.Split(',')[0];
+                var name = type[(type.LastIndexOf('.') + 1)..];
                 byType[name] = (byType[name]?.GetValue<int>() ?? 0) + stat.ActivationCount;
                 total += stat.ActivationCount;
             }

@@ -1,5 +1,7 @@
 using Microsoft.Extensions.Logging;
 using Orleans;
+using Microsoft.Extensions.DependencyInjection;
+using Tonk.Server.Hosting.Cluster;
 using Tonk.Server.Lobby.Matchmaking;
 using Tonk.Server.Realtime.Nodes;
 
@@ -18,7 +20,15 @@ public sealed partial class TableGrain : ITableHost
     private readonly List<Action> _outboxHere = new();
     private static readonly TimeSpan NoticeTimeout = TimeSpan.FromSeconds(5);
     private bool _countsChanged;
+    private bool _peopleChanged;
     private bool _closed;
+    private ITableRegistry? _registry;
+
+    /// <summary>Where the cluster keeps this table's options and people, for the node that takes it over should this one die.</summary>
+    private ITableRegistry Registry => _registry ??= ServiceProvider.GetService<ITableRegistry>() ?? new LocalTableRegistry();
+
+    private TableRecord Record() =>
+        TableRecord.Of(_table!.Options, _channels.Keys.Order(StringComparer.Ordinal).ToList(), _table.RoundNumber);
 
     /// <summary>
     /// The table is live: kept active however long it stays idle (its timers run on the injected clock, not on
@@ -56,6 +66,7 @@ public sealed partial class TableGrain : ITableHost
         _countsChanged = true;
         if (table.ChannelOf(playerId) is not SeatChannel channel) return; // a bot
         _channels[playerId] = channel;
+        _peopleChanged = true;
         var link = channel.Link;
         var seats = GrainFactory.GetGrain<IPlayerSeatGrain>(playerId);
         _notices.Add(() => seats.Seated(table.Id, table.Options));
@@ -66,6 +77,7 @@ public sealed partial class TableGrain : ITableHost
     {
         _countsChanged = true;
         if (!_channels.Remove(playerId, out var channel)) return;
+        _peopleChanged = true;
         var seats = GrainFactory.GetGrain<IPlayerSeatGrain>(playerId);
         _notices.Add(() => seats.Left(table.Id));
         _notices.Add(() => TellNode(channel.Link, playerId, null));
@@ -99,6 +111,13 @@ public sealed partial class TableGrain : ITableHost
         foreach (var (node, messages) in _outbox)
             _ = node.Deliver(messages.ToArray());
         _outbox.Clear();
+
+        if (_table is { } seated && (_peopleChanged || _closed))
+        {
+            _peopleChanged = false;
+            if (_closed) await Registry.ClosedAsync(seated.Id);
+            else await Registry.ChangedAsync(Record());
+        }
 
         if (_table is not { } table || !(_countsChanged || _closed)) return;
         _countsChanged = false;

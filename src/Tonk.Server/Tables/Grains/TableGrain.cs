@@ -42,11 +42,13 @@ public sealed partial class TableGrain : Grain, ITableGrain
         return Task.CompletedTask;
     }
 
-    public Task<bool> Open(TableOptions options)
+    public async Task<bool> Open(TableOptions options)
     {
-        if (_table is not null || options.Id != this.GetPrimaryKeyString()) return Task.FromResult(false);
+        if (_table is not null || options.Id != this.GetPrimaryKeyString()) return false;
         Opened(new TableActor(options, _services, this, _mailbox));
-        return Task.FromResult(true);
+        // written down before its first round, so its pots are never taken for a dead node's
+        await Registry.OpenedAsync(Record());
+        return true;
     }
 
     public Task<TableInfo?> Info() =>

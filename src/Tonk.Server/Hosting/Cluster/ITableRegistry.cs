@@ -1,0 +1,33 @@
+namespace Tonk.Server.Hosting.Cluster;
+
+/// <summary>
+/// The tables this node runs, as the shared database keeps them for the other nodes: written when a table opens,
+/// when its people or its round change, and removed when it closes. Alone there is nobody to tell.
+/// </summary>
+public interface ITableRegistry
+{
+    /// <summary>Before the table's first round: from then on a dead node's pots can be told apart from a live one's.</summary>
+    Task OpenedAsync(TableRecord table);
+    Task ChangedAsync(TableRecord table);
+    Task ClosedAsync(string tableId);
+}
+
+/// <summary>One node alone: every table is its own and nobody else could take one over.</summary>
+public sealed class LocalTableRegistry : ITableRegistry
+{
+    public Task OpenedAsync(TableRecord table) => Task.CompletedTask;
+    public Task ChangedAsync(TableRecord table) => Task.CompletedTask;
+    public Task ClosedAsync(string tableId) => Task.CompletedTask;
+}
+
+/// <summary>Opens again a table a dead node held, and brings its players back to it.</summary>
+public interface ITableRecovery
+{
+    /// <summary>
+    /// Opens the table again under a new id (its old rounds' pots stay apart) with every person's seat kept for
+    /// him; the new id, or null when it could not open.
+    /// </summary>
+    Task<string?> RecoverAsync(TableRecord table);
+    /// <summary>A player logged in at this node who sat at <paramref name="formerTableId"/> gets the new table's snapshot.</summary>
+    Task SeatAgainHereAsync(string playerId, string tableId, string formerTableId);
+}

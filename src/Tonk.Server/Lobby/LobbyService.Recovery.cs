@@ -1,0 +1,59 @@
+using Tonk.Server.Hosting.Cluster;
+using Tonk.Server.Lobby.Matchmaking;
+using Tonk.Server.Realtime;
+using Tonk.Server.Realtime.Nodes;
+using Tonk.Server.Tables;
+
+namespace Tonk.Server.Lobby;
+
+/// <summary>
+/// Opening again a table whose node died (or stopped): a new table grain here with the same options under a new id,
+/// so its rounds' pots never mix with the old table's, and every person's seat kept until he comes back.
+/// </summary>
+public sealed partial class LobbyService : ITableRecovery
+{
+    /// <summary>The link of a player who is not back yet: what the table sends him is dropped, his seat waits.</summary>
+    private static SeatLink Away(string playerId) => new("away", "", playerId, null);
+
+    public async Task<string?> RecoverAsync(TableRecord record)
+    {
+        if (_stopping) return null;
+        var grains = await GrainsAsync();
+        var prefix = record.PrivateCode is null ? TableOptions.PublicPrefix : TableOptions.PrivatePrefix;
+        var old = record.Options;
+        var code = old.PrivateCode;
+        if (code is not null)
+        {
+            // the code moves with its table; if it went to another table meanwhile, the table goes on without it
+            var codeGrain = grains.GetGrain<IPrivateCodeGrain>(code);
+            await codeGrain.Release(old.Id);
+            if (await codeGrain.Table() is not null) code = null;
+        }
+        var id = await OpenAsync(newId => old with { Id = newId, PrivateCode = code });
+        if (code is not null && !await grains.GetGrain<IPrivateCodeGrain>(code).Claim(id)) { /* taken in between: joins by id only */ }
+        var table = Table(id);
+        var seated = 0;
+        foreach (var playerId in record.Players)
+        {
+            if (await _services.Accounts.GetAsync(playerId) is not { } player) continue;
+            if (await table.Join(player, Away(playerId)) != JoinStatus.Seated) continue;
+            await table.Disconnected(playerId);
+            seated++;
+        }
+        if (seated == 0)
+        {
+            await table.Abort();
+            return null;
+        }
+        return id;
+    }
+
+    public async Task SeatAgainHereAsync(string playerId, string tableId, string formerTableId)
+    {
+        if (_sessions?.Find(playerId) is not PlayerSession { IsConnected: true } session) return;
+        // only a player who is still at the old table, or at none (he logged in while it was gone)
+        var seat = await SeatOfAsync(playerId);
+        if (seat is not null && seat.Id != tableId && seat.Id != formerTableId) return;
+        if (await Table(tableId).Rejoin(playerId, Link(session))) _cluster.Node.Remember(playerId, tableId);
+    }
+}
