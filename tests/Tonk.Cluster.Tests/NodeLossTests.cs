@@ -86,8 +86,14 @@ public class NodeLossTests
         try { settled = await cluster.WaitUntilAsync(AllSettled, SeatedAgainWithin + ended, $"the guests of {node} to be seated again or refunded"); }
         catch (TimeoutException e)
         {
-            var waiting = lost.Where(g => !SeatedAgain(g) && !refunded.Contains(g)).Select(g =>
-                $"{g.Id} on {g.NodePort}, table {tables[g]} -> {g.TableId}, reconnects {g.Reconnects}, last snapshot {Stopwatch.GetElapsedTime(g.LastSnapshotAt).TotalSeconds:F1} s ago");
+            var waiting = new List<string>();
+            foreach (var g in lost.Where(g => !SeatedAgain(g) && !refunded.Contains(g)))
+            {
+                var rows = await cluster.Database.RowsAsync($"SELECT owner_silo, record::text FROM cluster_tables WHERE table_id = '{tables[g]}'");
+                waiting.Add($"{g.Id} on {g.NodePort}, table {tables[g]} -> {g.TableId}, reconnects {g.Reconnects}, logged in {g.IsLoggedIn}, " +
+                            $"last snapshot {Stopwatch.GetElapsedTime(g.LastSnapshotAt).TotalSeconds:F1} s ago, open pots {await Ledger.OpenPotsOfAsync(cluster.Database, [tables[g]])}, " +
+                            $"registry {string.Join(" ", rows.Select(r => r[0] + " " + r[1]))}");
+            }
             throw new TimeoutException(string.Join("\n", waiting) + "\n" + e.Message);
         }
         // a table opened again sends its people their seats within a sweep or two
