@@ -3,6 +3,7 @@ using Tonk.Server.Lobby.Matchmaking;
 using Tonk.Server.Realtime;
 using Tonk.Server.Realtime.Nodes;
 using Tonk.Server.Tables;
+using Tonk.Server.Tables.Grains;
 
 namespace Tonk.Server.Lobby;
 
@@ -55,5 +56,25 @@ public sealed partial class LobbyService : ITableRecovery
         var seat = await SeatOfAsync(playerId);
         if (seat is not null && seat.Id != tableId && seat.Id != formerTableId) return;
         if (await Table(tableId).Rejoin(playerId, Link(session))) _cluster.Node.Remember(playerId, tableId);
+    }
+
+    public async Task<IReadOnlyList<string>> UnreachableHereAsync()
+    {
+        var lost = new List<string>();
+        foreach (var table in _cluster.Local.All.ToArray())
+        {
+            if (table.IsClosed) continue;
+            // asked only after a node's death is settled: a call that fails now points at the dead node for good
+            TableInfo? info;
+            try { info = await Table(table.Id).Info(); }
+            catch (Exception e) when (e is Orleans.Runtime.OrleansException or TimeoutException) { info = null; }
+            if (info is null && !table.IsClosed) lost.Add(table.Id);
+        }
+        return lost;
+    }
+
+    public void ForgetHere(string tableId)
+    {
+        if (_cluster.Local.Find(tableId) is { } table) _cluster.Local.Remove(table);
     }
 }

@@ -191,6 +191,9 @@ public sealed class ClusterTables(IServiceProvider services, ServerOptions optio
             if (cancel.IsCancellationRequested) return;
             await TakeOverAsync(table, owner, json);
         }
+        foreach (var (address, s) in status)
+            if (s == SiloStatus.Dead && _deadSeen.Add(address)) _lastDeath = System.Diagnostics.Stopwatch.StartNew();
+        if (_lastDeath is { } since && since.Elapsed < CheckAfterDeath && ++_sweeps % 2 == 0) await ReplaceUnreachableAsync();
         await SendRecoveredTablesAsync(cancel);
     }
 
@@ -233,6 +236,35 @@ public sealed class ClusterTables(IServiceProvider services, ServerOptions optio
         }
         await DeleteOwnAsync(tableId);
         log.LogInformation("Closed table {Table} of node {Node}; {Refunds} stakes refunded", tableId, node, refunds);
+    }
+
+    /// <summary>How long after a node's death this node checks that the cluster still reaches its own tables.</summary>
+    public static readonly TimeSpan CheckAfterDeath = TimeSpan.FromSeconds(60);
+    private readonly HashSet<string> _deadSeen = new(StringComparer.Ordinal);
+    private System.Diagnostics.Stopwatch? _lastDeath;
+    private int _sweeps;
+
+    /// <summary>
+    /// A table of this node that the cluster lost the way to (see <see cref="ITableRecovery.UnreachableHereAsync"/>)
+    /// is as good as a dead node's: its running round is refunded and it opens again, reachable, seats kept.
+    /// </summary>
+    private async Task ReplaceUnreachableAsync()
+    {
+        if (services.GetService<ITableRecovery>() is not { } recovery) return;
+        foreach (var tableId in await recovery.UnreachableHereAsync())
+        {
+            string? json = null;
+            await using (var cmd = _db.CreateCommand("SELECT record::text FROM cluster_tables WHERE table_id = @t AND owner_silo = @me"))
+            {
+                cmd.Parameters.AddWithValue("t", tableId);
+                cmd.Parameters.AddWithValue("me", Silo);
+                json = await cmd.ExecuteScalarAsync() as string;
+            }
+            recovery.ForgetHere(tableId);
+            log.LogWarning("Table {Table} is no longer reachable through the cluster; opening it again", tableId);
+            if (json is null) await SettleTablePotsAsync(tableId);
+            else await TakeOverAsync(tableId, Silo, json);
+        }
     }
 
     // (player, table) pairs already sent from here, so each is sent once

@@ -30,4 +30,11 @@ public interface ITableRecovery
     Task<string?> RecoverAsync(TableRecord table);
     /// <summary>A player logged in at this node who sat at <paramref name="formerTableId"/> gets the new table's snapshot.</summary>
     Task SeatAgainHereAsync(string playerId, string tableId, string formerTableId);
+    /// <summary>
+    /// Tables running on this node that the cluster no longer routes to: a node's death lost their directory entry
+    /// and a call from elsewhere started a fresh, empty grain under the same id, so they cannot run their own work.
+    /// </summary>
+    Task<IReadOnlyList<string>> UnreachableHereAsync();
+    /// <summary>Drops such a table from this node's list once another has replaced it.</summary>
+    void ForgetHere(string tableId);
 }
