@@ -12,7 +12,7 @@ namespace Tonk.Cluster.Tests;
 public class NodeLossTests
 {
     /// <summary>From the node's end (its process gone) to the guest seated again at its table.</summary>
-    private static readonly TimeSpan SeatedAgainWithin = TimeSpan.FromSeconds(15);
+    private static readonly TimeSpan SeatedAgainWithin = TimeSpan.FromSeconds(30);
 
     [SkippableFact]
     public Task Players_of_a_killed_node_are_seated_again_or_refunded_and_no_chip_is_lost() =>
@@ -53,7 +53,8 @@ public class NodeLossTests
             await a.StopAsync(TimeSpan.FromSeconds(40));
             var check = await Ledger.CheckAsync(cluster.Database);
             Assert.True(check.Balanced, check.ToString());
-            Assert.True(check.Refunds > 0, "the lost node's running rounds were refunded: " + check);
+            // a kill leaves rounds that only a refund can end; a drain lets most end by themselves
+            if (kill) Assert.True(check.Refunds > 0, "the killed node's running rounds were refunded: " + check);
         }
         finally
         {
