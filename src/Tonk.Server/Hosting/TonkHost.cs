@@ -106,6 +106,7 @@ public static class TonkHost
         if (options.Socket.InlineIo) SocketIo.Server.SocketIoHosting.UseInlineIo(builder);
         s.AddSingleton(sp => new SocketIo.Server.SocketIoServer(options.Socket.ToServerOptions(), sp.GetRequiredService<ILoggerFactory>().CreateLogger("Tonk.SocketIo")));
         GameModules.Add(s, options);
+        Realtime.Presence.PresenceServices.Add(s, options);
         Cluster.SiloHosting.Add(builder, options);
         Cluster.ClusterServices.Add(s, options);
         options.ConfigureServices?.Invoke(s);
@@ -116,6 +117,7 @@ public static class TonkHost
     {
         var router = app.Services.GetRequiredService<RequestRouter>();
         foreach (var module in app.Services.GetServices<IRequestModule>()) module.Register(router);
+        Realtime.Presence.PresenceServices.Start(app.Services);
         // Opening the store at start migrates the file before the first player arrives; pots of rounds a
         // stop or a crash cut short go back to their payers before any table opens.
         app.Services.GetRequiredService<IAccountStore>();

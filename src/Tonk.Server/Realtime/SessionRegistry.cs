@@ -45,6 +45,17 @@ public sealed class SessionRegistry : ISessionRegistry
             Raise(Disconnected, session);
     }
 
+    /// <summary>
+    /// Gives up a live session for one of the same player elsewhere (a login on another node): like a replaced
+    /// one, it raises nothing. False when it was not the live one.
+    /// </summary>
+    internal bool Evict(PlayerSession session)
+    {
+        if (!((ICollection<KeyValuePair<string, PlayerSession>>)_byPlayer).Remove(new(session.PlayerId, session))) return false;
+        session.Replaced = true;
+        return true;
+    }
+
     internal void RaiseLoggedIn(PlayerSession session) => Raise(LoggedIn, session);
 
     private void Raise(Action<PlayerSession>? handlers, PlayerSession session)

@@ -3,6 +3,7 @@ using System.Text.Json.Nodes;
 using Tonk.Protocol;
 using Tonk.Server.Accounts;
 using Tonk.Server.Realtime;
+using Tonk.Server.Realtime.Presence;
 using Tonk.Server.Tables;
 
 namespace Tonk.Server.Social;
@@ -18,17 +19,23 @@ public sealed class BuddyService
 
     private readonly ISocialStore _store;
     private readonly IAccountStore _accounts;
+    private const string TabTopic = "buddy-tab";
+
     private readonly ISessionRegistry? _sessions;
+    private readonly IPlayerMessenger? _messenger;
     private readonly ChatBlocks _blocks;
     private readonly ConcurrentDictionary<string, string> _openTab = new(StringComparer.Ordinal);
 
-    public BuddyService(ISocialStore store, IAccountStore accounts, ISessionRegistry? sessions, ChatBlocks blocks)
+    public BuddyService(ISocialStore store, IAccountStore accounts, ISessionRegistry? sessions, IPlayerMessenger? messenger, ChatBlocks blocks)
     {
         _store = store;
         _accounts = accounts;
         _sessions = sessions;
+        _messenger = messenger;
         _blocks = blocks;
         if (sessions is not null) sessions.Disconnected += s => _openTab.TryRemove(s.PlayerId, out _);
+        // the open tab is known only to the node the player is connected to: a change made elsewhere asks it
+        if (messenger is not null) messenger.Notified += (player, topic) => { if (topic == TabTopic) _ = RefreshNoticedAsync(player); };
     }
 
     public static IReadOnlyList<string> ListCodes => TabCodes;
@@ -42,8 +49,8 @@ public sealed class BuddyService
 
     public async Task<JsonArray> ListOfAsync(string me, string code) => code switch
     {
-        EventCodes.OnlineBuddyList => SocialRows.List((await _store.BuddiesAsync(me, SocialLimits.BuddiesScanned))
-            .Where(b => _sessions?.Find(b.Id) is not null).Take(SocialLimits.ListRows).Select(b => SocialRows.Buddy(b, false))),
+        EventCodes.OnlineBuddyList => SocialRows.List((await OnlineAsync(await _store.BuddiesAsync(me, SocialLimits.BuddiesScanned)))
+            .Take(SocialLimits.ListRows).Select(b => SocialRows.Buddy(b, false))),
         EventCodes.BuddyList => SocialRows.List((await _store.BuddiesAsync(me, SocialLimits.ListRows)).Select(b => SocialRows.Buddy(b, false))),
         EventCodes.BlockedUserList => SocialRows.List((await _store.BlockedAsync(me, SocialLimits.ListRows)).Select(b => SocialRows.Buddy(b, true))),
         EventCodes.BuddyRequestList => SocialRows.List((await _store.RequestsAsync(me, SocialLimits.ListRows)).Select(b => SocialRows.Buddy(b, false))),
@@ -75,13 +82,14 @@ public sealed class BuddyService
         }
         var token = await _store.OpenRequestAsync(me.PlayerId, other.Id);
         var sender = await _accounts.GetAsync(me.PlayerId);
-        _sessions?.Find(other.Id)?.Send(EventCodes.BuddyRequestArrived, new JsonObject
-        {
-            [Fields.Id] = me.PlayerId,
-            [Fields.UserName] = sender?.Name ?? "",
-            ["s"] = token,
-            [Fields.Picture] = sender?.Avatar ?? "",
-        });
+        if (_messenger is not null)
+            await _messenger.SendAsync(other.Id, EventCodes.BuddyRequestArrived, new JsonObject
+            {
+                [Fields.Id] = me.PlayerId,
+                [Fields.UserName] = sender?.Name ?? "",
+                ["s"] = token,
+                [Fields.Picture] = sender?.Avatar ?? "",
+            });
         await DoneAsync(me, code, me.PlayerId, other.Id);
     }
 
@@ -143,8 +151,30 @@ public sealed class BuddyService
     private async Task RefreshAsync(params string[] players)
     {
         foreach (var id in players)
-            if (_openTab.TryGetValue(id, out var tab) && _sessions?.Find(id) is { } channel)
-                channel.Send(tab, await ListOfAsync(id, tab));
+        {
+            if (_sessions?.Find(id) is not null) await RefreshHereAsync(id);
+            else if (_messenger is not null) await _messenger.NotifyAsync(id, TabTopic);
+        }
+    }
+
+    private async Task RefreshHereAsync(string id)
+    {
+        if (_openTab.TryGetValue(id, out var tab) && _sessions?.Find(id) is { } channel)
+            channel.Send(tab, await ListOfAsync(id, tab));
+    }
+
+    private async Task RefreshNoticedAsync(string id)
+    {
+        try { await RefreshHereAsync(id); }
+        catch (Exception e) when (e is System.Data.Common.DbException or InvalidOperationException) { /* the next list asked for is current again */ }
+    }
+
+    /// <summary>The buddies connected anywhere, in their order.</summary>
+    private async Task<IEnumerable<SocialRow>> OnlineAsync(IReadOnlyList<SocialRow> buddies)
+    {
+        if (_messenger is null) return [];
+        var online = await Task.WhenAll(buddies.Select(b => _messenger.IsOnlineAsync(b.Id).AsTask()));
+        return buddies.Where((_, i) => online[i]);
     }
 
     private async Task<(PlayerRecord? Other, string? Error)> OtherAsync(IPlayerChannel me, JsonObject data)

@@ -5,6 +5,7 @@ using Tonk.Server.Accounts;
 using Tonk.Server.Hosting;
 using Tonk.Server.Lobby;
 using Tonk.Server.Realtime;
+using Tonk.Server.Realtime.Presence;
 using Tonk.Server.Tables;
 
 namespace Tonk.Server.Social;
@@ -21,17 +22,17 @@ public sealed class InvitationService
     private readonly ISocialStore _store;
     private readonly IAccountStore _accounts;
     private readonly LobbyService _lobby;
-    private readonly ISessionRegistry? _sessions;
+    private readonly IPlayerMessenger? _messenger;
     private readonly IServerClock _clock;
     private readonly ILogger _log;
 
     public InvitationService(ISocialStore store, IAccountStore accounts, LobbyService lobby, ISessionRegistry? sessions,
-        IServerClock clock, ILogger log)
+        IPlayerMessenger? messenger, IServerClock clock, ILogger log)
     {
         _store = store;
         _accounts = accounts;
         _lobby = lobby;
-        _sessions = sessions;
+        _messenger = messenger;
         _clock = clock;
         _log = log;
         if (sessions is not null) sessions.LoggedIn += session => _ = DeliverKeptAsync(session);
@@ -40,12 +41,15 @@ public sealed class InvitationService
     /// <summary>"ITF": the buddies with their online mark.</summary>
     public async Task BuddiesAsync(IPlayerChannel me)
     {
-        var rows = (await _store.BuddiesAsync(me.PlayerId, SocialLimits.ListRows)).Select(b => (JsonNode)new JsonObject
+        var buddies = await _store.BuddiesAsync(me.PlayerId, SocialLimits.ListRows);
+        var online = _messenger is null ? new bool[buddies.Count]
+            : await Task.WhenAll(buddies.Select(b => _messenger.IsOnlineAsync(b.Id).AsTask()));
+        var rows = buddies.Select((b, i) => (JsonNode)new JsonObject
         {
             [Fields.Id] = b.Id,
             [Fields.UserName] = b.Name,
             [Fields.Picture] = b.Avatar,
-            ["io"] = _sessions?.Find(b.Id) is not null ? 1 : 0,
+            ["io"] = online[i] ? 1 : 0,
             [Fields.Chips] = b.Chips,
         });
         me.Send(EventCodes.InviteFriends, new JsonArray(rows.ToArray()));
@@ -85,8 +89,7 @@ public sealed class InvitationService
                 continue;
             }
             await _store.InviteAsync(id, table.Options.Id, _clock.UtcNow + SocialLimits.InvitationLifetime);
-            if (_sessions?.Find(id) is { } channel) channel.Send(code, notice);
-            else
+            if (_messenger is null || !await _messenger.SendAsync(id, code, notice))
             {
                 var push = (JsonObject)notice.DeepClone();
                 push["type"] = PushKind;

@@ -5,6 +5,7 @@ using Tonk.Protocol;
 using Tonk.Server.Accounts;
 using Tonk.Server.Hosting;
 using Tonk.Server.Realtime;
+using Tonk.Server.Realtime.Presence;
 using Tonk.Server.Storage;
 using Tonk.Server.Tables;
 
@@ -36,16 +37,16 @@ public sealed class QuestBook : IRoundObserver
 
     private readonly ISocialStore _store;
     private readonly ILedgerTransactions _accounts;
-    private readonly ISessionRegistry? _sessions;
+    private readonly IPlayerMessenger? _messenger;
     private readonly IServerClock _clock;
     private readonly ILogger _log;
 
-    public QuestBook(ISocialStore store, ILedgerTransactions accounts, ISessionRegistry? sessions, IServerClock clock, ILogger log,
+    public QuestBook(ISocialStore store, ILedgerTransactions accounts, IPlayerMessenger? messenger, IServerClock clock, ILogger log,
         IReadOnlyList<QuestDefinition>? quests = null)
     {
         _store = store;
         _accounts = accounts;
-        _sessions = sessions;
+        _messenger = messenger;
         _clock = clock;
         _log = log;
         Quests = quests ?? Default;
@@ -87,9 +88,11 @@ public sealed class QuestBook : IRoundObserver
                     paid = await s.TransferAsync(result.PlayerId, RewardOf(code), IAccountStore.House, "quest:" + code);
                 return (codes, paid);
             });
-            foreach (var code in completed)
-                _sessions?.Find(result.PlayerId)?.Send(EventCodes.ClaimAchievement,
-                    new JsonObject { ["id"] = code, ["rewardChips"] = RewardOf(code) });
+            // the round may run on another node than the one the player is connected to
+            if (_messenger is not null)
+                foreach (var code in completed)
+                    await _messenger.SendAsync(result.PlayerId, EventCodes.ClaimAchievement,
+                        new JsonObject { ["id"] = code, ["rewardChips"] = RewardOf(code) });
             return balance;
         }
         catch (Exception e) when (e is System.Data.Common.DbException or InvalidOperationException)

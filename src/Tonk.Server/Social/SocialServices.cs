@@ -4,6 +4,7 @@ using Tonk.Server.Accounts;
 using Tonk.Server.Hosting;
 using Tonk.Server.Lobby;
 using Tonk.Server.Realtime;
+using Tonk.Server.Realtime.Presence;
 using Tonk.Server.Storage;
 using Tonk.Server.Tables;
 
@@ -19,12 +20,12 @@ public static class SocialServices
         s.AddSingleton(sp => new ChatBlocks(sp.GetRequiredService<ISocialStore>(), sp.GetRequiredService<IServerClock>()));
         s.AddSingleton<IChatFilter>(sp => sp.GetRequiredService<ChatBlocks>());
         s.AddSingleton(sp => new BuddyService(sp.GetRequiredService<ISocialStore>(), sp.GetRequiredService<IAccountStore>(),
-            sp.GetService<ISessionRegistry>(), sp.GetRequiredService<ChatBlocks>()));
+            sp.GetService<ISessionRegistry>(), sp.GetService<IPlayerMessenger>(), sp.GetRequiredService<ChatBlocks>()));
         s.AddSingleton(sp => new InvitationService(sp.GetRequiredService<ISocialStore>(), sp.GetRequiredService<IAccountStore>(),
-            sp.GetRequiredService<LobbyService>(), sp.GetService<ISessionRegistry>(), sp.GetRequiredService<IServerClock>(),
+            sp.GetRequiredService<LobbyService>(), sp.GetService<ISessionRegistry>(), sp.GetService<IPlayerMessenger>(), sp.GetRequiredService<IServerClock>(),
             sp.GetRequiredService<ILoggerFactory>().CreateLogger("Tonk.Social")));
         s.AddSingleton(sp => new QuestBook(sp.GetRequiredService<ISocialStore>(), sp.GetRequiredService<ILedgerTransactions>(),
-            sp.GetService<ISessionRegistry>(), sp.GetRequiredService<IServerClock>(),
+            sp.GetService<IPlayerMessenger>(), sp.GetRequiredService<IServerClock>(),
             sp.GetRequiredService<ILoggerFactory>().CreateLogger("Tonk.Quests"), sp.GetService<QuestList>()?.Quests));
         s.AddSingleton<IRoundObserver>(sp => sp.GetRequiredService<QuestBook>());
         s.AddSingleton(sp => new LeaderboardService(sp.GetRequiredService<ISocialStore>(), sp.GetRequiredService<IAccountStore>(),

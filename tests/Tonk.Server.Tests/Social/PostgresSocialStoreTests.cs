@@ -41,7 +41,7 @@ public sealed class PostgresSocialStoreTests : SocialStoreContract
     {
         Node[] nodes = [NewNode(), NewNode()];
         var id = await PlayerAsync("q");
-        var books = nodes.Select(n => new QuestBook(n.Social, n.Ledger, Sessions, Clock, new ProblemLogger())).ToArray();
+        var books = nodes.Select(n => new QuestBook(n.Social, n.Ledger, new Tonk.Server.Realtime.Presence.PlayerMessenger(Sessions), Clock, new ProblemLogger())).ToArray();
         // each result moves "play5" by one: ten at once, and it completes (and pays) exactly once
         await Task.WhenAll(Enumerable.Range(0, 10).Select(i => Task.Run(() =>
             books[i % 2].RoundPlayedAsync(new RoundResult(id, Won: false, Tonk: false, Spreads: 0, ChipsWon: 0)))));

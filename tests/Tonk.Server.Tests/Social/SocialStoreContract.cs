@@ -40,7 +40,7 @@ public abstract class SocialStoreContract : IDisposable
     protected IAccountStore Accounts => First.Accounts;
     protected ISocialStore Social => First.Social;
     private QuestBook? _questBook;
-    protected QuestBook Quests => _questBook ??= new QuestBook(First.Social, First.Ledger, Sessions, Clock, new ProblemLogger());
+    protected QuestBook Quests => _questBook ??= new QuestBook(First.Social, First.Ledger, new Tonk.Server.Realtime.Presence.PlayerMessenger(Sessions), Clock, new ProblemLogger());
 
     protected async Task<string> PlayerAsync(string name)
     {

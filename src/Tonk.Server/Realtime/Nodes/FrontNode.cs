@@ -32,6 +32,9 @@ public sealed class FrontNode : IFrontNode
     /// <summary>Raised on <see cref="SeatChanged"/>, for the sessions' own record of their table.</summary>
     public event Action<string, string?>? SeatMoved;
 
+    /// <summary>Raised on <see cref="Notify"/>: player id, link id, topic.</summary>
+    public event Action<string, string, string>? Notified;
+
     /// <summary>The link for a channel of this node (the same one each time for the same channel).</summary>
     public SeatLink LinkFor(IPlayerChannel channel)
     {
@@ -73,6 +76,13 @@ public sealed class FrontNode : IFrontNode
     public Task SeatChanged(string playerId, string? tableId)
     {
         Remember(playerId, tableId);
+        return Task.CompletedTask;
+    }
+
+    public Task Notify(string playerId, string linkId, string topic)
+    {
+        try { Notified?.Invoke(playerId, linkId, topic); }
+        catch (Exception e) { _log.LogWarning(e, "A notice {Topic} for {Player} failed", topic, playerId); }
         return Task.CompletedTask;
     }
 

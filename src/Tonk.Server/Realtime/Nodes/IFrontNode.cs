@@ -16,6 +16,10 @@ public interface IFrontNode : IGrainObserver
     /// <summary>The table a player of this node sits at changed (null: it sits nowhere now).</summary>
     [OneWay]
     Task SeatChanged(string playerId, string? tableId);
+
+    /// <summary>Something about a player of this node that only this node can act on (its link there, a tab it has open).</summary>
+    [OneWay]
+    Task Notify(string playerId, string linkId, string topic);
 }
 
 /// <summary>One message for one link; the body as JSON text.</summary>
