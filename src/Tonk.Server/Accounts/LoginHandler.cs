@@ -109,6 +109,7 @@ public sealed class LoginHandler
             _sessions.Unbind(session);
             return;
         }
+        if (Presence is not null) await Presence.ArriveAsync(session);
 
         var record = PlayerJson.Fill(new LoginAnswer
         {
@@ -153,6 +154,9 @@ public sealed class LoginHandler
     public SessionTokens? Tokens { get; init; }
     /// <summary>Limits new guest accounts; absent in tests that need none.</summary>
     public GuestLimits? Guests { get; init; }
+
+    /// <summary>Records where the player is connected, in a cluster; a login on another node replaces this one through it.</summary>
+    public Realtime.Presence.PlayerMessenger? Presence { get; init; }
 
     private static string Clip(string text, int max) => text.Length > max ? text[..max] : text;
 }

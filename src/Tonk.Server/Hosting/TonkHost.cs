@@ -95,6 +95,7 @@ public static class TonkHost
         {
             Tokens = sp.GetRequiredService<SessionTokens>(),
             Guests = new GuestLimits(options, clock),
+            Presence = sp.GetRequiredService<Realtime.Presence.IPlayerMessenger>() as Realtime.Presence.PlayerMessenger,
         });
         s.AddSingleton<ProfileHandlers>(sp => new ProfileHandlers(sp.GetRequiredService<IAccountStore>(), options,
             sp.GetService<IRelationshipQueries>()));

@@ -37,7 +37,6 @@ public sealed class PlayerMessenger : IPlayerMessenger
     {
         _node = node;
         _grains = grains;
-        sessions.LoggedIn += Arrived;
         sessions.Disconnected += Left;
         node.Notified += OnNotice;
     }
@@ -83,12 +82,16 @@ public sealed class PlayerMessenger : IPlayerMessenger
         }
     }
 
-    private void Arrived(PlayerSession session)
+    /// <summary>
+    /// Records a session that just became its player's live one; the login awaits it before it answers, so of two
+    /// logins the one a player made last is the one that stays.
+    /// </summary>
+    public Task ArriveAsync(PlayerSession session)
     {
-        var playerId = session.PlayerId;
-        var link = _node!.LinkFor(session);
-        var arrival = ArriveAsync(playerId, link);
+        if (!Clustered) return Task.CompletedTask;
+        var arrival = ArriveAsync(session.PlayerId, _node!.LinkFor(session));
         _arrivals.AddOrUpdate(session, arrival);
+        return arrival;
     }
 
     private async Task ArriveAsync(string playerId, SeatLink link)
