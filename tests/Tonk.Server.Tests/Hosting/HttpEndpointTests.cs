@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Http.Json;
 using System.Text.Json.Nodes;
 using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
 using Tonk.Protocol;
 using Tonk.Server.Admin;
 using Tonk.Server.Hosting;
@@ -58,6 +59,8 @@ public class HttpEndpointTests
         await using var server = await TestServer.StartAsync();
         using var http = new HttpClient { BaseAddress = server.BaseAddress };
         Assert.Equal("ok", await http.GetStringAsync("ping"));
+        // the silo starts beside the web host; until it is up the node counts no active member
+        await server.Server.Services.GetRequiredService<Tonk.Server.Hosting.Cluster.SiloReadiness>().Task;
         var health = (await http.GetFromJsonAsync<JsonObject>("health"))!;
         Assert.Equal("ok", (string)health["status"]!);
         Assert.Equal("alone", (string)health["node"]!["mode"]!);
