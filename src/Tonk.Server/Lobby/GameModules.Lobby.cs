@@ -53,7 +53,7 @@ public static partial class GameModules
     {
         services.AddSingleton<Realtime.Nodes.FrontNode>();
         services.AddSingleton<Tables.Grains.LocalTables>();
-        services.AddSingleton(sp => new LobbyCluster(sp.GetRequiredService<Orleans.IGrainFactory>(),
+        services.AddSingleton(sp => new LobbyCluster(sp,
             sp.GetRequiredService<Realtime.Nodes.FrontNode>(), sp.GetRequiredService<Tables.Grains.LocalTables>(),
             sp.GetRequiredService<Cluster.SiloReadiness>()));
     }

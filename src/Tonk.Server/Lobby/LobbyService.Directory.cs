@@ -1,3 +1,4 @@
+using Microsoft.Extensions.DependencyInjection;
 using Orleans;
 using Tonk.Rules.Round;
 using Tonk.Server.Hosting.Cluster;
@@ -10,7 +11,16 @@ using Tonk.Server.Tables.Grains;
 namespace Tonk.Server.Lobby;
 
 /// <summary>What the lobby reaches the cluster through: the grains, this node's links and tables, the silo's start.</summary>
-public sealed record LobbyCluster(IGrainFactory Grains, FrontNode Node, LocalTables Local, SiloReadiness Ready);
+public sealed class LobbyCluster(IServiceProvider services, FrontNode node, LocalTables local, SiloReadiness ready)
+{
+    // resolved at the first table request, not at start: Orleans' client side is a large graph to build
+    private readonly Lazy<IGrainFactory> _grains = new(services.GetRequiredService<IGrainFactory>);
+
+    public IGrainFactory Grains => _grains.Value;
+    public FrontNode Node => node;
+    public LocalTables Local => local;
+    public SiloReadiness Ready => ready;
+}
 
 public sealed partial class LobbyService
 {

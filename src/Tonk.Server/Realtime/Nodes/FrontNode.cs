@@ -15,14 +15,15 @@ public sealed class FrontNode : IFrontNode
     private readonly ConditionalWeakTable<IPlayerChannel, string> _ids = new();
     private readonly ConcurrentDictionary<string, WeakReference<IPlayerChannel>> _links = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, string> _tableOf = new(StringComparer.Ordinal);
-    private readonly IGrainFactory _grains;
+    private readonly Lazy<IGrainFactory> _grains;
     private readonly ILogger _log;
     private IFrontNode? _reference;
     private long _next;
 
-    public FrontNode(IGrainFactory grains, ILogger<FrontNode> log)
+    public FrontNode(IServiceProvider services, ILogger<FrontNode> log)
     {
-        _grains = grains;
+        // the silo's client side is built on first use, not while the server starts
+        _grains = new Lazy<IGrainFactory>(() => (IGrainFactory)services.GetService(typeof(IGrainFactory))!);
         _log = log;
     }
 
@@ -90,7 +91,7 @@ public sealed class FrontNode : IFrontNode
     private IFrontNode? Reference()
     {
         if (_reference is not null) return _reference;
-        try { return _reference = _grains.CreateObjectReference<IFrontNode>(this); }
+        try { return _reference = _grains.Value.CreateObjectReference<IFrontNode>(this); }
         catch (Exception e)
         {
             _log.LogDebug(e, "The front node's observer is not available yet");
