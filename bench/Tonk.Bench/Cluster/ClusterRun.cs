@@ -28,8 +28,10 @@ internal static class ClusterRun
 
     public sealed record Row(int Nodes, int Clients, int Seated, double RoundsPerSecond, Percentiles RoundTrip, int Refused)
     {
+        public bool Unanswered { get; init; }
         public override string ToString() =>
-            $"{Nodes} node(s), {Clients} clients ({Seated} seated): {RoundsPerSecond:F1} rounds/s; request to broadcast {RoundTrip}; refused {Refused}";
+            $"{Nodes} node(s), {Clients} clients ({Seated} seated): {RoundsPerSecond:F1} rounds/s; request to broadcast {RoundTrip}; refused {Refused}" +
+            (Unanswered ? "; a node did not answer its metrics (overloaded)" : "");
     }
 
     public static async Task<string> RunAsync(int[] clientCounts, double seconds)
@@ -51,7 +53,9 @@ internal static class ClusterRun
         {
             var one = rows.First(r => r.Clients == clients && r.Nodes == 1);
             var three = rows.First(r => r.Clients == clients && r.Nodes == 3);
-            lines.Add($"  {clients} clients: three nodes give {three.RoundsPerSecond / Math.Max(0.001, one.RoundsPerSecond):F2}x the rounds per second of one");
+            lines.Add(one.Unanswered || one.RoundsPerSecond <= 0
+                ? $"  {clients} clients: one node did not keep up; three nodes played {three.RoundsPerSecond:F1} rounds/s"
+                : $"  {clients} clients: three nodes give {three.RoundsPerSecond / one.RoundsPerSecond:F2}x the rounds per second of one");
         }
         return string.Join('\n', lines);
     }
@@ -101,8 +105,13 @@ internal static class ClusterRun
                 }
             }));
             var elapsed = clock.Elapsed.TotalSeconds;
-            var rounds = await RoundsAsync(nodes) - before;
-            return new Row(nodeCount, clients, seated, rounds / elapsed, Percentiles.Of(samples), guests.Sum(g => g.Refused));
+            var after = await RoundsAsync(nodes);
+            // a node that cannot answer its metrics counts as having played nothing: it is the run's result
+            var rounds = before is { } b && after is { } a ? a - b : 0;
+            return new Row(nodeCount, clients, seated, rounds / elapsed, Percentiles.Of(samples), guests.Sum(g => g.Refused))
+            {
+                Unanswered = before is null || after is null,
+            };
         }
         finally
         {
@@ -114,11 +123,15 @@ internal static class ClusterRun
         }
     }
 
-    private static async Task<long> RoundsAsync(IEnumerable<ClusterNode> nodes)
+    /// <summary>Rounds finished over all nodes; null when a node did not answer (too loaded to serve its metrics).</summary>
+    private static async Task<long?> RoundsAsync(IEnumerable<ClusterNode> nodes)
     {
         long total = 0;
         foreach (var m in await Task.WhenAll(nodes.Select(n => n.GetAsync("metrics"))))
-            total += (long?)m?["roundsTotal"] ?? 0;
+        {
+            if ((long?)m?["roundsTotal"] is not { } rounds) return null;
+            total += rounds;
+        }
         return total;
     }
 

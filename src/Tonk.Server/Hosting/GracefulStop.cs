@@ -56,8 +56,16 @@ internal sealed class GracefulStop(IServiceProvider services, ServerOptions opti
         }
         // anything a table could not give back itself
         var tables = services.GetService<Cluster.ClusterTables>();
-        var refunds = tables is not null ? await tables.SettleOwnAsync() : await services.GetRequiredService<IOpenPotSettlement>().SettleAsync();
-        if (refunds.Count > 0) log.LogWarning("Stopping: refunded {Count} stakes of unfinished rounds", refunds.Count);
+        try
+        {
+            var refunds = tables is not null ? await tables.SettleOwnAsync() : await services.GetRequiredService<IOpenPotSettlement>().SettleAsync();
+            if (refunds.Count > 0) log.LogWarning("Stopping: refunded {Count} stakes of unfinished rounds", refunds.Count);
+        }
+        // the players must still be let go; the next start (or the other nodes) settle what is left
+        catch (Exception e) when (e is Npgsql.NpgsqlException or TimeoutException or InvalidOperationException)
+        {
+            log.LogError("Stopping: the open pots could not be settled now: {Error}", e.Message);
+        }
         if (tables is not null)
         {
             try { await tables.HandOverAsync(); }
