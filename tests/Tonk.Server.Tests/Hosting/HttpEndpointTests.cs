@@ -58,8 +58,6 @@ public class HttpEndpointTests
     public async Task Ping_health_and_metrics_answer()
     {
         await using var server = await TestServer.StartAsync();
-        // the private silo starts beside the web host: the node counts itself once it runs
-        await server.Server.Services.GetRequiredService<Tonk.Server.Hosting.Cluster.SiloReadiness>().Task;
         using var http = new HttpClient { BaseAddress = server.BaseAddress };
         Assert.Equal("ok", await http.GetStringAsync("ping"));
         // the silo starts beside the web host; until it is up the node counts no active member
