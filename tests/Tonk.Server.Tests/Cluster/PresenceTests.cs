@@ -1,7 +1,9 @@
 using System.Text.Json.Nodes;
 using Tonk.Protocol;
 using Tonk.Server.Accounts;
+using Microsoft.Extensions.DependencyInjection;
 using Tonk.Server.Hosting.Cluster;
+using Tonk.Server.Realtime.Presence;
 using Tonk.Server.Tests.Social;
 using Tonk.Server.Tests.Support;
 
@@ -78,6 +80,30 @@ public sealed class PresenceTests : IDisposable
         await using var third = await Guest.LoginAsync(nodeA, "dev-carl");
         Assert.False(Msg.IsError(await third.AskAsync(EventCodes.AddBuddy, new JsonObject { ["BuId"] = second.Id })));
         Assert.Equal(third.Id, (string)(await second.Client.NextAsync(EventCodes.BuddyRequestArrived))["data"]!["_id"]!);
+    }
+
+    [SkippableFact]
+    public async Task A_presence_lost_with_the_silo_that_held_it_is_set_again_by_the_players_node()
+    {
+        await using var nodeA = await NodeAsync();
+        await using var nodeB = await NodeAsync();
+        var nodeC = await NodeAsync();
+        await using var bob = await Guest.LoginAsync(nodeB, "dev-bob");
+        // ann's presence activates where she first logs in, and stays there when a login elsewhere replaces that one
+        await using var annOnC = await Guest.LoginAsync(nodeC, "dev-ann");
+        await using var ann = await Guest.LoginAsync(nodeA, "dev-ann");
+        await annOnC.Client.Closed.WaitAsync(TimeSpan.FromSeconds(10));
+        await nodeC.DisposeAsync();
+
+        var messenger = nodeB.Server.Services.GetRequiredService<IPlayerMessenger>();
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (!await messenger.IsOnlineAsync(ann.Id))
+        {
+            Assert.True(waited.Elapsed < TimeSpan.FromSeconds(30), "ann's node never set her presence again");
+            await Task.Delay(200);
+        }
+        Assert.False(Msg.IsError(await bob.AskAsync(EventCodes.AddBuddy, new JsonObject { ["BuId"] = ann.Id })));
+        Assert.Equal(bob.Id, (string)(await ann.Client.NextAsync(EventCodes.BuddyRequestArrived))["data"]!["_id"]!);
     }
 
     public void Dispose() => _database?.Dispose();

@@ -7,7 +7,9 @@ namespace Tonk.Server.Realtime.Presence;
 
 public static class PresenceServices
 {
-    public static void Add(IServiceCollection s, ServerOptions options) =>
+    public static void Add(IServiceCollection s, ServerOptions options)
+    {
+        if (options.Cluster.Enabled) s.AddHostedService<PresenceKeeper>();
         s.AddSingleton<IPlayerMessenger>(sp =>
         {
             var log = sp.GetRequiredService<ILoggerFactory>().CreateLogger("Tonk.Presence");
@@ -16,6 +18,7 @@ public static class PresenceServices
                     sp.GetRequiredService<Orleans.IGrainFactory>(), log)
                 : new PlayerMessenger(sp.GetRequiredService<ISessionRegistry>(), log);
         });
+    }
 
     /// <summary>Made before the first login, which it must see to record where the player is.</summary>
     public static void Start(IServiceProvider services) => services.GetRequiredService<IPlayerMessenger>();
