@@ -19,6 +19,7 @@ public sealed class FrontNode : IFrontNode
     private readonly ILogger _log;
     private IFrontNode? _reference;
     private long _next;
+    private readonly OrderedStreams _ordered = new();
 
     public FrontNode(IServiceProvider services, ILogger<FrontNode> log)
     {
@@ -61,6 +62,12 @@ public sealed class FrontNode : IFrontNode
         if (tableId is null) _tableOf.TryRemove(playerId, out _);
         else _tableOf[playerId] = tableId;
         SeatMoved?.Invoke(playerId, tableId);
+    }
+
+    public Task DeliverInOrder(string stream, long sequence, Delivery[] messages)
+    {
+        _ordered.Accept(stream, sequence, messages, batch => Deliver(batch));
+        return Task.CompletedTask;
     }
 
     public Task Deliver(Delivery[] messages)

@@ -13,6 +13,13 @@ public interface IFrontNode : IGrainObserver
     [OneWay]
     Task Deliver(Delivery[] messages);
 
+    /// <summary>
+    /// Batch <paramref name="sequence"/> (counted from 0) of one sender's stream to this node; batches are handed
+    /// on in that order whatever order they arrive in.
+    /// </summary>
+    [OneWay]
+    Task DeliverInOrder(string stream, long sequence, Delivery[] messages);
+
     /// <summary>The table a player of this node sits at changed (null: it sits nowhere now).</summary>
     [OneWay]
     Task SeatChanged(string playerId, string? tableId);

@@ -18,6 +18,9 @@ public sealed partial class TableGrain : ITableHost
     private readonly List<Func<Task>> _notices = new();
     private readonly Dictionary<IFrontNode, List<Delivery>> _outbox = new();
     private readonly List<Action> _outboxHere = new();
+    /// <summary>Batches sent to each other node by this activation, which numbers them so that node keeps their order.</summary>
+    private readonly Dictionary<IFrontNode, long> _sentTo = new();
+    private readonly string _stream = Guid.NewGuid().ToString("N");
     private static readonly TimeSpan NoticeTimeout = TimeSpan.FromSeconds(5);
     private bool _countsChanged;
     private bool _peopleChanged;
@@ -109,7 +112,11 @@ public sealed partial class TableGrain : ITableHost
         _outboxHere.Clear();
         foreach (var send in here) send();
         foreach (var (node, messages) in _outbox)
-            _ = node.Deliver(messages.ToArray());
+        {
+            _sentTo.TryGetValue(node, out var sequence);
+            _sentTo[node] = sequence + 1;
+            _ = node.DeliverInOrder(_stream, sequence, messages.ToArray());
+        }
         _outbox.Clear();
 
         if (_table is { } seated && (_peopleChanged || _closed))
