@@ -15,6 +15,8 @@ internal sealed class GrainMailbox(TaskScheduler turns, Action wakeGrain, ILogge
     private readonly List<TaskCompletionSource> _idleWaiters = new();
     private int _pending;
     private volatile bool _completed;
+    /// <summary>Answers to callers outside the grain, given when the turn ends; only touched inside turns.</summary>
+    private readonly List<Action> _afterTurn = new();
 
     public bool InTurn => TaskScheduler.Current == turns;
     public bool HasWork => !_queue.IsEmpty;
@@ -28,13 +30,28 @@ internal sealed class GrainMailbox(TaskScheduler turns, Action wakeGrain, ILogge
         return true;
     }
 
+    /// <summary>
+    /// Runs work in a turn and returns its result. A caller outside the grain (a stop, a test) gets the result once
+    /// the turn has also sent what the work produced, so a stop that closes sockets next loses no message.
+    /// </summary>
     public Task<T> Ask<T>(Func<Task<T>> work, T whenStopped)
     {
         var tcs = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var fromOutside = !InTurn;
         var posted = Post(async () =>
         {
-            try { tcs.SetResult(await work()); }
-            catch (Exception e) { tcs.SetException(e); }
+            Action answer;
+            try
+            {
+                var value = await work();
+                answer = () => tcs.TrySetResult(value);
+            }
+            catch (Exception e)
+            {
+                answer = () => tcs.TrySetException(e);
+            }
+            if (fromOutside) _afterTurn.Add(answer);
+            else answer();
         });
         if (!posted) tcs.TrySetResult(whenStopped);
         return tcs.Task;
@@ -103,7 +120,11 @@ internal sealed class GrainMailbox(TaskScheduler turns, Action wakeGrain, ILogge
         private int _done;
         public void Dispose()
         {
-            if (Interlocked.Exchange(ref _done, 1) == 0) box.Done();
+            if (Interlocked.Exchange(ref _done, 1) != 0) return;
+            var answers = box._afterTurn.ToArray();
+            box._afterTurn.Clear();
+            foreach (var answer in answers) answer();
+            box.Done();
         }
     }
 }
