@@ -109,7 +109,7 @@ public sealed class LoginHandler
             _sessions.Unbind(session);
             return;
         }
-        if (Presence is not null) await Presence.ArriveAsync(session);
+        if (Presence is not null) await Presence.ArriveWithinAsync(session);
 
         var record = PlayerJson.Fill(new LoginAnswer
         {

@@ -94,6 +94,20 @@ public sealed class PlayerMessenger : IPlayerMessenger
         return arrival;
     }
 
+    /// <summary>
+    /// As <see cref="ArriveAsync(PlayerSession)"/>, but a login waits only so long: while the cluster gives a dead
+    /// node's share of the grains up, the recording goes on behind the answer rather than holding the player back.
+    /// </summary>
+    public async Task ArriveWithinAsync(PlayerSession session)
+    {
+        var arrival = ArriveAsync(session);
+        if (arrival.IsCompleted) return;
+        try { await arrival.WaitAsync(ArrivalWait); }
+        catch (TimeoutException) { _log.LogInformation("Recording where {Player} is goes on after the login", session.PlayerId); }
+    }
+
+    private static readonly TimeSpan ArrivalWait = TimeSpan.FromSeconds(1);
+
     private async Task ArriveAsync(string playerId, SeatLink link)
     {
         try
