@@ -71,12 +71,45 @@ public static class SiloHosting
             sp.GetRequiredService<ILoggerFactory>().CreateLogger("Tonk.Silo")));
     }
 
-    /// <summary>A loopback port nothing listens on now.</summary>
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<int, byte> HandedOut = new();
+
+    /// <summary>
+    /// A loopback port nothing listens on now. The silo binds it a moment later, so it is drawn below the
+    /// system's range for outgoing connections (which could take it meanwhile) and never handed out twice in one
+    /// process (test servers start side by side).
+    /// </summary>
     public static int FreePort()
     {
-        using var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        return ((IPEndPoint)probe.LocalEndpoint).Port;
+        var high = Math.Min(32768, EphemeralLow());
+        const int low = 20000;
+        for (var attempt = 0; attempt < 200 && high > low; attempt++)
+        {
+            var port = Random.Shared.Next(low, high);
+            if (!HandedOut.TryAdd(port, 0)) continue;
+            try
+            {
+                using var probe = new TcpListener(IPAddress.Loopback, port);
+                probe.Start();
+                return port;
+            }
+            catch (SocketException) { /* taken: draw again */ }
+        }
+        using var any = new TcpListener(IPAddress.Loopback, 0);
+        any.Start();
+        return ((IPEndPoint)any.LocalEndpoint).Port;
+    }
+
+    private static int EphemeralLow()
+    {
+        try
+        {
+            var range = File.ReadAllText("/proc/sys/net/ipv4/ip_local_port_range").Split((char[])[' ', '\t', '\n'], StringSplitOptions.RemoveEmptyEntries);
+            return int.Parse(range[0], System.Globalization.CultureInfo.InvariantCulture);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or IndexOutOfRangeException)
+        {
+            return 32768;
+        }
     }
 
     private sealed class BackgroundStart(Func<IHostedService> create, SiloReadiness ready, ILogger log) : IHostedService
