@@ -26,6 +26,9 @@ public sealed class NodeStatus(IServiceProvider services, ServerOptions options)
     /// <summary>Grain activations on this node by grain type, and in all.</summary>
     public async Task<JsonObject> GrainsAsync()
     {
+        // the private silo starts beside the web host: until it runs there is nothing to count
+        if (services.GetService<SiloReadiness>() is { } ready && !ready.Task.IsCompletedSuccessfully)
+            return new JsonObject { ["error"] = "the silo is not running yet" };
         var silo = services.GetRequiredService<ILocalSiloDetails>().SiloAddress;
         var management = services.GetRequiredService<IGrainFactory>().GetGrain<IManagementGrain>(0);
         var byType = new JsonObject();
@@ -43,7 +46,7 @@ public sealed class NodeStatus(IServiceProvider services, ServerOptions options)
                 total += stat.ActivationCount;
             }
         }
-        catch (Exception e) when (e is OrleansException or TimeoutException) { return new JsonObject { ["error"] = e.Message }; }
+        catch (Exception e) when (e is OrleansException or TimeoutException or InvalidOperationException) { return new JsonObject { ["error"] = e.Message }; }
         return new JsonObject { ["total"] = total, ["byType"] = byType };
     }
 
