@@ -83,7 +83,8 @@ public class SocketRoundTests
     {
         var settings = new GameSettings
         {
-            CountdownSeconds = 0.3, DealDelaySeconds = 0.1, DealSecondsPerCard = 0, RevealSeconds = 0.1, EndEventSeconds = 0.1,
+            // the countdown starts with alice and the bot; it must outlast bob's join on a loaded machine
+            CountdownSeconds = 2, DealDelaySeconds = 0.1, DealSecondsPerCard = 0, RevealSeconds = 0.1, EndEventSeconds = 0.1,
             NextRoundSeconds = 60, BotWaitSeconds = 0.2, BotThinkSeconds = 0.02, BotFillTo = 2,
         };
         // A seeded deck: a live shuffle now and then deals a Tonk, which ends the round before any turn.
