@@ -32,10 +32,18 @@ internal static class PointerProbe
         {
             if (node.Get<Button>() is not { Interactable: true }) return;
             if (ClippedAway(node)) return; // scrolled out of its list: not on screen
+            if (InFlight(node)) return; // a card flying in a deal or a throw stacks on the others on its way
             var hit = client.Host.Game.Input.HitTest(node.CanvasPosition);
             if (hit is null || !IsSelfOrAncestor(node, hit)) missed.Add($"{Describe(node)} (hit {Describe(hit)})");
         });
         return missed;
+    }
+
+    private static bool InFlight(Node node)
+    {
+        for (var n = node.Parent; n is not null; n = n.Parent)
+            if (n.Name == "TempCards") return true;
+        return false;
     }
 
     public static Node FindShown(Node root, string name)
