@@ -1,5 +1,6 @@
 using System.Globalization;
 using Microsoft.Data.Sqlite;
+using static Tonk.Server.Storage.SqliteCommands;
 using Tonk.Server.Lobby;
 
 namespace Tonk.Server.Services;
@@ -86,23 +87,7 @@ public sealed class SqliteRewardStore : IRewardStore, ITableUnlockStore
         tx.Commit();
     }
 
-    private SqliteConnection Open()
-    {
-        var conn = new SqliteConnection(_connectionString);
-        conn.Open();
-        using var pragmas = conn.CreateCommand();
-        pragmas.CommandText = "PRAGMA busy_timeout = 30000";
-        pragmas.ExecuteNonQuery();
-        return conn;
-    }
-
-    private static SqliteCommand Command(SqliteConnection conn, SqliteTransaction? tx, string sql)
-    {
-        var cmd = conn.CreateCommand();
-        cmd.Transaction = tx;
-        cmd.CommandText = sql;
-        return cmd;
-    }
+    private SqliteConnection Open() => OpenConnection(_connectionString);
 
     private static int Exec(SqliteConnection conn, SqliteTransaction? tx, string sql, params (string Name, object Value)[] args)
     {

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Security.Cryptography;
 using Microsoft.Data.Sqlite;
+using static Tonk.Server.Storage.SqliteCommands;
 using Tonk.Server.Accounts;
 using Tonk.Server.Hosting;
 using Tonk.Server.Storage;
@@ -340,23 +341,7 @@ public sealed class SqliteSocialStore : ISocialStore
         return result;
     }
 
-    private SqliteConnection Open()
-    {
-        var conn = new SqliteConnection(_connectionString);
-        conn.Open();
-        using var pragmas = conn.CreateCommand();
-        pragmas.CommandText = "PRAGMA busy_timeout = 30000";
-        pragmas.ExecuteNonQuery();
-        return conn;
-    }
-
-    private static SqliteCommand Command(SqliteConnection conn, SqliteTransaction? tx, string sql)
-    {
-        var cmd = conn.CreateCommand();
-        cmd.Transaction = tx;
-        cmd.CommandText = sql;
-        return cmd;
-    }
+    private SqliteConnection Open() => OpenConnection(_connectionString);
 
     private string Now() => Text(_clock.UtcNow);
 

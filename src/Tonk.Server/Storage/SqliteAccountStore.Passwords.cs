@@ -1,4 +1,5 @@
 using Tonk.Server.Accounts;
+using static Tonk.Server.Storage.SqliteCommands;
 
 namespace Tonk.Server.Storage;
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Microsoft.Data.Sqlite;
+using static Tonk.Server.Storage.SqliteCommands;
 using Tonk.Server.Accounts;
 
 namespace Tonk.Server.Storage;

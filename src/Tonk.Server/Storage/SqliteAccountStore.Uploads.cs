@@ -1,5 +1,6 @@
 using System.Globalization;
 using Tonk.Server.Accounts;
+using static Tonk.Server.Storage.SqliteCommands;
 
 namespace Tonk.Server.Storage;
 

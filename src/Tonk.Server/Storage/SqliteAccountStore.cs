@@ -1,5 +1,6 @@
 using System.Globalization;
 using Microsoft.Data.Sqlite;
+using static Tonk.Server.Storage.SqliteCommands;
 using Tonk.Server.Accounts;
 using Tonk.Server.Hosting;
 
@@ -251,25 +252,10 @@ public sealed partial class SqliteAccountStore : IAccountStore, ILedgerTransacti
 
     // --- internals ---
 
-    private SqliteConnection Open()
-    {
-        var conn = new SqliteConnection(_connectionString);
-        conn.Open();
-        using var pragmas = conn.CreateCommand();
-        pragmas.CommandText = "PRAGMA foreign_keys = ON; PRAGMA busy_timeout = 30000; PRAGMA synchronous = NORMAL";
-        pragmas.ExecuteNonQuery();
-        return conn;
-    }
+    private SqliteConnection Open() =>
+        OpenConnection(_connectionString, "PRAGMA foreign_keys = ON; " + WaitForWriter + "; PRAGMA synchronous = NORMAL");
 
     private Task<T> WriteAsync<T>(Func<SqliteConnection, SqliteTransaction, T> work) => _writes.RunAsync(work);
-
-    private static SqliteCommand Command(SqliteConnection conn, SqliteTransaction? tx, string sql)
-    {
-        var cmd = conn.CreateCommand();
-        cmd.Transaction = tx;
-        cmd.CommandText = sql;
-        return cmd;
-    }
 
     /// <summary>The one place a balance changes: the player's chips and both ledger rows, in the caller's transaction.</summary>
     private long Move(SqliteConnection conn, SqliteTransaction tx, string playerId, long delta, string counterparty, string reason)
