@@ -63,22 +63,7 @@ public class FrontNodeTests
         Assert.Null(b.Server.Services.GetRequiredService<LocalTables>().Find(table));
 
         var players = new[] { alice, bob };
-        var seats = new Dictionary<SocketPlayer, int>();
-        var deadline = DateTime.UtcNow.AddSeconds(60);
-        while (players.Any(p => p.Log.Count("WD") == 0 || p.Log.Messages[^1].En != "UC"))
-        {
-            Assert.True(DateTime.UtcNow < deadline, "the round did not end");
-            foreach (var p in players)
-                foreach (var m in p.Drain())
-                {
-                    if (m.En == "SDC")
-                        seats[p] = m.Body["s"]!.AsArray().Single(e => e!["cards"]![0]!.GetValue<string>() != CardCode.Masked)!["si"]!.GetValue<int>();
-                    else if (m.En == "UTS" && seats.TryGetValue(p, out var mine) && m.Body["nt"]!.GetValue<int>() == mine) p.Send("PPC", null);
-                    else if (m.En == "PPC" && seats.TryGetValue(p, out mine) && m.Body["si"]!.GetValue<int>() == mine)
-                        p.Send("TCD", new JsonObject { ["c"] = m.Body["c"]!.DeepClone() });
-                }
-            await Task.Delay(10);
-        }
+        await PlainPlay.PlayRoundAsync(players);
 
         // the same broadcasts, in the same order, reached both nodes' players
         string[] Broadcasts(SocketPlayer p) => p.Log.Messages.Select(m => m.En).Where(en => en is "CBV" or "SDC" or "UTS" or "WD").ToArray();

@@ -76,6 +76,32 @@ internal sealed class SocketPlayer : IAsyncDisposable
     public ValueTask DisposeAsync() => _socket.DisposeAsync();
 }
 
+/// <summary>People who play the plain way, drawing from the stock and throwing what they drew, until the round ends.</summary>
+internal static class PlainPlay
+{
+    /// <summary>Plays until every player has seen the round's "WD" and its "UC"; returns each player's seat.</summary>
+    public static async Task<Dictionary<SocketPlayer, int>> PlayRoundAsync(IReadOnlyList<SocketPlayer> players)
+    {
+        var seats = new Dictionary<SocketPlayer, int>();
+        var deadline = DateTime.UtcNow.AddSeconds(60);
+        while (players.Any(p => p.Log.Count("WD") == 0 || p.Log.Messages[^1].En != "UC"))
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the round did not end");
+            foreach (var p in players)
+                foreach (var m in p.Drain())
+                {
+                    if (m.En == "SDC")
+                        seats[p] = m.Body["s"]!.AsArray().Single(e => e!["cards"]![0]!.GetValue<string>() != CardCode.Masked)!["si"]!.GetValue<int>();
+                    else if (m.En == "UTS" && seats.TryGetValue(p, out var mine) && m.Body["nt"]!.GetValue<int>() == mine) p.Send("PPC", null);
+                    else if (m.En == "PPC" && seats.TryGetValue(p, out mine) && m.Body["si"]!.GetValue<int>() == mine)
+                        p.Send("TCD", new JsonObject { ["c"] = m.Body["c"]!.DeepClone() });
+                }
+            await Task.Delay(10);
+        }
+        return seats;
+    }
+}
+
 public class SocketRoundTests
 {
     [Fact]
@@ -106,22 +132,7 @@ public class SocketRoundTests
 
         // both people play the same plain way: draw from the stock, throw what was drawn
         var players = new[] { alice, bob };
-        var seats = new Dictionary<SocketPlayer, int>();
-        var deadline = DateTime.UtcNow.AddSeconds(60);
-        while (players.Any(p => p.Log.Count("WD") == 0 || p.Log.Messages[^1].En != "UC"))
-        {
-            Assert.True(DateTime.UtcNow < deadline, "the round did not end");
-            foreach (var p in players)
-                foreach (var m in p.Drain())
-                {
-                    if (m.En == "SDC")
-                        seats[p] = m.Body["s"]!.AsArray().Single(e => e!["cards"]![0]!.GetValue<string>() != CardCode.Masked)!["si"]!.GetValue<int>();
-                    else if (m.En == "UTS" && seats.TryGetValue(p, out var mine) && m.Body["nt"]!.GetValue<int>() == mine) p.Send("PPC", null);
-                    else if (m.En == "PPC" && seats.TryGetValue(p, out mine) && m.Body["si"]!.GetValue<int>() == mine)
-                        p.Send("TCD", new JsonObject { ["c"] = m.Body["c"]!.DeepClone() });
-                }
-            await Task.Delay(10);
-        }
+        var seats = await PlainPlay.PlayRoundAsync(players);
 
         foreach (var p in players)
         {
