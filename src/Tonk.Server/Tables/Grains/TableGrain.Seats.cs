@@ -17,7 +17,7 @@ public sealed partial class TableGrain : ITableHost
     private readonly Dictionary<string, SeatChannel> _channels = new(StringComparer.Ordinal);
     private readonly List<Func<Task>> _notices = new();
     private readonly Dictionary<IFrontNode, List<Delivery>> _outbox = new();
-    private readonly List<Action> _outboxHere = new();
+    private readonly List<LocalSend> _outboxHere = new();
     /// <summary>Batches sent to each other node by this activation, which numbers them so that node keeps their order.</summary>
     private readonly Dictionary<IFrontNode, long> _sentTo = new();
     private readonly string _stream = Guid.NewGuid().ToString("N");
@@ -108,9 +108,12 @@ public sealed partial class TableGrain : ITableHost
             catch (Exception e) { _log.LogWarning(e, "Table {Table}: a seat change could not be passed on", this.GetPrimaryKeyString()); }
         }
 
-        var here = _outboxHere.ToArray();
-        _outboxHere.Clear();
-        foreach (var send in here) send();
+        if (_outboxHere.Count > 0)
+        {
+            var here = _outboxHere.ToArray();
+            _outboxHere.Clear();
+            LocalSend.SendAll(here);
+        }
         foreach (var (node, messages) in _outbox)
         {
             _sentTo.TryGetValue(node, out var sequence);
