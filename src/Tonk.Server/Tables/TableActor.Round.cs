@@ -98,7 +98,8 @@ public sealed partial class TableActor
             }
             _status = TableStatus.Waiting;
             RoundSettled();
-            AfterRound();
+            if (Deserted) await CloseAsync();
+            else AfterRound();
             return;
         }
 
@@ -291,7 +292,14 @@ public sealed partial class TableActor
     private Task EndRoundAsync()
     {
         var round = _round;
-        if (round?.Outcome is not { } outcome || _ending) return Task.CompletedTask;
+        if (round?.Outcome is not { } outcome) return Task.CompletedTask;
+        if (_ending)
+        {
+            // the last person left while the ending showed: nobody is watching, so the round is settled now
+            if (!Deserted) return Task.CompletedTask;
+            _phase.Cancel();
+            return DeclareAsync(round, outcome);
+        }
         _ending = true;
         _turn.Cancel();
         _botMove.Cancel();
@@ -302,6 +310,7 @@ public sealed partial class TableActor
             case EndKind.AutoWin: Broadcast(new AutoWin { Seat = outcome.EventSeat }); break;
             // a knock was announced by its own move; a void round has no single seat to name
         }
+        if (Deserted) return DeclareAsync(round, outcome);
         _phase.Start(TimeSpan.FromSeconds(Settings.EndEventSeconds), () => DeclareAsync(round, outcome));
         return Task.CompletedTask;
     }
@@ -408,10 +417,15 @@ public sealed partial class TableActor
             if (seat is { IsBot: true } bot && bot.Chips < 2 * Boot)
                 bot.Chips = (await TopUpBotAsync(bot.Record with { Chips = bot.Chips })).Chips;
 
+        if (Deserted)
+        {
+            await CloseAsync();
+            return;
+        }
         _phase.Start(TimeSpan.FromSeconds(Settings.NextRoundSeconds), async () =>
         {
             _status = TableStatus.Waiting;
-            if (HumanCount() == 0 && !Settings.KeepBotOnlyTables) await CloseAsync();
+            if (Deserted) await CloseAsync();
             else AfterRound();
         });
     }

@@ -209,8 +209,7 @@ public sealed partial class TableActor
             _phase.Cancel();
             _status = TableStatus.Waiting;
         }
-        if (HumanCount() == 0 && !Settings.KeepBotOnlyTables && _status is TableStatus.Waiting or TableStatus.Countdown)
-            await CloseAsync();
+        if (Deserted && NothingInPlay()) await CloseAsync();
         else
         {
             ConsiderBots();
@@ -273,6 +272,21 @@ public sealed partial class TableActor
         foreach (var seat in _seats)
             if (seat is not null && seat.PlayerId == playerId) return seat;
         return null;
+    }
+
+    /// <summary>No person sits here any more: the table closes once no round is left to finish.</summary>
+    private bool Deserted => HumanCount() == 0 && !Settings.KeepBotOnlyTables;
+
+    /// <summary>
+    /// No round is being played out: none has begun, its boots are held but nobody is left in it, or its result
+    /// is already settled. A bots' round still running is finished first.
+    /// </summary>
+    private bool NothingInPlay()
+    {
+        if (_status is TableStatus.Waiting or TableStatus.Countdown or TableStatus.Declared) return true;
+        if (_status != TableStatus.Dealing || _round is not null) return false;
+        foreach (var seat in _seats) if (seat is { InRound: true }) return false;
+        return true;
     }
 
     private int HumanCount()

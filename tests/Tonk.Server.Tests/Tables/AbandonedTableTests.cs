@@ -42,6 +42,56 @@ public class AbandonedTableTests
         Assert.Equal(0, await h.Store.LedgerSumAsync());
     }
 
+    /// <summary>
+    /// Both players leave once the round has gone past its countdown: before the deal (their boots held, nobody left
+    /// in the round) or after it (the first leave ends the round, the second comes at the result). Either way the
+    /// table closes at once instead of staying open, empty, for somebody else to be seated at.
+    /// </summary>
+    [Theory]
+    [InlineData(EventCodes.CollectBootValue)]
+    [InlineData(EventCodes.UserTurnStart)]
+    public async Task A_private_table_everybody_left_after_its_countdown_closes_at_once(string reached)
+    {
+        using var h = new TableHarness();
+        var a = await h.NewPlayerAsync("alice");
+        var b = await h.NewPlayerAsync("bob");
+        var late = await h.NewPlayerAsync("late");
+        await h.SendAsync(a, EventCodes.MakePrivateRoom, new JsonObject { ["bv"] = 100, ["gameType"] = "classic", ["gameCardType"] = "fiveCards" });
+        var gt = a.Channel.Last(EventCodes.GameTable)!.Body;
+        var (tableId, code) = (gt["_id"]!.GetValue<string>(), gt["ptc"]!.GetValue<string>());
+        await h.SendAsync(b, EventCodes.JoinPrivateTable, new JsonObject { ["code"] = code });
+        await h.RunUntilAsync(() => a.Channel.Count(reached) == 1, maxSeconds: 30);
+
+        await h.SendAsync(a, EventCodes.LeaveTable);
+        await h.SendAsync(b, EventCodes.LeaveTable);
+
+        Assert.Empty(h.Lobby.Tables);
+        Assert.Null(await h.Lobby.TableInfoAsync(tableId));
+        Assert.Equal(LobbyMessages.TableGone, await h.Lobby.JoinTableByIdAsync(late.Channel, tableId));
+        await h.SendAsync(late, EventCodes.JoinPrivateTable, new JsonObject { ["code"] = code });
+        Assert.Equal(LobbyMessages.NoPrivateTable, late.Channel.Last(EventCodes.JoinPrivateTable)!.Message);
+        Assert.Equal(0, await h.Store.LedgerBalanceAsync($"pot:{tableId}:1"));
+        Assert.Equal(0, await h.Store.LedgerSumAsync());
+    }
+
+    [Fact]
+    public async Task A_public_table_its_person_left_before_the_deal_closes_when_the_deal_finds_only_its_bot()
+    {
+        using var h = new TableHarness(s => s.BotFillTo = 2);
+        var p = await h.NewPlayerAsync("alone");
+        await h.SendAsync(p, EventCodes.StartAndJoin, new JsonObject { ["_id"] = "t100", ["gameType"] = "classic" });
+        await h.RunUntilAsync(() => p.Channel.Count(EventCodes.CollectBootValue) == 1, maxSeconds: 60);
+        var table = (await h.Lobby.TableOfPlayerAsync(p.Id))!;
+
+        await h.SendAsync(p, EventCodes.LeaveTable);
+        await h.RunAsync(h.Settings.DealDelaySeconds + 1);
+
+        Assert.True(table.IsClosed);
+        Assert.Empty(h.Lobby.Tables);
+        Assert.Equal(0, await h.Store.LedgerBalanceAsync($"pot:{table.Id}:1"));
+        Assert.Equal(0, await h.Store.LedgerSumAsync());
+    }
+
     [Fact]
     public async Task A_deleted_account_leaves_its_seat_at_once()
     {
