@@ -24,7 +24,7 @@ internal sealed class ClusterNode : IAsyncDisposable
     {
         var port = FreePort();
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Tonk.Server.dll"));
+        info.ArgumentList.Add(Path.Combine(Server.ServerProcess.BuildFolder, "Tonk.Server.dll"));
         info.ArgumentList.Add("--urls");
         info.ArgumentList.Add($"http://127.0.0.1:{port}");
         var env = new Dictionary<string, string>

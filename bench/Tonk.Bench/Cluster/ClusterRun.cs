@@ -34,14 +34,16 @@ internal static class ClusterRun
             (Unanswered ? "; a node did not answer its metrics (overloaded)" : "");
     }
 
-    public static async Task<string> RunAsync(int[] clientCounts, double seconds)
+    /// <param name="nodeCounts">the settings to run at each client count: one node and three unless told</param>
+    public static async Task<string> RunAsync(int[] clientCounts, double seconds, int[]? nodeCounts = null)
     {
+        nodeCounts ??= [1, 3];
         var server = Environment.GetEnvironmentVariable("TONK_BENCH_POSTGRES") is { Length: > 0 } b ? b
             : Environment.GetEnvironmentVariable("TONK_TEST_POSTGRES");
         if (string.IsNullOrEmpty(server)) return "FAIL: set TONK_TEST_POSTGRES (a PostgreSQL connection string; .ci/postgres makes one)";
         var rows = new List<Row>();
         foreach (var clients in clientCounts)
-            foreach (var nodes in new[] { 1, 3 })
+            foreach (var nodes in nodeCounts)
             {
                 var row = await RunOneAsync(server, nodes, clients, seconds);
                 Console.WriteLine("  " + row);
@@ -51,8 +53,9 @@ internal static class ClusterRun
         lines.AddRange(rows.Select(r => "  " + r));
         foreach (var clients in clientCounts)
         {
-            var one = rows.First(r => r.Clients == clients && r.Nodes == 1);
-            var three = rows.First(r => r.Clients == clients && r.Nodes == 3);
+            var one = rows.FirstOrDefault(r => r.Clients == clients && r.Nodes == 1);
+            var three = rows.FirstOrDefault(r => r.Clients == clients && r.Nodes == 3);
+            if (one is null || three is null) continue;
             lines.Add(one.Unanswered || one.RoundsPerSecond <= 0
                 ? $"  {clients} clients: one node did not keep up; three nodes played {three.RoundsPerSecond:F1} rounds/s"
                 : $"  {clients} clients: three nodes give {three.RoundsPerSecond / one.RoundsPerSecond:F2}x the rounds per second of one");

@@ -12,8 +12,9 @@ namespace Tonk.Bench.Server;
 /// The clients of --logins and --joins run in a process of their own, apart from the server's CPUs
 /// (--server-cpus LIST, --load-cpus LIST: taskset lists; two thirds of the machine for the server by default).
 ///   --shuffle                 bot rounds per core with the live shuffle
-///   --cluster [--clients N] [--clients2 N] [--seconds S]
+///   --cluster [--clients N] [--clients2 N] [--seconds S] [--nodes N]
 ///                             one node against three on PostgreSQL, at 500 and 2,000 clients: rounds/s and request p99
+///                             (--clients2 0 runs one client count only; --nodes N runs only that many nodes)
 /// Arguments of the form --Tonk:Name=value go to the server under test (--logins); --server-build DIR runs the
 /// server built in DIR instead of this program's own (an earlier build, for a before-and-after in one run).
 /// </summary>
@@ -43,7 +44,8 @@ internal static class ServerCommands
         else if (args.Contains("--joins")) result = JoinRun.RunAsync(LoadSplit.From(args), seconds: Option("--seconds", 20)).GetAwaiter().GetResult();
         else if (args.Contains("--shuffle")) result = ShuffleRun.Run();
         else if (args.Contains("--cluster"))
-            result = Cluster.ClusterRun.RunAsync([Option("--clients", 500), Option("--clients2", 2000)], Option("--seconds", 20)).GetAwaiter().GetResult();
+            result = Cluster.ClusterRun.RunAsync(Option("--clients2", 2000) is var c2 && c2 > 0 ? [Option("--clients", 500), c2] : [Option("--clients", 500)],
+                Option("--seconds", 20), Option("--nodes", 0) is var n && n > 0 ? [n] : null).GetAwaiter().GetResult();
         if (result is null) return false;
         Console.WriteLine(result);
         exitCode = result.Contains("FAIL", StringComparison.Ordinal) ? 1 : 0;

@@ -23,8 +23,8 @@ public interface ISocialStore : IRelationshipQueries
     /// <summary>Open requests to this player, newest first, each with the token its answer must carry.</summary>
     Task<IReadOnlyList<SocialRow>> RequestsAsync(string me, int limit);
     Task<Relation> RelationOfAsync(string me, string other);
-    /// <summary>The players this one has blocked; synchronous, for the chat relay's cache, which must answer at once.</summary>
-    HashSet<string> BlockedIds(string me);
+    /// <summary>The players this one has blocked (the chat relay's cache).</summary>
+    Task<HashSet<string>> BlockedIdsAsync(string me);
 
     /// <summary>Opens a request and returns its token, freshly drawn so only the receiver's answer can close it.</summary>
     Task<string> OpenRequestAsync(string from, string to);

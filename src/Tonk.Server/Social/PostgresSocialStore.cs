@@ -46,13 +46,13 @@ public sealed class PostgresSocialStore(NpgsqlDataSource source, IServerClock cl
         return new Relation(r.GetBoolean(0), r.GetBoolean(1), r.GetBoolean(2), r.GetBoolean(3), r.GetBoolean(4));
     }
 
-    public HashSet<string> BlockedIds(string me)
+    public async Task<HashSet<string>> BlockedIdsAsync(string me)
     {
-        using var conn = source.OpenConnection();
-        using var cmd = PostgresCommands.Command(conn, null, "SELECT blocked_id FROM blocks WHERE player_id = @me", ("me", me));
+        await using var conn = await source.OpenConnectionAsync();
+        await using var cmd = PostgresCommands.Command(conn, null, "SELECT blocked_id FROM blocks WHERE player_id = @me", ("me", me));
         var set = new HashSet<string>(StringComparer.Ordinal);
-        using var r = cmd.ExecuteReader();
-        while (r.Read()) set.Add(r.GetString(0));
+        await using var r = await cmd.ExecuteReaderAsync();
+        while (await r.ReadAsync()) set.Add(r.GetString(0));
         return set;
     }
 

@@ -68,7 +68,9 @@ public sealed class SqliteSocialStore : ISocialStore
     }
 
     /// <summary>The players this one has blocked.</summary>
-    public HashSet<string> BlockedIds(string me)
+    public Task<HashSet<string>> BlockedIdsAsync(string me) => Task.FromResult(BlockedIds(me));
+
+    private HashSet<string> BlockedIds(string me)
     {
         using var conn = Open();
         using var cmd = Command(conn, null, "SELECT blocked_id FROM blocks WHERE player_id = $me");

@@ -12,5 +12,6 @@ public interface IRoundObserver
 /// <summary>Says whether a player has muted another (a block): muted players' chat is not shown to him.</summary>
 public interface IChatFilter
 {
-    bool Mutes(string receiverId, string senderId);
+    /// <summary>Awaited: the answer may have to be read from the database.</summary>
+    ValueTask<bool> MutesAsync(string receiverId, string senderId);
 }

@@ -173,7 +173,7 @@ public sealed partial class TableActor
         }
         if (code == EventCodes.ChatOrEmoji)
         {
-            Chat(seat, data);
+            await ChatAsync(seat, data);
             return;
         }
         if (_round is null || _round.IsOver)
@@ -453,7 +453,7 @@ public sealed partial class TableActor
     /// Relays a canned message or emoji. A refused one (unknown entry, too soon) is dropped without an answer:
     /// the sender's screen has nothing useful to show for it. Players who blocked the sender do not see it.
     /// </summary>
-    private void Chat(TableSeat seat, JsonObject data)
+    private async Task ChatAsync(TableSeat seat, JsonObject data)
     {
         var type = JsonRead.Text(data, Fields.Type);
         var index = JsonRead.Whole(data, "index");
@@ -471,8 +471,8 @@ public sealed partial class TableActor
         }
         seat.LastChat = now;
         var relayed = new JsonObject { [Fields.Type] = type, ["index"] = (int)index, [Fields.Seat] = seat.Number };
-        foreach (var other in _seats)
-            if (other is not null && (other == seat || _s.ChatFilter?.Mutes(other.PlayerId, seat.PlayerId) != true))
+        foreach (var other in _seats.ToArray())
+            if (other is not null && (other == seat || other.IsBot || _s.ChatFilter is not { } filter || !await filter.MutesAsync(other.PlayerId, seat.PlayerId)))
                 other.Send(EventCodes.ChatOrEmoji, relayed);
     }
 }

@@ -144,7 +144,7 @@ public abstract class SocialStoreContract : IDisposable
         Assert.Empty(await Social.BuddiesAsync(ann, 10));
         Assert.Empty(await Social.RequestsAsync(ann, 10));
         Assert.Equal([cy, bob], (await Social.BlockedAsync(ann, 10)).Select(r => r.Id));
-        Assert.Equal(new HashSet<string> { bob, cy }, Social.BlockedIds(ann));
+        Assert.Equal(new HashSet<string> { bob, cy }, await Social.BlockedIdsAsync(ann));
         Assert.True(await Social.HasBlockedAsync(ann, bob));
         Assert.Equal(new Relation(true, false, true, false, false), await Social.RelationOfAsync(bob, ann));
 
