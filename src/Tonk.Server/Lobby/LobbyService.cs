@@ -164,7 +164,10 @@ public sealed partial class LobbyService : IRequestModule, ILobbyQueries
                 await Table(c.Id).Rejoin(player.Id, link))
                 return;
             await LeaveCurrentAsync(player.Id, current);
-            foreach (var id in await Matchmakers.For(grains, mode, handSize, type.Id).Candidates())
+            var matchmaker = Matchmakers.For(grains, mode, handSize, type.Id);
+            // a table that refused (a bot or another joiner was quicker) is not offered to him again
+            var tried = new List<string>();
+            while (await matchmaker.Promise(player.Id, tried.ToArray()) is { } id)
             {
                 var status = await Table(id).Join(player, link);
                 if (status == JoinStatus.Seated) return;
@@ -173,6 +176,7 @@ public sealed partial class LobbyService : IRequestModule, ILobbyQueries
                     Refuse(channel, code, LobbyMessages.NotEnoughCoins);
                     return;
                 }
+                tried.Add(id);
             }
             var created = await OpenAsync(id => new TableOptions(id, mode, handSize, type.Boot, type.Id, null));
             if (await Table(created).Join(player, link) != JoinStatus.Seated) Refuse(channel, code, LobbyMessages.NotEnoughCoins);

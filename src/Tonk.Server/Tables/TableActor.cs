@@ -52,6 +52,7 @@ public sealed partial class TableActor
     public int SeatedCount => _seated;
     public bool IsClosed => _closed;
     public bool HasFreeSeat => !_closed && _seated < _seats.Length;
+    public int FreeSeats => _closed ? 0 : Math.Max(0, _seats.Length - _seated);
 
     private GameSettings Settings => _s.Settings;
     private long Boot => Options.Boot;

@@ -9,9 +9,13 @@ namespace Tonk.Server.Lobby.Matchmaking;
 /// </summary>
 public interface IMatchmakerGrain : IGrainWithStringKey
 {
-    /// <summary>Tables with a free seat, fullest first.</summary>
-    Task<string[]> Candidates();
-    Task Update(string tableId, int seated, bool hasFreeSeat);
+    /// <summary>
+    /// The fullest table with a seat nobody else is on the way to, held for the player for a few seconds;
+    /// <paramref name="tried"/> are tables that just refused him. Null when none has a seat.
+    /// </summary>
+    Task<string?> Promise(string playerId, string[] tried);
+    /// <summary>The table's seats after a turn that changed them; <paramref name="people"/> are the persons seated now.</summary>
+    Task Update(string tableId, int seated, int freeSeats, string[] people);
     Task Closed(string tableId);
     /// <summary>Players seated at this kind's tables.</summary>
     Task<int> Seated();

@@ -1,4 +1,5 @@
 using Orleans;
+using Orleans.Runtime;
 using Tonk.Server.Tables;
 
 namespace Tonk.Server.Lobby.Matchmaking;
@@ -17,11 +18,21 @@ public interface IPlayerSeatGrain : IGrainWithStringKey
 
 public sealed class PlayerSeatGrain : Grain, IPlayerSeatGrain
 {
+    /// <summary>
+    /// How long a player's seat grain stays after he left a table: most come back within seconds for the next
+    /// one, and a fresh activation for each join costs more than the join itself.
+    /// </summary>
+    private static readonly TimeSpan KeptAfterLeaving = TimeSpan.FromMinutes(2);
+
     private TableOptions? _table;
+    private IGrainTimer? _goneSoon;
 
     public Task Seated(string tableId, TableOptions options)
     {
         _table = options;
+        _goneSoon?.Dispose();
+        _goneSoon = null;
+        // the seat lives only here: idle collection would lose it however long the player sits
         DelayDeactivation(TimeSpan.FromDays(3650));
         return Task.CompletedTask;
     }
@@ -31,7 +42,13 @@ public sealed class PlayerSeatGrain : Grain, IPlayerSeatGrain
         if (_table?.Id == tableId)
         {
             _table = null;
-            DeactivateOnIdle();
+            _goneSoon ??= this.RegisterGrainTimer(() =>
+            {
+                _goneSoon?.Dispose();
+                _goneSoon = null;
+                if (_table is null) DeactivateOnIdle();
+                return Task.CompletedTask;
+            }, new GrainTimerCreationOptions(KeptAfterLeaving, Timeout.InfiniteTimeSpan));
         }
         return Task.CompletedTask;
     }

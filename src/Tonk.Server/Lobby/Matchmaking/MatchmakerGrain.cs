@@ -4,24 +4,26 @@ namespace Tonk.Server.Lobby.Matchmaking;
 
 public sealed class MatchmakerGrain : Grain, IMatchmakerGrain
 {
-    private readonly Dictionary<string, (int Seated, bool Free)> _tables = new(StringComparer.Ordinal);
+    /// <summary>Longer than any join takes to reach its table; a promise that outlives it was for a joiner gone elsewhere.</summary>
+    private const long PromiseMs = 5_000;
 
-    public Task<string[]> Candidates() =>
-        Task.FromResult(_tables.Where(t => t.Value.Free).OrderByDescending(t => t.Value.Seated).Select(t => t.Key).ToArray());
+    private readonly SeatBook _book = new(() => Environment.TickCount64, PromiseMs);
 
-    public Task Update(string tableId, int seated, bool hasFreeSeat)
+    public Task<string?> Promise(string playerId, string[] tried) => Task.FromResult(_book.Promise(playerId, tried));
+
+    public Task Update(string tableId, int seated, int freeSeats, string[] people)
     {
-        _tables[tableId] = (seated, hasFreeSeat);
+        _book.Update(tableId, seated, freeSeats, people);
         return Task.CompletedTask;
     }
 
     public Task Closed(string tableId)
     {
-        _tables.Remove(tableId);
+        _book.Closed(tableId);
         return Task.CompletedTask;
     }
 
-    public Task<int> Seated() => Task.FromResult(_tables.Values.Sum(t => t.Seated));
+    public Task<int> Seated() => Task.FromResult(_book.Seated);
 
     public override Task OnActivateAsync(CancellationToken cancellationToken)
     {

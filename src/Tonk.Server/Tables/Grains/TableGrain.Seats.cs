@@ -136,7 +136,7 @@ public sealed partial class TableGrain : ITableHost
             if (!table.Options.IsPrivate && table.Options.TypeId is { } type)
             {
                 var matchmaker = Matchmakers.For(GrainFactory, table.Options.Mode, table.Options.HandSize, type);
-                await (_closed ? matchmaker.Closed(table.Id) : matchmaker.Update(table.Id, table.SeatedCount, table.HasFreeSeat))
+                await (_closed ? matchmaker.Closed(table.Id) : matchmaker.Update(table.Id, table.SeatedCount, table.FreeSeats, _channels.Keys.ToArray()))
                     .WaitAsync(NoticeTimeout);
             }
             if (_closed && table.Options.PrivateCode is { } code)
