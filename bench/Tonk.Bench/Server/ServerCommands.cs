@@ -8,7 +8,9 @@ namespace Tonk.Bench.Server;
 ///   --hostile                 three hostile clients against a control guest's joins, with the server's memory
 ///   --soak [--rounds N]       bot rounds with guests coming and going, SIGKILL every 300 rounds, ledger checked
 ///   --logins [--accounts N] [--rounds N]  200 logins at once with N accounts stored (default 600), and the top-players query
-///   --joins [--seconds S]     200 guests joining and leaving tables
+///   --joins [--seconds S] [--rounds N] [--against DIR]
+///                             200 guests joining and leaving tables, N rounds; with --against, the server built in
+///                             DIR runs in turn with this one, round by round
 /// The clients of --logins and --joins run in a process of their own, apart from the server's CPUs
 /// (--server-cpus LIST, --load-cpus LIST: taskset lists; two thirds of the machine for the server by default).
 ///   --shuffle                 bot rounds per core with the live shuffle
@@ -29,6 +31,11 @@ internal static class ServerCommands
             var i = Array.IndexOf(args, name);
             return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out var v) ? v : fallback;
         }
+        string? Value(string name)
+        {
+            var i = Array.IndexOf(args, name);
+            return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
+        }
         // settings for the server under test pass through as they are (--Tonk:Name=value)
         var serverSettings = args.Where(a => a.StartsWith("--Tonk:", StringComparison.Ordinal)).ToArray();
         if (args.FirstOrDefault() == "--load-client")
@@ -41,7 +48,9 @@ internal static class ServerCommands
         if (args.Contains("--hostile")) result = HostileRun.RunAsync().GetAwaiter().GetResult();
         else if (args.Contains("--soak")) result = SoakRun.RunAsync(Option("--rounds", 2000)).GetAwaiter().GetResult();
         else if (args.Contains("--logins")) result = LoginRun.RunAsync(Option("--accounts", 600), serverSettings, LoadSplit.From(args), rounds: Option("--rounds", 5)).GetAwaiter().GetResult();
-        else if (args.Contains("--joins")) result = JoinRun.RunAsync(LoadSplit.From(args), seconds: Option("--seconds", 20)).GetAwaiter().GetResult();
+        else if (args.Contains("--joins"))
+            result = JoinRun.RunAsync(LoadSplit.From(args), seconds: Option("--seconds", 20), rounds: Option("--rounds", 1),
+                against: Value("--against")).GetAwaiter().GetResult();
         else if (args.Contains("--shuffle")) result = ShuffleRun.Run();
         else if (args.Contains("--cluster"))
             result = Cluster.ClusterRun.RunAsync(Option("--clients2", 2000) is var c2 && c2 > 0 ? [Option("--clients", 500), c2] : [Option("--clients", 500)],
