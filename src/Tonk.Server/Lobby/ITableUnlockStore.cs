@@ -2,12 +2,12 @@ namespace Tonk.Server.Lobby;
 
 /// <summary>
 /// Where the table types a rewarded video opened are kept: the database, so a restart or another node still
-/// knows them. Synchronous, as the lobby asks only on the rare join above a player's level.
+/// knows them. Awaited: a join must not hold a thread while the database answers.
 /// </summary>
 public interface ITableUnlockStore
 {
     /// <summary>Whether the player's unlock of <paramref name="key"/> holds at <paramref name="now"/>.</summary>
-    bool HasUnlock(string playerId, string key, DateTimeOffset now);
+    Task<bool> HasUnlockAsync(string playerId, string key, DateTimeOffset now);
     /// <summary>Opens <paramref name="key"/> for the player until <paramref name="until"/> (a later unlock extends it).</summary>
-    void AddUnlock(string playerId, string key, DateTimeOffset until);
+    Task AddUnlockAsync(string playerId, string key, DateTimeOffset until);
 }

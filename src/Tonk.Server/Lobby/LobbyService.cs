@@ -190,9 +190,9 @@ public sealed partial class LobbyService : IRequestModule, ILobbyQueries
     /// <summary>A table type above the player's level opens once a finished video's token is redeemed for him, and stays open.</summary>
     private async ValueTask<bool> UnlockedAsync(string playerId, string key, string? token)
     {
-        if (_unlocks.Has(playerId, key)) return true;
+        if (await _unlocks.HasAsync(playerId, key)) return true;
         if (string.IsNullOrEmpty(token) || _videos is null || !await _videos.RedeemAsync(playerId, token)) return false;
-        _unlocks.Add(playerId, key);
+        await _unlocks.AddAsync(playerId, key);
         return true;
     }
 

@@ -19,18 +19,18 @@ public sealed class TableUnlocks(IServerClock clock, ITableUnlockStore? store = 
     /// <summary>The client's key: the mode word followed by the table type's id.</summary>
     public static string KeyOf(bool noKnock, string typeId) => (noKnock ? "noKnock" : "classic") + typeId;
 
-    public bool Has(string playerId, string key)
+    public async ValueTask<bool> HasAsync(string playerId, string key)
     {
         var now = clock.UtcNow;
         if (_until.TryGetValue((playerId, key), out var until) && until > now) return true;
-        return store?.HasUnlock(playerId, key, now) == true;
+        return store is not null && await store.HasUnlockAsync(playerId, key, now);
     }
 
-    public void Add(string playerId, string key)
+    public async Task AddAsync(string playerId, string key)
     {
         var now = clock.UtcNow;
         // stored first: an unlock only this node knew would be lost with it
-        store?.AddUnlock(playerId, key, now + Lifetime);
+        if (store is not null) await store.AddUnlockAsync(playerId, key, now + Lifetime);
         if (_until.Count > SweepAbove)
             foreach (var (entry, until) in _until)
                 if (until <= now) _until.TryRemove(entry, out _);

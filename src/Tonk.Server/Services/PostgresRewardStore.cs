@@ -49,25 +49,22 @@ public sealed class PostgresRewardStore(NpgsqlDataSource source) : IRewardStore,
         return await ExecAsync(conn, "DELETE FROM reward_views WHERE id = @id", ("id", id)) == 1;
     }
 
-    public bool HasUnlock(string playerId, string key, DateTimeOffset now)
+    public async Task<bool> HasUnlockAsync(string playerId, string key, DateTimeOffset now)
     {
-        using var conn = source.OpenConnection();
-        using var cmd = PostgresCommands.Command(conn, null,
+        await using var conn = await source.OpenConnectionAsync();
+        await using var cmd = PostgresCommands.Command(conn, null,
             "SELECT 1 FROM table_unlocks WHERE player_id = @p AND key = @k AND until > @now", ("p", playerId), ("k", key), ("now", now.UtcDateTime));
-        return cmd.ExecuteScalar() is not null;
+        return await cmd.ExecuteScalarAsync() is not null;
     }
 
-    public void AddUnlock(string playerId, string key, DateTimeOffset until)
+    public async Task AddUnlockAsync(string playerId, string key, DateTimeOffset until)
     {
-        using var conn = source.OpenConnection();
+        await using var conn = await source.OpenConnectionAsync();
         // what ran out before this unlock was made is of no use to anyone
-        using (var sweep = PostgresCommands.Command(conn, null, "DELETE FROM table_unlocks WHERE until < @now",
-                   ("now", (until - TableUnlocks.Lifetime).UtcDateTime)))
-            sweep.ExecuteNonQuery();
-        using var cmd = PostgresCommands.Command(conn, null,
+        await ExecAsync(conn, "DELETE FROM table_unlocks WHERE until < @now", ("now", (until - TableUnlocks.Lifetime).UtcDateTime));
+        await ExecAsync(conn,
             "INSERT INTO table_unlocks (player_id, key, until) VALUES (@p, @k, @u) ON CONFLICT (player_id, key) DO UPDATE SET until = @u",
             ("p", playerId), ("k", key), ("u", until.UtcDateTime));
-        cmd.ExecuteNonQuery();
     }
 
     private static async Task<int> ExecAsync(NpgsqlConnection conn, string sql, params (string Name, object Value)[] args)

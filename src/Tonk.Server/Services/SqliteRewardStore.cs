@@ -66,7 +66,15 @@ public sealed class SqliteRewardStore : IRewardStore, ITableUnlockStore
         return Task.FromResult(Exec(conn, null, "DELETE FROM reward_views WHERE id = $id", ("$id", id)) == 1);
     }
 
-    public bool HasUnlock(string playerId, string key, DateTimeOffset now)
+    public Task<bool> HasUnlockAsync(string playerId, string key, DateTimeOffset now) => Task.FromResult(HasUnlock(playerId, key, now));
+
+    public Task AddUnlockAsync(string playerId, string key, DateTimeOffset until)
+    {
+        AddUnlock(playerId, key, until);
+        return Task.CompletedTask;
+    }
+
+    private bool HasUnlock(string playerId, string key, DateTimeOffset now)
     {
         using var conn = Open();
         using var cmd = Command(conn, null, "SELECT 1 FROM table_unlocks WHERE player_id = $p AND key = $k AND until > $now");
@@ -76,7 +84,7 @@ public sealed class SqliteRewardStore : IRewardStore, ITableUnlockStore
         return cmd.ExecuteScalar() is not null;
     }
 
-    public void AddUnlock(string playerId, string key, DateTimeOffset until)
+    private void AddUnlock(string playerId, string key, DateTimeOffset until)
     {
         using var conn = Open();
         using var tx = conn.BeginTransaction();

@@ -109,18 +109,18 @@ public abstract class RewardStoreContract : IDisposable
     }
 
     [SkippableFact]
-    public void A_table_type_a_video_opened_stays_open_after_a_restart_for_its_player_and_key_until_it_runs_out()
+    public async Task A_table_type_a_video_opened_stays_open_after_a_restart_for_its_player_and_key_until_it_runs_out()
     {
         var node = NewNode();
-        new TableUnlocks(Clock, node.Unlocks).Add("P1", "classic5000");
+        await new TableUnlocks(Clock, node.Unlocks).AddAsync("P1", "classic5000");
         // a later process (a restart, another node) finds it in the database
         var later = new TableUnlocks(Clock, NewNode().Unlocks);
-        Assert.True(later.Has("P1", "classic5000"));
-        Assert.False(later.Has("P1", "noKnock5000"));
-        Assert.False(later.Has("P2", "classic5000"));
+        Assert.True(await later.HasAsync("P1", "classic5000"));
+        Assert.False(await later.HasAsync("P1", "noKnock5000"));
+        Assert.False(await later.HasAsync("P2", "classic5000"));
         Clock.Advance(TableUnlocks.Lifetime + TimeSpan.FromSeconds(1));
-        Assert.False(later.Has("P1", "classic5000"));
-        Assert.False(new TableUnlocks(Clock, node.Unlocks).Has("P1", "classic5000"));
+        Assert.False(await later.HasAsync("P1", "classic5000"));
+        Assert.False(await new TableUnlocks(Clock, node.Unlocks).HasAsync("P1", "classic5000"));
     }
 
     public virtual void Dispose()
