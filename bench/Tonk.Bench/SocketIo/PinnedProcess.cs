@@ -34,14 +34,29 @@ internal sealed class PinnedProcess : IDisposable
         return Start(host, all, cpus, Directory.GetCurrentDirectory());
     }
 
-    /// <summary>The game server's own executable, built beside this program, with its shipped settings.</summary>
-    public static PinnedProcess TonkServer(string? cpus, params string[] args)
+    /// <summary>The bench program of another build (its output folder), with other arguments.</summary>
+    public static PinnedProcess Bench(string buildDirectory, string? cpus, params string[] args)
     {
-        var exe = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "Tonk.Server.exe" : "Tonk.Server");
-        return File.Exists(exe)
-            ? Start(exe, args, cpus, AppContext.BaseDirectory)
-            : Start(Environment.ProcessPath!, [Path.Combine(AppContext.BaseDirectory, "Tonk.Server.dll"), .. args], cpus, AppContext.BaseDirectory);
+        var dir = Path.GetFullPath(buildDirectory);
+        return Start(DotnetHost(), [Path.Combine(dir, "Tonk.Bench.dll"), .. args], cpus, dir);
     }
+
+    /// <summary>
+    /// The game server's own executable with its shipped settings, built beside this program or in
+    /// <paramref name="buildDirectory"/>.
+    /// </summary>
+    public static PinnedProcess TonkServer(string? buildDirectory, string? cpus, params string[] args)
+    {
+        var dir = buildDirectory is null ? AppContext.BaseDirectory : Path.GetFullPath(buildDirectory);
+        var exe = Path.Combine(dir, OperatingSystem.IsWindows() ? "Tonk.Server.exe" : "Tonk.Server");
+        return File.Exists(exe)
+            ? Start(exe, args, cpus, dir)
+            : Start(DotnetHost(), [Path.Combine(dir, "Tonk.Server.dll"), .. args], cpus, dir);
+    }
+
+    // Under "dotnet run" the process path is the host; an apphost-started bench has its own name.
+    private static string DotnetHost() =>
+        Path.GetFileNameWithoutExtension(Environment.ProcessPath!) == "dotnet" ? Environment.ProcessPath! : "dotnet";
 
     public static bool CanPin => OperatingSystem.IsLinux() && File.Exists("/usr/bin/taskset");
 

@@ -17,7 +17,7 @@ namespace Tonk.Bench.SocketIo;
 internal static class SocketBenchCommand
 {
     private const string Usage = "usage: --socket [--rounds N] [--seconds S] [--warmup S] [--clients N] [--generators N] " +
-        "[--idle N] [--memory-rounds N] [--server-cpu C] [--load-cpus LIST] [--skip-throughput] [--skip-memory]";
+        "[--idle N] [--memory-rounds N] [--server-cpu C] [--load-cpus LIST] [--servers LIST] [--baseline-build DIR] [--skip-throughput] [--skip-memory]";
 
     private sealed class Settings
     {
@@ -32,16 +32,45 @@ internal static class SocketBenchCommand
         public string LoadCpus = "";
         public bool Throughput = true;
         public bool Memory = true;
+        public string Servers = "npm,library,tonk";
+        public string? BaselineBuild;
     }
 
-    private enum ServerKind { Npm, Library, Tonk }
+    private enum ServerKind { Npm, Library, Tonk, BaselineLibrary, BaselineTonk }
 
     private static string Label(ServerKind kind) => kind switch
     {
         ServerKind.Npm => "npm socket.io",
         ServerKind.Library => "SocketIo library alone",
-        _ => "Tonk server, hb path",
+        ServerKind.Tonk => "Tonk server, hb path",
+        ServerKind.BaselineLibrary => "library alone, baseline build",
+        _ => "Tonk server, baseline build",
     };
+
+    /// <summary>The servers to load, npm first (every ratio is to it); a baseline build adds its own two.</summary>
+    private static List<ServerKind>? Kinds(Settings s, bool memory)
+    {
+        var kinds = new List<ServerKind> { ServerKind.Npm };
+        foreach (var name in s.Servers.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            ServerKind? kind = name switch
+            {
+                "npm" => ServerKind.Npm,
+                "library" => ServerKind.Library,
+                "tonk" => ServerKind.Tonk,
+                _ => null,
+            };
+            if (kind is null)
+                return null;
+            if (memory && kind == ServerKind.Tonk)
+                continue; // the game server adds its own per-session state; the target is the socket layer's
+            if (!kinds.Contains(kind.Value))
+                kinds.Add(kind.Value);
+            if (s.BaselineBuild is not null && kind != ServerKind.Npm)
+                kinds.Add(kind == ServerKind.Library ? ServerKind.BaselineLibrary : ServerKind.BaselineTonk);
+        }
+        return kinds;
+    }
 
     public static int Run(string[] args)
     {
@@ -64,6 +93,8 @@ internal static class SocketBenchCommand
                 "--memory-rounds" => int.TryParse(value, out s.MemoryRounds) && s.MemoryRounds > 0,
                 "--server-cpu" => (s.ServerCpu = value ?? "").Length > 0,
                 "--load-cpus" => (s.LoadCpus = value ?? "").Length > 0,
+                "--servers" => (s.Servers = value ?? "").Length > 0,
+                "--baseline-build" => Directory.Exists(s.BaselineBuild = value),
                 "--skip-throughput" => !(s.Throughput = takesValue = false),
                 "--skip-memory" => !(s.Memory = takesValue = false),
                 _ => false,
@@ -76,6 +107,11 @@ internal static class SocketBenchCommand
             if (takesValue)
                 i++;
         }
+        if (Kinds(s, memory: false) is null)
+        {
+            Console.Error.WriteLine($"--socket: --servers takes a list of npm, library, tonk; {Usage}");
+            return 2;
+        }
         if (!PinnedProcess.CanPin)
             Console.WriteLine("warning: taskset not found; servers are not pinned, figures are per process, not per core");
 
@@ -87,6 +123,8 @@ internal static class SocketBenchCommand
         }
         Say($"Socket benchmark {DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC: servers pinned to CPU {s.ServerCpu}, load generator on CPUs {s.LoadCpus}, " +
             $"load average {LoadAverage()}");
+        if (s.BaselineBuild is not null)
+            Say($"baseline build: {Path.GetFullPath(s.BaselineBuild)}");
         if (s.Throughput)
             RunThroughput(s, Say);
         if (s.Memory)
@@ -98,20 +136,24 @@ internal static class SocketBenchCommand
     }
 
     /// <summary>Starts a server and returns it with its port.</summary>
-    private static (PinnedProcess Server, int Port) StartServer(ServerKind kind, string cpu, List<string> tempDirs)
+    private static (PinnedProcess Server, int Port) StartServer(ServerKind kind, Settings s, List<string> tempDirs)
     {
-        if (kind == ServerKind.Tonk)
+        string cpu = s.ServerCpu;
+        if (kind is ServerKind.Tonk or ServerKind.BaselineTonk)
         {
             // The standalone server with its shipped settings; every bench client comes from loopback.
             var dataDir = Directory.CreateTempSubdirectory("tonk-socket-bench-").FullName;
             tempDirs.Add(dataDir);
-            var tonk = PinnedProcess.TonkServer(cpu, "--urls", "http://127.0.0.1:0", $"--Tonk:DataDir={dataDir}",
-                "--Tonk:Socket:MaxConnectionsPerAddress=0");
+            var tonk = PinnedProcess.TonkServer(kind == ServerKind.Tonk ? null : s.BaselineBuild, cpu, "--urls", "http://127.0.0.1:0",
+                $"--Tonk:DataDir={dataDir}", "--Tonk:Socket:MaxConnectionsPerAddress=0");
             return (tonk, new Uri(tonk.WaitFor("Tonk server listening on ")).Port);
         }
-        var server = kind == ServerKind.Npm
-            ? PinnedProcess.Node("bench-server.js", cpu, ["--expose-gc"])
-            : PinnedProcess.Self(cpu, "--socket-serve");
+        var server = kind switch
+        {
+            ServerKind.Npm => PinnedProcess.Node("bench-server.js", cpu, ["--expose-gc"]),
+            ServerKind.Library => PinnedProcess.Self(cpu, "--socket-serve"),
+            _ => PinnedProcess.Bench(s.BaselineBuild!, cpu, "--socket-serve"),
+        };
         return (server, int.Parse(server.WaitFor("PORT "), CultureInfo.InvariantCulture));
     }
 
@@ -170,14 +212,14 @@ internal static class SocketBenchCommand
         say("");
         say($"hb echo: {s.Clients} clients ({s.Generators} generator processes), {s.Rounds} rounds of {s.Seconds} s per server " +
             $"after {s.Warmup} s of warm-up each, order alternating per round");
-        var kinds = new[] { ServerKind.Npm, ServerKind.Library, ServerKind.Tonk };
+        var kinds = Kinds(s, memory: false)!;
         var loaded = new List<Loaded>();
         var tempDirs = new List<string>();
         try
         {
             foreach (var kind in kinds)
             {
-                var (server, port) = StartServer(kind, s.ServerCpu, tempDirs);
+                var (server, port) = StartServer(kind, s, tempDirs);
                 loaded.Add(new Loaded(kind, server, StartGenerators(port, s.Generators, s.Clients / s.Generators, s.LoadCpus, "hb")));
             }
             // The JIT needs many seconds on a shared core to reach its optimised code; node gets the same warm-up.
@@ -216,6 +258,7 @@ internal static class SocketBenchCommand
                 string cpuRatio = npmRow ? "1.00" : Spread(cpuRatios[target.Kind], "N2", "×");
                 say($"| {Label(target.Kind)} | {Spread(target.Rates, "N0", "")} | {ratio} | {Median(target.Cores):N2} | {Median(target.PerCpuSecond):N0} | {cpuRatio} |");
             }
+            SayBaselineRatios(loaded, say);
         }
         finally
         {
@@ -226,6 +269,30 @@ internal static class SocketBenchCommand
         }
     }
 
+    /// <summary>This build against the baseline build, round by round (same minutes, same machine state).</summary>
+    private static void SayBaselineRatios(List<Loaded> loaded, Action<string> say)
+    {
+        var pairs = new[] { (ServerKind.Library, ServerKind.BaselineLibrary), (ServerKind.Tonk, ServerKind.BaselineTonk) };
+        bool header = false;
+        foreach (var (mine, baseline) in pairs)
+        {
+            var a = loaded.FirstOrDefault(t => t.Kind == mine);
+            var b = loaded.FirstOrDefault(t => t.Kind == baseline);
+            if (a is null || b is null)
+                continue;
+            if (!header)
+            {
+                say("");
+                say("| this build against the baseline | replies/s ratio per round: min / median / max | per CPU-second: min / median / max |");
+                say("|---|---|---|");
+                header = true;
+            }
+            var wall = a.Rates.Zip(b.Rates, (x, y) => x / y).ToList();
+            var cpu = a.PerCpuSecond.Zip(b.PerCpuSecond, (x, y) => x / y).ToList();
+            say($"| {Label(mine)} | {Spread(wall, "N2", "×")} | {Spread(cpu, "N2", "×")} |");
+        }
+    }
+
     private static void RunMemory(Settings s, Action<string> say)
     {
         say("");
@@ -233,15 +300,14 @@ internal static class SocketBenchCommand
         int generators = (s.Idle + perGenerator - 1) / perGenerator;
         say($"idle memory: {s.Idle} connections ({generators} generator processes), fresh server per reading, " +
             $"full collection before each reading, {s.MemoryRounds} rounds, order alternating");
-        // The game server adds its own per-session state; the target is the socket layer's.
-        var kinds = new[] { ServerKind.Npm, ServerKind.Library };
+        var kinds = Kinds(s, memory: true)!;
         var perConnection = kinds.ToDictionary(k => k, _ => new List<double>());
         for (int round = 1; round <= s.MemoryRounds; round++)
         {
-            var order = round % 2 == 1 ? kinds : kinds.Reverse().ToArray();
+            var order = round % 2 == 1 ? kinds : Enumerable.Reverse(kinds).ToList();
             foreach (var kind in order)
             {
-                var (server, port) = StartServer(kind, s.ServerCpu, []);
+                var (server, port) = StartServer(kind, s, []);
                 using var _ = server;
                 // A few connections first, so code loaded on the first connection is in the baseline.
                 foreach (var g in StartGenerators(port, 1, 50, s.LoadCpus, "hb"))

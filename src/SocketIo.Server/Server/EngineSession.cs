@@ -193,7 +193,9 @@ internal sealed class EngineSession : ITimerTarget
 
     private async Task<(string Reason, WebSocketCloseStatus Status)> ReadLoopAsync()
     {
-        using var reader = new FrameReader(_socket, _options.MaxPayload);
+        using IMessageReader reader = _socket is UpgradedWebSocket upgraded
+            ? upgraded.CreateReader(_options.MaxPayload)
+            : new FrameReader(_socket, _options.MaxPayload);
         while (true)
         {
             FrameKind kind;
@@ -216,6 +218,8 @@ internal sealed class EngineSession : ITimerTarget
                     return (DisconnectReasons.ParseError, WebSocketCloseStatus.InvalidMessageType);
                 case FrameKind.BadUtf8:
                     return (DisconnectReasons.ParseError, WebSocketCloseStatus.InvalidPayloadData);
+                case FrameKind.ProtocolError:
+                    return (DisconnectReasons.TransportError, WebSocketCloseStatus.ProtocolError);
             }
             if (IsClosed)
                 continue; // draining until the peer answers our close frame
@@ -247,7 +251,7 @@ internal sealed class EngineSession : ITimerTarget
         }
     }
 
-    private static (bool Valid, EnginePacketType Type, PacketDecodeStatus Status, SocketPacket? Packet) Decode(FrameReader reader)
+    private static (bool Valid, EnginePacketType Type, PacketDecodeStatus Status, SocketPacket? Packet) Decode(IMessageReader reader)
     {
         if (!PacketCodec.TryDecodeEngine(reader.Payload, out var type, out var data))
             return (false, default, PacketDecodeStatus.Malformed, null);

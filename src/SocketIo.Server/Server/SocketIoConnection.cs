@@ -113,12 +113,15 @@ public sealed class SocketIoConnection
     }
 
     /// <summary>Queues an event for this client; never blocks. Dropped when the connection is gone.</summary>
-    public void Emit(string eventName, params JsonNode?[] args)
+    public void Emit(string eventName, params JsonNode?[] args) => Emit(eventName, (ReadOnlySpan<JsonNode?>)(args ?? [null]));
+
+    /// <summary>Queues an event for this client without an argument array of its own.</summary>
+    public void Emit(string eventName, params ReadOnlySpan<JsonNode?> args)
     {
         ArgumentNullException.ThrowIfNull(eventName);
         if (!IsConnected)
             return;
-        EnqueueFrame(PacketCodec.BuildEventFrame(Namespace, eventName, args ?? [null]));
+        EnqueueFrame(PacketCodec.BuildEventFrame(Namespace, eventName, args));
     }
 
     /// <summary>Sends DISCONNECT for this namespace, then closes the whole client connection.</summary>

@@ -96,7 +96,7 @@ public sealed class SocketIoServer : IAsyncDisposable
             WebSocket socket;
             try
             {
-                socket = await context.WebSockets.AcceptWebSocketAsync(new WebSocketAcceptContext { KeepAliveInterval = TimeSpan.Zero }).ConfigureAwait(false);
+                socket = await AcceptAsync(context).ConfigureAwait(false);
             }
             catch (Exception e) when (e is WebSocketException or IOException)
             {
@@ -113,6 +113,23 @@ public sealed class SocketIoServer : IAsyncDisposable
         {
             _admission.Leave(address);
         }
+    }
+
+    /// <summary>
+    /// Completes the WebSocket handshake: an HTTP/1.1 upgrade is framed by <see cref="UpgradedWebSocket"/>,
+    /// anything else (a WebSocket over HTTP/2) by the framework's socket.
+    /// </summary>
+    private static async Task<WebSocket> AcceptAsync(HttpContext context)
+    {
+        var upgrade = context.Features.Get<IHttpUpgradeFeature>();
+        if (upgrade is not { IsUpgradableRequest: true })
+            return await context.WebSockets.AcceptWebSocketAsync(new WebSocketAcceptContext { KeepAliveInterval = TimeSpan.Zero }).ConfigureAwait(false);
+        var headers = context.Response.Headers;
+        headers.Connection = "Upgrade";
+        headers.Upgrade = "websocket";
+        headers.SecWebSocketAccept = UpgradedWebSocket.AcceptKey(context.Request.Headers.SecWebSocketKey.ToString());
+        var stream = await upgrade.UpgradeAsync().ConfigureAwait(false);
+        return new UpgradedWebSocket(stream, context.Abort);
     }
 
     /// <summary>Emits one event to every socket joined to <paramref name="nsp"/>; the frame is encoded once.</summary>

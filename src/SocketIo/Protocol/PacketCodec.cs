@@ -191,6 +191,9 @@ public static class PacketCodec
             ackId = id;
         }
 
+        if (type == SocketPacketType.Event && i < text.Length && text[i] == '[')
+            return TryDecodeEvent(text[i..], nsp, ackId, out packet);
+
         JsonNode? data = null;
         bool hasPayload = i < text.Length;
         if (hasPayload)
@@ -219,6 +222,49 @@ public static class PacketCodec
 
         packet = new SocketPacket(type, nsp, ackId, data);
         return PacketDecodeStatus.Ok;
+    }
+
+    /// <summary>
+    /// An EVENT's array read token by token: the name, then each argument parsed on its own (a null
+    /// without any parse), so no document of the whole array is built only to take it apart again.
+    /// The result is the same array the general path gives, name first.
+    /// </summary>
+    private static PacketDecodeStatus TryDecodeEvent(ReadOnlySpan<byte> json, string nsp, long? ackId, out SocketPacket? packet)
+    {
+        packet = null;
+        var reader = new Utf8JsonReader(json);
+        try
+        {
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartArray || !reader.Read())
+                return PacketDecodeStatus.Malformed;
+            JsonNode name;
+            if (reader.TokenType == JsonTokenType.String)
+            {
+                string text = reader.GetString()!;
+                if (Array.IndexOf(ReservedEventNames, text) >= 0)
+                    return PacketDecodeStatus.Malformed;
+                name = JsonValue.Create(text);
+            }
+            else if (reader.TokenType == JsonTokenType.Number)
+            {
+                name = JsonNode.Parse(ref reader)!;
+            }
+            else
+            {
+                return PacketDecodeStatus.Malformed;
+            }
+            var args = new JsonArray(name);
+            while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
+                args.Add(reader.TokenType == JsonTokenType.Null ? null : JsonNode.Parse(ref reader));
+            if (reader.TokenType != JsonTokenType.EndArray || reader.Read())
+                return PacketDecodeStatus.Malformed; // cut short, or something after the array
+            packet = new SocketPacket(SocketPacketType.Event, nsp, ackId, args);
+            return PacketDecodeStatus.Ok;
+        }
+        catch (JsonException)
+        {
+            return PacketDecodeStatus.Malformed;
+        }
     }
 
     // Names the other side's own machinery uses; an event carrying one is refused, as the reference parser does.

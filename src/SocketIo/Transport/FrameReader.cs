@@ -4,7 +4,7 @@ using System.Text.Unicode;
 
 namespace SocketIo.Transport;
 
-internal enum FrameKind { Text, Binary, TooBig, Closed, BadUtf8 }
+internal enum FrameKind { Text, Binary, TooBig, Closed, BadUtf8, ProtocolError }
 
 /// <summary>
 /// Reads whole WebSocket messages, joining fragments, with a size limit. One instance per socket;
@@ -13,7 +13,7 @@ internal enum FrameKind { Text, Binary, TooBig, Closed, BadUtf8 }
 /// holds none and a large message leaves nothing large behind. <see cref="Payload"/> holds the last
 /// text message until <see cref="Release"/> or the next read.
 /// </summary>
-internal sealed class FrameReader : IDisposable
+internal sealed class FrameReader : IMessageReader
 {
     private const int FirstBufferBytes = 4096;
 

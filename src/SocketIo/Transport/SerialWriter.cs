@@ -7,11 +7,17 @@ namespace SocketIo.Transport;
 /// most one send in flight. When the socket is idle the queuing thread starts the send itself
 /// (it only copies into the socket's buffers and never waits for the network); sends that do not
 /// finish at once, and anything queued meanwhile, continue on a background task. Every frame handed
-/// in is released once sent or dropped, so a closed socket keeps none of its queue.
+/// in is released once sent or dropped, so a closed socket keeps none of its queue. On a socket that
+/// takes frames as they are (<see cref="IFrameSink"/>), frames queued together leave in one write.
 /// </summary>
 internal sealed class SerialWriter
 {
+    // One write carries at most this many queued frames, or about this many bytes.
+    private const int BatchFrames = 64;
+    private const int BatchBytes = 32 * 1024;
+
     private readonly WebSocket _socket;
+    private readonly IFrameSink? _sink;
     private readonly CancellationToken _ct;
     private readonly Action _onFailure;
     private readonly Queue<OutboundFrame> _queue = new();
@@ -25,6 +31,7 @@ internal sealed class SerialWriter
     public SerialWriter(WebSocket socket, Action onFailure, CancellationToken ct)
     {
         _socket = socket;
+        _sink = socket as IFrameSink;
         _onFailure = onFailure;
         _ct = ct;
     }
@@ -68,7 +75,7 @@ internal sealed class SerialWriter
         ValueTask sending;
         try
         {
-            sending = _socket.SendAsync(frame.Memory, WebSocketMessageType.Text, true, CancellationToken.None);
+            sending = _sink is not null ? _sink.SendAsync(frame) : _socket.SendAsync(frame.Memory, WebSocketMessageType.Text, true, CancellationToken.None);
         }
         catch (Exception e) when (IsSocketFailure(e))
         {
@@ -125,9 +132,11 @@ internal sealed class SerialWriter
             {
                 inFlight?.Release();
             }
+            var batch = _sink is null ? null : new OutboundFrame[BatchFrames];
             while (true)
             {
                 OutboundFrame? frame;
+                int count = 1;
                 lock (_queue)
                 {
                     if (!_queue.TryDequeue(out frame))
@@ -140,14 +149,41 @@ internal sealed class SerialWriter
                         break;
                     }
                     _queuedBytes -= frame.Length;
+                    if (batch is not null)
+                    {
+                        batch[0] = frame;
+                        int bytes = frame.Length;
+                        while (count < BatchFrames && bytes < BatchBytes && _queue.TryDequeue(out var next))
+                        {
+                            _queuedBytes -= next.Length;
+                            bytes += next.Length;
+                            batch[count++] = next;
+                        }
+                    }
+                }
+                if (batch is null)
+                {
+                    try
+                    {
+                        await _socket.SendAsync(frame.Memory, WebSocketMessageType.Text, true, CancellationToken.None).ConfigureAwait(false);
+                    }
+                    finally
+                    {
+                        frame.Release();
+                    }
+                    continue;
                 }
                 try
                 {
-                    await _socket.SendAsync(frame.Memory, WebSocketMessageType.Text, true, CancellationToken.None).ConfigureAwait(false);
+                    await (count == 1 ? _sink!.SendAsync(frame) : _sink!.SendAsync(batch, count)).ConfigureAwait(false);
                 }
                 finally
                 {
-                    frame.Release();
+                    for (int i = 0; i < count; i++)
+                    {
+                        batch[i].Release();
+                        batch[i] = null!;
+                    }
                 }
             }
             if (_socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
