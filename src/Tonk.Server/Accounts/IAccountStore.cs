@@ -14,6 +14,9 @@ public interface IAccountStore
     /// </summary>
     Task<PlayerRecord> FindOrCreateAsync(LoginIdentity identity);
 
+    /// <summary>The player with this login as it stands, or null when a login would create one (nothing is written).</summary>
+    Task<PlayerRecord?> FindAsync(string kind, string key);
+
     /// <summary>The id of the player with this login, or null when a login would create one.</summary>
     Task<string?> FindLoginAsync(string kind, string key);
 

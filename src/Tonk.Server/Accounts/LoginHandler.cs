@@ -34,6 +34,7 @@ public sealed class LoginHandler
     private readonly ILobbyQueries? _lobby;
     private readonly ILogger<LoginHandler> _log;
     private readonly TopPlayersCache _top;
+    private readonly SharedRead<JsonNode>? _tableTypes;
 
     public LoginHandler(IAccountStore accounts, IdTokenService tokens, SessionRegistry sessions, ServerOptions options,
         ILogger<LoginHandler> log, ILobbyQueries? lobby = null)
@@ -45,6 +46,9 @@ public sealed class LoginHandler
         _lobby = lobby;
         _log = log;
         _top = new TopPlayersCache(accounts);
+        // the seated counts are the lobby's to ask (one call per stake and variant): a login's list a second old is
+        // not to be told apart, and a burst of logins would otherwise ask them all once each (each session sends a copy)
+        if (lobby is not null) _tableTypes = new SharedRead<JsonNode>(lobby.TableTypesMessageAsync, TopPlayersCache.Life);
     }
 
     public async ValueTask HandleAsync(RequestContext ctx)
@@ -53,12 +57,14 @@ public sealed class LoginHandler
         var body = ctx.Body<LoginRequestBody>();
         var kind = body.LoginType;
         LoginIdentity identity;
+        PlayerRecord? known = null;
         if (kind == LoginKinds.Guest)
         {
             var device = body.DeviceId.Trim();
             if (device.Length == 0 || device.Length > MaxKey) { ctx.Refuse(NoDeviceMessage); return; }
-            if (Guests is not null && await _accounts.FindLoginAsync(kind, device) is null &&
-                !Guests.TryCreate(ctx.Session.RemoteAddress, device))
+            // a returning guest is read once and changes nothing; only a new one counts against the limits
+            known = await _accounts.FindAsync(kind, device);
+            if (known is null && Guests is not null && !Guests.TryCreate(ctx.Session.RemoteAddress, device))
             {
                 ctx.Refuse(GuestLimits.TooManyMessage);
                 return;
@@ -89,7 +95,7 @@ public sealed class LoginHandler
             return;
         }
 
-        var player = await _accounts.FindOrCreateAsync(identity);
+        var player = known ?? await _accounts.FindOrCreateAsync(identity);
         var session = ctx.Session;
 
         // The same socket logging in as somebody else first gives up its old player.
@@ -124,7 +130,7 @@ public sealed class LoginHandler
         foreach (var extra in ctx.Services.GetServices<ILoginAnswerExtra>()) await extra.AddAsync(session, player, d, answer);
         ctx.Reply(answer);
 
-        session.Send(EventCodes.TableTypeList, _lobby is null ? new JsonObject { [Fields.Lists] = new JsonArray() } : await _lobby.TableTypesMessageAsync());
+        session.Send(EventCodes.TableTypeList, _tableTypes is null ? new JsonObject { [Fields.Lists] = new JsonArray() } : await _tableTypes.GetAsync());
         session.Send(new ChatMessages { Messages = _options.EffectiveChatMessages.ToList() });
         var top = await _top.GetAsync(_options.TopUsersCount);
         session.Send(new TopDashboardUsers { Items = top.Select(p => new TopUser { Id = p.Id, Picture = p.Avatar }).ToList() });

@@ -88,6 +88,12 @@ public sealed partial class PostgresAccountStore : IAccountStore, IDisposable
         });
     }
 
+    public async Task<PlayerRecord?> FindAsync(string kind, string key)
+    {
+        await using var conn = await _source.OpenConnectionAsync();
+        return await FindIdByLoginAsync(conn, null, kind, key) is { } id ? await ReadPlayerAsync(conn, null, id) : null;
+    }
+
     public async Task<string?> FindLoginAsync(string kind, string key)
     {
         await using var conn = await _source.OpenConnectionAsync();

@@ -7,9 +7,9 @@ using Tonk.Server.Hosting;
 namespace Tonk.Server.Storage;
 
 /// <summary>
-/// Accounts and the chip ledger in one SQLite file (WAL). Reads open their own pooled connection; writes go
-/// through one writer (<see cref="SqliteWriteQueue"/>), so a balance check and its update can never interleave
-/// with another write.
+/// Accounts and the chip ledger in one SQLite file (WAL). Reads open their own pooled read-only connection, beside
+/// the writer; writes go through one writer (<see cref="SqliteWriteQueue"/>), so a balance check and its update can
+/// never interleave with another write.
 /// </summary>
 public sealed partial class SqliteAccountStore : IAccountStore, ILedgerTransactions, IDisposable
 {
@@ -36,8 +36,8 @@ public sealed partial class SqliteAccountStore : IAccountStore, ILedgerTransacti
             DefaultTimeout = 30,
         }.ToString();
         _readOnlyConnectionString = new SqliteConnectionStringBuilder(_connectionString) { Mode = SqliteOpenMode.ReadOnly }.ToString();
-        _writes = new SqliteWriteQueue(Open);
-        using var conn = Open();
+        _writes = new SqliteWriteQueue(OpenWriter);
+        using var conn = OpenWriter();
         using (var wal = conn.CreateCommand())
         {
             wal.CommandText = "PRAGMA journal_mode = WAL";
@@ -99,6 +99,12 @@ public sealed partial class SqliteAccountStore : IAccountStore, ILedgerTransacti
             }
             return ReadPlayer(conn, tx, id)!;
         });
+    }
+
+    public async Task<PlayerRecord?> FindAsync(string kind, string key)
+    {
+        await using var conn = Open();
+        return FindIdByLogin(conn, null, kind, key) is { } id ? ReadPlayer(conn, null, id) : null;
     }
 
     public async Task<string?> FindLoginAsync(string kind, string key)
@@ -237,8 +243,7 @@ public sealed partial class SqliteAccountStore : IAccountStore, ILedgerTransacti
     /// </summary>
     public async Task<T> ReadWithLedgerAsync<T>(Func<SqliteLedgerScope, T> work)
     {
-        await using var conn = new SqliteConnection(_readOnlyConnectionString);
-        conn.Open();
+        await using var conn = Open();
         return work(new SqliteLedgerScope(conn, null, (_, _, _, _) => throw new InvalidOperationException("A read moves no chips.")));
     }
 
@@ -252,7 +257,19 @@ public sealed partial class SqliteAccountStore : IAccountStore, ILedgerTransacti
 
     // --- internals ---
 
-    private SqliteConnection Open() =>
+    /// <summary>
+    /// A read-only connection for reads: it needs none of the writer's settings (they govern writes), so a login's
+    /// reads run no set-up statements, and a busy file is waited out by the command timeout.
+    /// </summary>
+    private SqliteConnection Open()
+    {
+        var conn = new SqliteConnection(_readOnlyConnectionString);
+        conn.Open();
+        return conn;
+    }
+
+    /// <summary>The writer's connection (one for the file, kept open): foreign keys checked, WAL commits synced at checkpoints.</summary>
+    private SqliteConnection OpenWriter() =>
         OpenConnection(_connectionString, "PRAGMA foreign_keys = ON; " + WaitForWriter + "; PRAGMA synchronous = NORMAL");
 
     private Task<T> WriteAsync<T>(Func<SqliteConnection, SqliteTransaction, T> work) => _writes.RunAsync(work);

@@ -28,8 +28,12 @@ public abstract class AccountStoreContract : IDisposable
     public async Task New_players_start_with_the_starting_chips_credited_from_the_house()
     {
         var store = NewStore();
+        Assert.Null(await store.FindAsync("guest", "dev-1"));
+        Assert.Null(await store.FindLoginAsync("guest", "dev-1"));
         var p = await store.FindOrCreateAsync(Guest("dev-1"));
         Assert.Equal(10_000, p.Chips);
+        // a returning login is read as it stands, with nothing written
+        Assert.Equal((p.Id, p.Chips, p.Name), await store.FindAsync("guest", "dev-1") is { } found ? (found.Id, found.Chips, found.Name) : default);
         Assert.Equal(1, p.Level);
         Assert.Equal(100, p.LevelTarget);
         Assert.Equal(p.Id, (await store.FindOrCreateAsync(Guest("dev-1"))).Id);
