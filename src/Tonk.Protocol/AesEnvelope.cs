@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Security.Cryptography;
 using System.Text;
 
@@ -37,9 +38,22 @@ public sealed class AesEnvelope
     public string Encrypt(string? plainText)
     {
         if (string.IsNullOrEmpty(plainText)) throw new EnvelopeException("Nothing to encipher: the text is empty.");
-        using var aes = Create();
-        var cipher = aes.EncryptCbc(Encoding.UTF8.GetBytes(plainText), _iv, PaddingMode.PKCS7);
-        return Convert.ToBase64String(cipher);
+        return Encrypt(Encoding.UTF8.GetBytes(plainText));
+    }
+
+    /// <summary>Enciphers text already in UTF-8 (a message written straight to bytes).</summary>
+    public string Encrypt(ReadOnlySpan<byte> utf8PlainText)
+    {
+        if (utf8PlainText.IsEmpty) throw new EnvelopeException("Nothing to encipher: the text is empty.");
+        var aes = ThisThreadsAes();
+        var size = aes.GetCiphertextLengthCbc(utf8PlainText.Length, PaddingMode.PKCS7);
+        var rented = ArrayPool<byte>.Shared.Rent(size);
+        try
+        {
+            var written = aes.EncryptCbc(utf8PlainText, _iv, rented, PaddingMode.PKCS7);
+            return Convert.ToBase64String(rented, 0, written);
+        }
+        finally { ArrayPool<byte>.Shared.Return(rented); }
     }
 
     public string Decrypt(string? cipherText)
@@ -52,8 +66,7 @@ public sealed class AesEnvelope
             throw new EnvelopeException("The cipher text is not a whole number of blocks.");
         try
         {
-            using var aes = Create();
-            var plain = aes.DecryptCbc(bytes, _iv, PaddingMode.PKCS7);
+            var plain = ThisThreadsAes().DecryptCbc(bytes, _iv, PaddingMode.PKCS7);
             return new UTF8Encoding(false, true).GetString(plain);
         }
         catch (CryptographicException e) { throw new EnvelopeException("The cipher text does not decipher with this key.", e); }
@@ -68,10 +81,17 @@ public sealed class AesEnvelope
 
     public override string ToString() => $"AesEnvelope(AES-{KeyBits})";
 
-    private Aes Create()
+    // One cipher object per thread and key, kept: creating and keying one per message cost more than the cipher
+    // work of a short message. Each call still runs with its own IV and state.
+    [ThreadStatic] private static Aes? t_aes;
+    [ThreadStatic] private static AesEnvelope? t_keyedFor;
+
+    private Aes ThisThreadsAes()
     {
-        var aes = Aes.Create();
+        if (t_aes is { } kept && ReferenceEquals(t_keyedFor, this)) return kept;
+        var aes = t_aes ??= Aes.Create();
         aes.Key = _key;
+        t_keyedFor = this;
         return aes;
     }
 

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
@@ -18,6 +19,42 @@ public static class Wire
     /// <summary>The socket payload for a message: the message itself, or {"data": cipher} when a cipher is given.</summary>
     public static JsonNode Wrap(JsonObject message, AesEnvelope? cipher) =>
         cipher is null ? message : new JsonObject { [Fields.Data] = cipher.Encrypt(message.ToJsonString()) };
+
+    /// <summary>
+    /// The enciphered payload {"data": cipher} of the server message <see cref="ServerMessage"/> builds, written
+    /// straight to text: no tree to build and no copy of <paramref name="data"/> (only read, so one object may go
+    /// to many sessions at once). The text is the same as <see cref="Wrap"/> gives.
+    /// </summary>
+    public static JsonObject SealServerMessage(AesEnvelope cipher, string code, JsonNode? data, string status = MessageStatus.Success,
+        string message = "") =>
+        Seal(cipher, code, status, message, data, static (writer, node) =>
+        {
+            if (node is null) writer.WriteNullValue();
+            else node.WriteTo(writer);
+        });
+
+    /// <summary>As <see cref="SealServerMessage(AesEnvelope, string, JsonNode?, string, string)"/> for a record, written as its type writes it.</summary>
+    public static JsonObject SealServerMessage<T>(AesEnvelope cipher, Messages.MessageType<T> type, T record, string status = MessageStatus.Success,
+        string message = "") where T : class, new() =>
+        Seal(cipher, type.Code, status, message, (type, record), static (writer, typed) => typed.type.Write(writer, typed.record));
+
+    private static JsonObject Seal<TState>(AesEnvelope cipher, string code, string status, string message, TState state,
+        Action<Utf8JsonWriter, TState> writeData)
+    {
+        var text = new ArrayBufferWriter<byte>(512);
+        // the options JsonNode.ToJsonString writes with, so the text matches Wrap's
+        using (var writer = new Utf8JsonWriter(text, new JsonWriterOptions { MaxDepth = 64 }))
+        {
+            writer.WriteStartObject();
+            writer.WriteString(Fields.Event, code);
+            writer.WriteString(Fields.Status, status);
+            writer.WriteString(Fields.Message, message);
+            writer.WritePropertyName(Fields.Data);
+            writeData(writer, state);
+            writer.WriteEndObject();
+        }
+        return new JsonObject { [Fields.Data] = cipher.Encrypt(text.WrittenSpan) };
+    }
 
     /// <summary>
     /// Reads a socket payload back into a message object. With a cipher the payload must be {"data": text};

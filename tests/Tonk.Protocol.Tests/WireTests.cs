@@ -32,6 +32,35 @@ public class WireTests
         Assert.Equal(500, (int)back["data"]!["Chips"]!);
     }
 
+    public static TheoryData<string, string?> SealedBodies => new()
+    {
+        { "UC", null },
+        { "GL", """{"_id":"p1","un":"Zoë <b>&'x'</b> \u2028","chips":1.5e3,"n":[1,-2,3.25],"o":{"x":true,"y":null}}""" },
+        { "GTL", """{"lists":[]}""" },
+    };
+
+    [Theory]
+    [MemberData(nameof(SealedBodies))]
+    public void A_message_written_straight_to_text_seals_to_what_the_tree_gives(string code, string? body)
+    {
+        // a body parsed lazily, one built in memory, and each read by two sessions
+        foreach (var data in new[] { body is null ? null : JsonNode.Parse(body), body is null ? null : JsonNode.Parse(body)!.DeepClone() })
+        {
+            var tree = (string)Wire.Wrap(Wire.ServerMessage(code, data?.DeepClone(), MessageStatus.Error, "Nope \"quoted\""), Cipher)["data"]!;
+            Assert.Equal(tree, (string)Wire.SealServerMessage(Cipher, code, data, MessageStatus.Error, "Nope \"quoted\"")["data"]!);
+            Assert.Equal(tree, (string)Wire.SealServerMessage(Cipher, code, data, MessageStatus.Error, "Nope \"quoted\"")["data"]!);
+        }
+    }
+
+    [Fact]
+    public void A_record_written_straight_to_text_seals_to_what_its_tree_gives()
+    {
+        var type = Tonk.Protocol.Messages.MessageCatalog.ServerMessage<Tonk.Protocol.Messages.Lobby.TopDashboardUsers>();
+        var record = new Tonk.Protocol.Messages.Lobby.TopDashboardUsers { Items = [new() { Id = "a", Picture = "é<>" }, new() { Id = "b" }] };
+        var tree = (string)Wire.Wrap(Wire.ServerMessage(type.Code, type.ToNode(record)), Cipher)["data"]!;
+        Assert.Equal(tree, (string)Wire.SealServerMessage(Cipher, type, record)["data"]!);
+    }
+
     [Theory]
     [InlineData("null")]
     [InlineData("42")]

@@ -56,14 +56,31 @@ public sealed class PlayerSession : IPlayerChannel
         if (_closed) return;
         try
         {
-            // A private copy: callers broadcast one data object to many sessions and may reuse it.
-            var body = data?.DeepClone();
-            var payload = Wire.Wrap(Wire.ServerMessage(en, body, status, message), _cipher);
+            // Enciphered, the message is written straight to text; plain, it goes as a tree with a private copy:
+            // callers broadcast one data object to many sessions and may reuse it.
+            var payload = _cipher is not null ? Wire.SealServerMessage(_cipher, en, data, status, message)
+                : Wire.ServerMessage(en, data?.DeepClone(), status, message);
             Emit(EventCodes.Socket.Response, payload);
         }
         catch (Exception e)
         {
             _log.LogWarning(e, "Could not queue {Code} for session {Session}", en, SessionId);
+        }
+    }
+
+    /// <summary>Sends a record under a code, enciphered straight from the record without a tree in between.</summary>
+    public void Send<T>(Tonk.Protocol.Messages.MessageType<T> type, T record, string status = MessageStatus.Success, string message = "") where T : class, new()
+    {
+        if (_cipher is null)
+        {
+            Send(type.Code, type.ToNode(record), status, message);
+            return;
+        }
+        if (_closed) return;
+        try { Emit(EventCodes.Socket.Response, Wire.SealServerMessage(_cipher, type, record, status, message)); }
+        catch (Exception e)
+        {
+            _log.LogWarning(e, "Could not queue {Code} for session {Session}", type.Code, SessionId);
         }
     }
 

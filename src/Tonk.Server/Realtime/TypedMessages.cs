@@ -10,14 +10,19 @@ public static class TypedMessages
     public static T Body<T>(this RequestContext ctx) where T : class, new() => MessageCatalog.Request<T>().Read(ctx.Data);
 
     /// <summary>Answers with a record under the request's own code.</summary>
-    public static void Reply<T>(this RequestContext ctx, T record) where T : class, new() =>
-        ctx.Session.Send(ctx.Code, MessageCatalog.ServerMessage<T>().ToNode(record));
+    public static void Reply<T>(this RequestContext ctx, T record) where T : class, new()
+    {
+        var type = MessageCatalog.ServerMessage<T>();
+        if (type.Code == ctx.Code) ctx.Session.Send(type, record);
+        else ctx.Session.Send(ctx.Code, type.ToNode(record));
+    }
 
     /// <summary>Sends a record under its catalogue code.</summary>
     public static void Send<T>(this IPlayerChannel channel, T record, string status = MessageStatus.Success, string message = "")
         where T : class, new()
     {
         var type = MessageCatalog.ServerMessage<T>();
-        channel.Send(type.Code, type.ToNode(record), status, message);
+        if (channel is PlayerSession session) session.Send(type, record, status, message);
+        else channel.Send(type.Code, type.ToNode(record), status, message);
     }
 }
