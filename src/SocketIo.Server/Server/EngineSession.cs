@@ -59,6 +59,8 @@ internal sealed class EngineSession : ITimerTarget
             Abort();
         }, _abort.Token);
         _dispatch = new SerialQueue<DispatchItem>(ExecuteAsync, logger);
+        if (socket is UpgradedWebSocket upgraded)
+            upgraded.QueueControl = _writer.TryWrite; // pongs keep to the one writer
         _timerLink = new TimerLink(this);
     }
 

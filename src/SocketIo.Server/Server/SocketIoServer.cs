@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Net.WebSockets;
 using System.Security.Cryptography;
 using System.Text.Json.Nodes;
+using Microsoft.AspNetCore.Connections.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.Extensions.Logging;
@@ -116,20 +117,22 @@ public sealed class SocketIoServer : IAsyncDisposable
     }
 
     /// <summary>
-    /// Completes the WebSocket handshake: an HTTP/1.1 upgrade is framed by <see cref="UpgradedWebSocket"/>,
-    /// anything else (a WebSocket over HTTP/2) by the framework's socket.
+    /// Completes the WebSocket handshake. An HTTP/1.1 upgrade is framed by <see cref="UpgradedWebSocket"/> on
+    /// the connection's own pipes (once upgraded, nothing else reads or writes them); anything else (a
+    /// WebSocket over HTTP/2, a host without connection pipes) by the framework's socket.
     /// </summary>
     private static async Task<WebSocket> AcceptAsync(HttpContext context)
     {
         var upgrade = context.Features.Get<IHttpUpgradeFeature>();
-        if (upgrade is not { IsUpgradableRequest: true })
+        var pipes = context.Features.Get<IConnectionTransportFeature>()?.Transport;
+        if (upgrade is not { IsUpgradableRequest: true } || pipes is null || !HttpProtocol.IsHttp11(context.Request.Protocol))
             return await context.WebSockets.AcceptWebSocketAsync(new WebSocketAcceptContext { KeepAliveInterval = TimeSpan.Zero }).ConfigureAwait(false);
         var headers = context.Response.Headers;
         headers.Connection = "Upgrade";
         headers.Upgrade = "websocket";
         headers.SecWebSocketAccept = UpgradedWebSocket.AcceptKey(context.Request.Headers.SecWebSocketKey.ToString());
-        var stream = await upgrade.UpgradeAsync().ConfigureAwait(false);
-        return new UpgradedWebSocket(stream, context.Abort);
+        await upgrade.UpgradeAsync().ConfigureAwait(false); // sends the 101 and hands the connection over
+        return new UpgradedWebSocket(pipes, context.Abort);
     }
 
     /// <summary>Emits one event to every socket joined to <paramref name="nsp"/>; the frame is encoded once.</summary>

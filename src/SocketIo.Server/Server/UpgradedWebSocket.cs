@@ -1,29 +1,35 @@
 using System.Buffers;
 using System.Buffers.Binary;
+using System.IO.Pipelines;
 using System.Net.WebSockets;
 using System.Runtime.CompilerServices;
-using System.Security.Cryptography;
 using System.Text;
 using System.Text.Unicode;
+using System.Security.Cryptography;
 using SocketIo.Transport;
 
 namespace SocketIo.Server;
 
 /// <summary>
-/// The server end of a WebSocket over an upgraded HTTP/1.1 connection, framed here rather than by the
-/// general-purpose socket: a message is read in one chunk of whatever has arrived and unmasked in place,
-/// and a frame the encoder built (header included) goes out in one write, several in one when queued
-/// together. Nothing is held while waiting for the next frame. It speaks what this server needs: text
-/// and binary messages, fragments, ping, pong and close, no extensions.
+/// The server end of a WebSocket over an upgraded HTTP/1.1 connection, framed here on the connection's own
+/// pipes rather than through the HTTP body streams and a general-purpose socket: frames are parsed where
+/// they arrived and only the payload is copied (unmasked) out, and a frame the encoder built, header
+/// included, is copied once into the send buffer, several before one flush when queued together.
+/// Nothing is held while waiting for the next frame. It speaks what this server needs: text and binary
+/// messages, fragments, ping, pong and close, no extensions.
 /// </summary>
+/// <remarks>
+/// Every write comes from the session's single <see cref="SerialWriter"/>: pongs are queued to it through
+/// <see cref="QueueControl"/>, so the send side needs no lock of its own.
+/// </remarks>
 internal sealed class UpgradedWebSocket : WebSocket, IFrameSink
 {
     private const int MaxControlPayload = 125;
     private static readonly byte[] AcceptSuffix = "258EAFA5-E914-47DA-95CA-C5AB0DC85B11"u8.ToArray();
 
-    private readonly Stream _stream;
+    private readonly PipeReader _input;
+    private readonly PipeWriter _output;
     private readonly Action _abortConnection;
-    private readonly SemaphoreSlim _sendGate = new(1, 1);
     private readonly object _stateLock = new();
     private WebSocketState _state = WebSocketState.Open;
     private WebSocketCloseStatus? _closeStatus;
@@ -32,11 +38,15 @@ internal sealed class UpgradedWebSocket : WebSocket, IFrameSink
     private bool _closeReceived;
     private bool _sendingFragments;
 
-    public UpgradedWebSocket(Stream stream, Action abortConnection)
+    public UpgradedWebSocket(IDuplexPipe connection, Action abortConnection)
     {
-        _stream = stream;
+        _input = connection.Input;
+        _output = connection.Output;
         _abortConnection = abortConnection;
     }
+
+    /// <summary>Queues a control frame (a pong) behind the frames already queued; set by the session.</summary>
+    public Func<OutboundFrame, bool>? QueueControl { get; set; }
 
     /// <summary>The Sec-WebSocket-Accept answer to a client's key.</summary>
     public static string AcceptKey(string key)
@@ -61,40 +71,31 @@ internal sealed class UpgradedWebSocket : WebSocket, IFrameSink
 
     public ValueTask SendAsync(OutboundFrame frame)
     {
-        var wire = frame.Wire;
-        return wire.IsEmpty ? SendCopyAsync(WebSocketHeader.Text, frame.Memory.Span, final: true) : WriteAsync(wire, null);
+        if (_closeSent)
+            return ValueTask.FromException(ClosedForSending());
+        Write(frame);
+        return FlushAsync();
     }
 
     public ValueTask SendAsync(OutboundFrame[] frames, int count)
     {
-        int total = 0;
+        if (_closeSent)
+            return ValueTask.FromException(ClosedForSending());
         for (int i = 0; i < count; i++)
-            total += WebSocketHeader.Length(frames[i].Length) + frames[i].Length;
-        var buffer = ArrayPool<byte>.Shared.Rent(total);
-        int at = 0;
-        for (int i = 0; i < count; i++)
-        {
-            var wire = frames[i].Wire;
-            if (wire.IsEmpty)
-            {
-                int header = WebSocketHeader.Length(frames[i].Length);
-                WebSocketHeader.Write(buffer.AsSpan(at, header), WebSocketHeader.Text, frames[i].Length);
-                at += header;
-                wire = frames[i].Memory;
-            }
-            wire.Span.CopyTo(buffer.AsSpan(at));
-            at += wire.Length;
-        }
-        return WriteAsync(buffer.AsMemory(0, at), buffer);
+            Write(frames[i]);
+        return FlushAsync();
     }
 
     public override ValueTask SendAsync(ReadOnlyMemory<byte> buffer, WebSocketMessageType messageType, bool endOfMessage, CancellationToken cancellationToken)
     {
         if (messageType == WebSocketMessageType.Close)
             throw new ArgumentException("Close frames go through CloseOutputAsync.", nameof(messageType));
+        if (_closeSent)
+            return ValueTask.FromException(ClosedForSending());
         byte opcode = _sendingFragments ? WebSocketHeader.Continuation : messageType == WebSocketMessageType.Binary ? WebSocketHeader.Binary : WebSocketHeader.Text;
         _sendingFragments = !endOfMessage;
-        return SendCopyAsync(opcode, buffer.Span, endOfMessage);
+        WriteFrame(opcode, buffer.Span, endOfMessage);
+        return FlushAsync();
     }
 
     public override Task SendAsync(ArraySegment<byte> buffer, WebSocketMessageType messageType, bool endOfMessage, CancellationToken cancellationToken) =>
@@ -118,7 +119,8 @@ internal sealed class UpgradedWebSocket : WebSocket, IFrameSink
         BinaryPrimitives.WriteUInt16BigEndian(payload, (ushort)closeStatus);
         if (!Encoding.UTF8.TryGetBytes(reason, payload.AsSpan(2), out _))
             payload = payload[..2];
-        await SendCopyAsync(WebSocketHeader.Close, payload, final: true, closing: true).ConfigureAwait(false);
+        WriteFrame(WebSocketHeader.Close, payload, final: true);
+        await FlushAsync().ConfigureAwait(false);
     }
 
     public override Task CloseAsync(WebSocketCloseStatus closeStatus, string? statusDescription, CancellationToken cancellationToken) =>
@@ -156,81 +158,46 @@ internal sealed class UpgradedWebSocket : WebSocket, IFrameSink
         }
     }
 
-    private ValueTask SendCopyAsync(byte opcode, ReadOnlySpan<byte> payload, bool final, bool closing = false)
+    private void Write(OutboundFrame frame)
+    {
+        var wire = frame.Wire;
+        if (wire.IsEmpty)
+            WriteFrame(WebSocketHeader.Text, frame.Memory.Span, final: true);
+        else
+            _output.Write(wire.Span);
+    }
+
+    private void WriteFrame(byte opcode, ReadOnlySpan<byte> payload, bool final)
     {
         int header = WebSocketHeader.Length(payload.Length);
-        var buffer = ArrayPool<byte>.Shared.Rent(header + payload.Length);
-        WebSocketHeader.Write(buffer, opcode, payload.Length, final);
-        payload.CopyTo(buffer.AsSpan(header));
-        return WriteAsync(buffer.AsMemory(0, header + payload.Length), buffer, closing);
+        var span = _output.GetSpan(header);
+        WebSocketHeader.Write(span, opcode, payload.Length, final);
+        _output.Advance(header);
+        _output.Write(payload);
     }
 
-    /// <summary>One frame or batch, whole; returns <paramref name="rented"/> to the pool once written.</summary>
-    private ValueTask WriteAsync(ReadOnlyMemory<byte> bytes, byte[]? rented, bool closing = false)
+    private ValueTask FlushAsync()
     {
-        if (!closing && _closeSent)
-        {
-            Return(rented);
-            return ValueTask.FromException(new WebSocketException(WebSocketError.InvalidState, "The socket's close frame was sent."));
-        }
-        if (!_sendGate.Wait(0))
-            return WriteAfterGateAsync(bytes, rented);
-        ValueTask write;
-        try
-        {
-            write = _stream.WriteAsync(bytes);
-        }
-        catch
-        {
-            _sendGate.Release();
-            Return(rented);
-            throw;
-        }
-        if (!write.IsCompletedSuccessfully)
-            return FinishWriteAsync(write, rented);
-        write.GetAwaiter().GetResult();
-        _sendGate.Release();
-        Return(rented);
-        return default;
+        var flush = _output.FlushAsync();
+        if (!flush.IsCompletedSuccessfully)
+            return FinishFlushAsync(flush);
+        return flush.Result.IsCompleted ? ValueTask.FromException(Gone()) : default;
     }
 
-    private async ValueTask WriteAfterGateAsync(ReadOnlyMemory<byte> bytes, byte[]? rented)
+    private static async ValueTask FinishFlushAsync(ValueTask<FlushResult> flush)
     {
-        await _sendGate.WaitAsync().ConfigureAwait(false);
-        try
-        {
-            await _stream.WriteAsync(bytes).ConfigureAwait(false);
-        }
-        finally
-        {
-            _sendGate.Release();
-            Return(rented);
-        }
+        if ((await flush.ConfigureAwait(false)).IsCompleted)
+            throw Gone();
     }
 
-    private async ValueTask FinishWriteAsync(ValueTask write, byte[]? rented)
-    {
-        try
-        {
-            await write.ConfigureAwait(false);
-        }
-        finally
-        {
-            _sendGate.Release();
-            Return(rented);
-        }
-    }
+    private static WebSocketException Gone() => new(WebSocketError.ConnectionClosedPrematurely, "The connection is gone.");
 
-    private static void Return(byte[]? rented)
-    {
-        if (rented is not null)
-            ArrayPool<byte>.Shared.Return(rented);
-    }
+    private static WebSocketException ClosedForSending() => new(WebSocketError.InvalidState, "The socket's close frame was sent.");
 
-    private static void Unmask(Span<byte> data, uint mask, int offset)
+    private static void Unmask(Span<byte> data, uint mask, long offset)
     {
         // The mask is applied byte by byte from the frame's start; rotate it to where this piece begins.
-        int shift = (offset & 3) * 8;
+        int shift = (int)(offset & 3) * 8;
         uint rotated = shift == 0 ? mask : (mask >> shift) | (mask << (32 - shift));
         int i = 0;
         if (BitConverter.IsLittleEndian)
@@ -247,26 +214,26 @@ internal sealed class UpgradedWebSocket : WebSocket, IFrameSink
     }
 
     /// <summary>
-    /// Reads whole messages. Received bytes go into a pooled chunk rented only once data has arrived
-    /// and given back when it is used up; a message that fits is unmasked and handed out in place,
-    /// fragments and larger messages are gathered in a buffer of their own.
+    /// Reads whole messages off the connection's pipe: frames are parsed where they lie, payloads copied out
+    /// unmasked into a pooled buffer that lives only until the message has been handled. A large frame is
+    /// taken as it arrives, so the pipe never fills waiting for a frame's end.
     /// </summary>
     private sealed class Reader(UpgradedWebSocket socket, int maxBytes) : IMessageReader
     {
-        private const int ChunkBytes = 4096;
+        private const int MaxHeader = 14;
 
-        private byte[] _chunk = [];
-        private int _start;
-        private int _end;
         private byte[] _message = [];
         private int _messageLength;
         private bool _inMessage;
         private bool _binary;
-        private byte[] _payload = [];
-        private int _payloadStart;
+        private bool _inFrame;
+        private bool _frameFinal;
+        private long _frameLeft;
+        private long _frameOffset;
+        private uint _mask;
         private int _payloadLength;
 
-        public ReadOnlySpan<byte> Payload => _payload.AsSpan(_payloadStart, _payloadLength);
+        public ReadOnlySpan<byte> Payload => _message.AsSpan(0, _payloadLength);
 
         public ValueTask<FrameKind> ReadAsync(CancellationToken ct)
         {
@@ -278,120 +245,138 @@ internal sealed class UpgradedWebSocket : WebSocket, IFrameSink
         [AsyncMethodBuilder(typeof(PoolingAsyncValueTaskMethodBuilder<>))]
         private async ValueTask<FrameKind> ReadFramesAsync(CancellationToken ct)
         {
+            var input = socket._input;
             while (true)
             {
-                await EnsureAsync(2, ct).ConfigureAwait(false);
-                byte first = _chunk[_start];
-                byte second = _chunk[_start + 1];
-                bool final = (first & 0x80) != 0;
-                int opcode = first & 0x0F;
-                // Clients must mask every frame; no extension was agreed, so no reserved bit may be set.
-                if ((first & 0x70) != 0 || (second & 0x80) == 0)
-                    return FrameKind.ProtocolError;
-                int shortLength = second & 0x7F;
-                int header = 2 + (shortLength == 126 ? 2 : shortLength == 127 ? 8 : 0) + 4;
-                await EnsureAsync(header, ct).ConfigureAwait(false);
-                var head = _chunk.AsSpan(_start, header);
-                ulong length = shortLength switch
+                if (!input.TryRead(out var result))
+                    result = await input.ReadAsync(ct).ConfigureAwait(false);
+                if (result.IsCanceled)
+                    throw new OperationCanceledException("The connection's read was cancelled.");
+                var buffer = result.Buffer;
+                FrameKind? kind;
+                try
                 {
-                    126 => BinaryPrimitives.ReadUInt16BigEndian(head[2..]),
-                    127 => BinaryPrimitives.ReadUInt64BigEndian(head[2..]),
-                    _ => (ulong)shortLength,
-                };
-                uint mask = BinaryPrimitives.ReadUInt32LittleEndian(head[(header - 4)..]);
-
-                if (opcode >= 8)
-                {
-                    if (!final || length > MaxControlPayload)
-                        return FrameKind.ProtocolError;
-                    int size = (int)length;
-                    await EnsureAsync(header + size, ct).ConfigureAwait(false);
-                    var body = _chunk.AsSpan(_start + header, size);
-                    Unmask(body, mask, 0);
-                    _start += header + size;
-                    switch (opcode)
-                    {
-                        case WebSocketHeader.Close:
-                            return OnClose(body);
-                        case WebSocketHeader.Ping:
-                            await socket.SendCopyAsync(WebSocketHeader.Pong, body.ToArray(), final: true).ConfigureAwait(false);
-                            continue;
-                        case WebSocketHeader.Pong:
-                            continue;
-                        default:
-                            return FrameKind.ProtocolError;
-                    }
+                    kind = Parse(ref buffer);
                 }
-
-                if (opcode == WebSocketHeader.Continuation)
+                catch
                 {
-                    if (!_inMessage)
-                        return FrameKind.ProtocolError;
+                    input.AdvanceTo(buffer.Start);
+                    throw;
                 }
-                else if (opcode is WebSocketHeader.Text or WebSocketHeader.Binary)
+                if (kind is { } done)
                 {
-                    if (_inMessage)
-                        return FrameKind.ProtocolError;
-                    _inMessage = true;
-                    _binary = opcode == WebSocketHeader.Binary;
-                    _messageLength = 0;
+                    input.AdvanceTo(buffer.Start);
+                    return done;
                 }
-                else
+                if (result.IsCompleted)
                 {
-                    return FrameKind.ProtocolError;
+                    input.AdvanceTo(buffer.Start);
+                    throw new WebSocketException(WebSocketError.ConnectionClosedPrematurely, "The peer closed the connection without a close frame.");
                 }
-                if (length > (ulong)(maxBytes - _messageLength))
-                    return FrameKind.TooBig;
-                int n = (int)length;
-
-                if (final && _messageLength == 0 && header + n <= ChunkBytes)
-                {
-                    // The usual message: one frame, whole in the chunk, unmasked where it lies.
-                    await EnsureAsync(header + n, ct).ConfigureAwait(false);
-                    _inMessage = false;
-                    Unmask(_chunk.AsSpan(_start + header, n), mask, 0);
-                    (_payload, _payloadStart, _payloadLength) = (_chunk, _start + header, n);
-                    _start += header + n;
-                    return Finished();
-                }
-
-                _start += header;
-                Grow(_messageLength + n);
-                int offset = 0;
-                while (offset < n)
-                {
-                    int got;
-                    if (_start < _end)
-                    {
-                        got = Math.Min(n - offset, _end - _start);
-                        _chunk.AsSpan(_start, got).CopyTo(_message.AsSpan(_messageLength));
-                        _start += got;
-                    }
-                    else
-                    {
-                        // Nothing buffered: the rest of a large frame goes straight into the message.
-                        got = await socket._stream.ReadAsync(_message.AsMemory(_messageLength, n - offset), ct).ConfigureAwait(false);
-                        if (got == 0)
-                            throw Premature();
-                    }
-                    Unmask(_message.AsSpan(_messageLength, got), mask, offset);
-                    _messageLength += got;
-                    offset += got;
-                }
-                ReleaseChunkIfEmpty();
-                if (!final)
-                    continue;
-                _inMessage = false;
-                (_payload, _payloadStart, _payloadLength) = (_message, 0, _messageLength);
-                return Finished();
+                input.AdvanceTo(buffer.Start, buffer.End);
             }
         }
 
-        private FrameKind Finished()
+        /// <summary>Consumes what it can from <paramref name="buffer"/>; a result once a message, a close or a fault is complete.</summary>
+        private FrameKind? Parse(ref ReadOnlySequence<byte> buffer)
         {
-            if (_binary)
-                return FrameKind.Binary;
-            return Utf8.IsValid(Payload) ? FrameKind.Text : FrameKind.BadUtf8;
+            Span<byte> head = stackalloc byte[MaxHeader];
+            Span<byte> control = stackalloc byte[MaxControlPayload];
+            while (true)
+            {
+                if (!_inFrame)
+                {
+                    if (buffer.Length < 2)
+                        return null;
+                    buffer.Slice(0, 2).CopyTo(head);
+                    byte first = head[0];
+                    byte second = head[1];
+                    bool final = (first & 0x80) != 0;
+                    int opcode = first & 0x0F;
+                    // Clients must mask every frame; no extension was agreed, so no reserved bit may be set.
+                    if ((first & 0x70) != 0 || (second & 0x80) == 0)
+                        return FrameKind.ProtocolError;
+                    int shortLength = second & 0x7F;
+                    int header = 2 + (shortLength == 126 ? 2 : shortLength == 127 ? 8 : 0) + 4;
+                    if (buffer.Length < header)
+                        return null;
+                    buffer.Slice(0, header).CopyTo(head);
+                    ulong length = shortLength switch
+                    {
+                        126 => BinaryPrimitives.ReadUInt16BigEndian(head[2..]),
+                        127 => BinaryPrimitives.ReadUInt64BigEndian(head[2..]),
+                        _ => (ulong)shortLength,
+                    };
+                    uint mask = BinaryPrimitives.ReadUInt32LittleEndian(head[(header - 4)..]);
+
+                    if (opcode >= 8)
+                    {
+                        if (!final || length > MaxControlPayload)
+                            return FrameKind.ProtocolError;
+                        int size = (int)length;
+                        if (buffer.Length < header + size)
+                            return null; // a control frame is taken whole
+                        var body = control[..size];
+                        buffer.Slice(header, size).CopyTo(body);
+                        Unmask(body, mask, 0);
+                        buffer = buffer.Slice(header + size);
+                        switch (opcode)
+                        {
+                            case WebSocketHeader.Close:
+                                return OnClose(body);
+                            case WebSocketHeader.Ping:
+                                socket.QueueControl?.Invoke(OutboundFrame.Control(WebSocketHeader.Pong, body));
+                                continue;
+                            case WebSocketHeader.Pong:
+                                continue;
+                            default:
+                                return FrameKind.ProtocolError;
+                        }
+                    }
+
+                    if (opcode == WebSocketHeader.Continuation)
+                    {
+                        if (!_inMessage)
+                            return FrameKind.ProtocolError;
+                    }
+                    else if (opcode is WebSocketHeader.Text or WebSocketHeader.Binary)
+                    {
+                        if (_inMessage)
+                            return FrameKind.ProtocolError;
+                        _inMessage = true;
+                        _binary = opcode == WebSocketHeader.Binary;
+                        _messageLength = 0;
+                    }
+                    else
+                    {
+                        return FrameKind.ProtocolError;
+                    }
+                    if (length > (ulong)(maxBytes - _messageLength))
+                        return FrameKind.TooBig;
+                    buffer = buffer.Slice(header);
+                    Grow(_messageLength + (int)length);
+                    (_inFrame, _frameFinal, _frameLeft, _frameOffset, _mask) = (true, final, (long)length, 0, mask);
+                }
+
+                int take = (int)Math.Min(_frameLeft, buffer.Length);
+                var into = _message.AsSpan(_messageLength, take);
+                buffer.Slice(0, take).CopyTo(into);
+                Unmask(into, _mask, _frameOffset);
+                buffer = buffer.Slice(take);
+                _messageLength += take;
+                _frameOffset += take;
+                _frameLeft -= take;
+                if (_frameLeft > 0)
+                    return null;
+                _inFrame = false;
+                if (!_frameFinal)
+                    continue;
+                _inMessage = false;
+                _payloadLength = _messageLength;
+                if (_binary)
+                    return FrameKind.Binary;
+                return Utf8.IsValid(Payload) ? FrameKind.Text : FrameKind.BadUtf8;
+            }
         }
 
         private FrameKind OnClose(ReadOnlySpan<byte> body)
@@ -410,68 +395,26 @@ internal sealed class UpgradedWebSocket : WebSocket, IFrameSink
             return FrameKind.Closed;
         }
 
-        /// <summary>Waits until at least <paramref name="count"/> (at most a chunk) unread bytes are buffered.</summary>
-        private ValueTask EnsureAsync(int count, CancellationToken ct) => _end - _start >= count ? default : FillAsync(count, ct);
-
-        [AsyncMethodBuilder(typeof(PoolingAsyncValueTaskMethodBuilder))]
-        private async ValueTask FillAsync(int count, CancellationToken ct)
-        {
-            if (_chunk.Length == 0)
-            {
-                // A zero-byte read waits for data without a buffer of ours.
-                await socket._stream.ReadAsync(Memory<byte>.Empty, ct).ConfigureAwait(false);
-                _chunk = ArrayPool<byte>.Shared.Rent(ChunkBytes);
-                _start = _end = 0;
-            }
-            else if (_chunk.Length - _start < count)
-            {
-                _chunk.AsSpan(_start, _end - _start).CopyTo(_chunk);
-                _end -= _start;
-                _start = 0;
-            }
-            while (_end - _start < count)
-            {
-                int got = await socket._stream.ReadAsync(_chunk.AsMemory(_end), ct).ConfigureAwait(false);
-                if (got == 0)
-                    throw Premature();
-                _end += got;
-            }
-        }
-
         private void Grow(int size)
         {
             if (_message.Length >= size)
                 return;
-            int target = Math.Max(size, Math.Min(Math.Max(_message.Length * 2, ChunkBytes), maxBytes));
+            // Fragments of one message double the buffer rather than grow it frame by frame.
+            int target = _messageLength == 0 ? size : Math.Max(size, (int)Math.Min(_message.Length * 2L, maxBytes));
             var bigger = target <= OutboundFrame.MaxPooledBytes ? ArrayPool<byte>.Shared.Rent(target) : GC.AllocateUninitializedArray<byte>(target);
             _message.AsSpan(0, _messageLength).CopyTo(bigger);
             ReturnMessage();
             _message = bigger;
         }
 
-        private static WebSocketException Premature() =>
-            new(WebSocketError.ConnectionClosedPrematurely, "The peer closed the connection without a close frame.");
-
         public void Release()
         {
-            _payload = [];
-            _payloadStart = _payloadLength = 0;
-            if (!_inMessage)
-            {
-                ReturnMessage();
-                _message = [];
-                _messageLength = 0;
-            }
-            ReleaseChunkIfEmpty();
-        }
-
-        private void ReleaseChunkIfEmpty()
-        {
-            if (_start < _end || _chunk.Length == 0 || _payload == _chunk)
-                return;
-            ArrayPool<byte>.Shared.Return(_chunk);
-            _chunk = [];
-            _start = _end = 0;
+            _payloadLength = 0;
+            if (_inMessage)
+                return; // a fragmented message is still being gathered
+            ReturnMessage();
+            _message = [];
+            _messageLength = 0;
         }
 
         private void ReturnMessage()
@@ -484,10 +427,6 @@ internal sealed class UpgradedWebSocket : WebSocket, IFrameSink
         {
             _inMessage = false;
             Release();
-            if (_chunk.Length > 0)
-                ArrayPool<byte>.Shared.Return(_chunk);
-            _chunk = [];
-            _start = _end = 0;
         }
     }
 }

@@ -44,6 +44,16 @@ internal sealed class OutboundFrame
     /// <summary>A frame over bytes the caller owns (never pooled).</summary>
     public static OutboundFrame Wrap(byte[] bytes) => new(bytes, 0, bytes.Length, 0, pooled: false);
 
+    /// <summary>A server's control frame (a pong): only its wire form, no text payload.</summary>
+    internal static OutboundFrame Control(byte opcode, ReadOnlySpan<byte> payload)
+    {
+        int header = WebSocketHeader.Length(payload.Length);
+        var wire = new byte[header + payload.Length];
+        WebSocketHeader.Write(wire, opcode, payload.Length);
+        payload.CopyTo(wire.AsSpan(header));
+        return new(wire, wire.Length, 0, wire.Length, pooled: false);
+    }
+
     /// <summary>A pooled frame whose payload starts at <see cref="Headroom"/>; writes its header in front.</summary>
     internal static OutboundFrame FromPool(byte[] buffer, int length)
     {
