@@ -83,8 +83,9 @@ public class SiteEndpointTests
         clock.Advance(TimeSpan.FromMinutes(61));
         Assert.Equal(HttpStatusCode.OK, (await http.PostAsync("uploadImage", Form(Png, "a.png", token))).StatusCode);
 
+        var id = Microsoft.Extensions.DependencyInjection.ServiceProviderServiceExtensions.GetRequiredService<Tonk.Server.Realtime.SessionTokens>(server.Server.Services).Find(token)!.PlayerId;
         await client.DisposeAsync();
-        await Task.Delay(200);
+        await server.WhenGoneAsync(id);
         Assert.Equal(HttpStatusCode.Unauthorized, (await http.PostAsync("uploadImage", Form(Png, "a.png", token))).StatusCode);
     }
 

@@ -58,8 +58,8 @@ public class InvitationTests
         Assert.Equal(tableId, (string)seated["data"]!["_id"]!);
 
         // everybody leaves: the table is gone and so is the invitation
-        await a.AskAsync(EventCodes.LeaveTable);
-        await b.AskAsync(EventCodes.LeaveTable);
+        await a.LeaveTableAsync();
+        await b.LeaveTableAsync();
         await server.Server.Services.GetRequiredService<IAccountStore>().TransferAsync(poor.Id, 10_000, IAccountStore.House, "test");
         var late = await poor.AskAsync(EventCodes.AcceptInvitation, accept(tableId));
         Assert.True(Msg.IsError(late));
@@ -98,7 +98,7 @@ public class InvitationTests
         string offlineId;
         await using (var away = await Guest.LoginAsync(server, "dev-away")) offlineId = away.Id;
         await BefriendAsync(server, a.Id, offlineId);
-        await Task.Delay(200); // the closed socket is noticed
+        await server.WhenGoneAsync(offlineId);
         await a.SendAsync(EventCodes.MakePrivateRoom, new JsonObject { ["bv"] = 100, ["gameType"] = "classic", ["gameCardType"] = "fiveCards" });
         var gt = await a.Client.NextAsync(EventCodes.GameTable);
         var itf = (JsonArray)(await a.AskAsync(EventCodes.InviteFriends))["data"]!;

@@ -28,6 +28,16 @@ public sealed class Guest(SocketTestClient client, string id) : IAsyncDisposable
         return await Client.NextAsync(code);
     }
 
+    /// <summary>
+    /// Leaves the table and waits for its own "LT": the others' leaves reach it with the same code and may still
+    /// be waiting in its queue, and a leave taken for its own would let the test run ahead of the table.
+    /// </summary>
+    public async Task LeaveTableAsync()
+    {
+        await SendAsync(EventCodes.LeaveTable);
+        while ((string?)(await Client.NextAsync(EventCodes.LeaveTable))["data"]?["uid"] != Id) { }
+    }
+
     public async Task<List<string>> ListAsync(string code) =>
         ((JsonArray)(await AskAsync(code))["data"]!).Select(r => (string)r!["_id"]!).ToList();
 

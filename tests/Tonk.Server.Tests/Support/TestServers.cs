@@ -55,6 +55,18 @@ public sealed class TestServer : IAsyncDisposable
 
     public SocketTestClient Client() => new(BaseAddress, Options.Encrypt ? new Protocol.AesEnvelope(Key, Iv) : null);
 
+    /// <summary>Completes once the server has let go of the player's session (its socket closed), not after a guessed pause.</summary>
+    public async Task WhenGoneAsync(string playerId)
+    {
+        var sessions = Server.Services.GetRequiredService<Tonk.Server.Realtime.ISessionRegistry>();
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (sessions.Find(playerId) is not null)
+        {
+            if (waited.Elapsed > TimeSpan.FromSeconds(10)) throw new TimeoutException($"the session of {playerId} is still open");
+            await Task.Delay(10);
+        }
+    }
+
     public async ValueTask DisposeAsync()
     {
         await Server.DisposeAsync();
