@@ -1,7 +1,7 @@
 namespace Tonk.Server.Accounts;
 
 /// <summary>The dashboard's top players, read at most once per <see cref="Life"/> and shared by the logins meanwhile.</summary>
-public sealed class TopPlayersCache(IAccountStore accounts)
+public sealed class TopPlayersCache(IAccountStore accounts, TimeProvider? time = null)
 {
     /// <summary>How long a list is served: a dashboard a second behind the balances is not to be told apart.</summary>
     public static readonly TimeSpan Life = TimeSpan.FromSeconds(1);
@@ -18,7 +18,7 @@ public sealed class TopPlayersCache(IAccountStore accounts)
             if (_list is null || _count != count)
             {
                 _count = count;
-                _list = new SharedRead<IReadOnlyList<PlayerRecord>>(() => accounts.TopByChipsAsync(count), Life);
+                _list = new SharedRead<IReadOnlyList<PlayerRecord>>(() => accounts.TopByChipsAsync(count), Life, time);
             }
             list = _list;
         }

@@ -9,7 +9,8 @@ public class TableChatTests
     [Fact]
     public async Task Chat_of_a_blocked_player_is_not_shown_to_the_blocker_and_a_refused_chat_is_silent()
     {
-        await using var server = await TestServer.StartAsync(encrypt: false);
+        // the table's clock stands still: "too soon" must not depend on how fast a loaded machine sends
+        await using var server = await TestServer.StartAsync(encrypt: false, o => o.Clock = new Tonk.Server.Hosting.ManualServerClock());
         await using var a = await Guest.LoginAsync(server, "dev-a");
         await using var b = await Guest.LoginAsync(server, "dev-b");
         await a.SendAsync(EventCodes.MakePrivateRoom, new JsonObject { ["bv"] = 100, ["gameType"] = "classic", ["gameCardType"] = "fiveCards" });
