@@ -178,8 +178,15 @@ public sealed partial class LobbyService : IRequestModule, ILobbyQueries
                 }
                 tried.Add(id);
             }
-            var created = await OpenAsync(id => new TableOptions(id, mode, handSize, type.Boot, type.Id, null));
-            if (await Table(created).Join(player, link) != JoinStatus.Seated) Refuse(channel, code, LobbyMessages.NotEnoughCoins);
+            // a new table, opened with him seated in one call (an id already taken is drawn again)
+            JoinStatus seated;
+            do
+            {
+                var id = NewTableId();
+                seated = await Table(id).OpenWith(new TableOptions(id, mode, handSize, type.Boot, type.Id, null), player, link);
+            }
+            while (seated == JoinStatus.Closed);
+            if (seated != JoinStatus.Seated) Refuse(channel, code, LobbyMessages.NotEnoughCoins);
         }
         finally
         {
@@ -295,8 +302,11 @@ public sealed partial class LobbyService : IRequestModule, ILobbyQueries
     public async Task RejoinAsync(IPlayerChannel channel, JsonObject data)
     {
         var tableId = MessageCatalog.Request<RejoinTableRequest>().Read(data).TableId;
-        var seat = await SeatOfAsync(channel.PlayerId);
-        if (seat is null || seat.Id != tableId || !await Table(seat.Id).Rejoin(channel.PlayerId, Link(channel)))
+        var playerId = channel.PlayerId;
+        var link = Link(channel);
+        if (tableId.Length > 0 && _cluster.Node.TableOf(playerId) == tableId && await Table(tableId).Rejoin(playerId, link)) return;
+        var seat = await SeatOfAsync(playerId);
+        if (seat is null || seat.Id != tableId || !await Table(seat.Id).Rejoin(playerId, link))
             Refuse(channel, EventCodes.RejoinTable, LobbyMessages.TableGone);
     }
 
@@ -330,9 +340,13 @@ public sealed partial class LobbyService : IRequestModule, ILobbyQueries
     /// <summary>"LT": the table answers and announces; a player at no table is simply told it left.</summary>
     public async Task LeaveAsync(IPlayerChannel channel)
     {
-        var seat = await SeatOfAsync(channel.PlayerId);
-        if (seat is null || !await Table(seat.Id).Leave(channel.PlayerId, true))
-            channel.Send(EventCodes.LeaveTable, new JsonObject { ["uid"] = channel.PlayerId, ["ap"] = 0 });
+        var playerId = channel.PlayerId;
+        // this node learns its own players' seats before they are told of them; the seat grain knows the rest
+        var known = _cluster.Node.TableOf(playerId);
+        if (known is not null && await Table(known).Leave(playerId, true)) return;
+        var seat = await SeatOfAsync(playerId);
+        if (seat is null || seat.Id == known || !await Table(seat.Id).Leave(playerId, true))
+            channel.Send(EventCodes.LeaveTable, new JsonObject { ["uid"] = playerId, ["ap"] = 0 });
     }
 
     /// <summary>

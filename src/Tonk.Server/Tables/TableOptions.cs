@@ -2,7 +2,8 @@ using Tonk.Rules.Round;
 
 namespace Tonk.Server.Tables;
 
-/// <summary>What kind of table this is: fixed for the table's life.</summary>
+/// <summary>What kind of table this is: fixed for the table's life (so grain calls within a silo pass it uncopied).</summary>
+[Orleans.Immutable]
 public sealed record TableOptions(
     string Id,
     GameMode Mode,

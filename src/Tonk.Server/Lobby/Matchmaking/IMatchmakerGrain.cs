@@ -1,4 +1,5 @@
 using Orleans;
+using Orleans.Concurrency;
 using Tonk.Rules.Round;
 
 namespace Tonk.Server.Lobby.Matchmaking;
@@ -13,9 +14,9 @@ public interface IMatchmakerGrain : IGrainWithStringKey
     /// The fullest table with a seat nobody else is on the way to, held for the player for a few seconds;
     /// <paramref name="tried"/> are tables that just refused him. Null when none has a seat.
     /// </summary>
-    Task<string?> Promise(string playerId, string[] tried);
+    Task<string?> Promise(string playerId, [Immutable] string[] tried);
     /// <summary>The table's seats after a turn that changed them; <paramref name="people"/> are the persons seated now.</summary>
-    Task Update(string tableId, int seated, int freeSeats, string[] people);
+    Task Update(string tableId, int seated, int freeSeats, [Immutable] string[] people);
     Task Closed(string tableId);
     /// <summary>Players seated at this kind's tables.</summary>
     Task<int> Seated();

@@ -13,9 +13,12 @@ public interface ITableGrain : IGrainWithStringKey
 {
     /// <summary>False when the id already holds a table (it stays as it is).</summary>
     Task<bool> Open(TableOptions options);
+    /// <summary>Opens the table and seats its first player in one call; <see cref="JoinStatus.Closed"/> when the id already holds a table.</summary>
+    Task<JoinStatus> OpenWith(TableOptions options, [Immutable] PlayerRecord first, SeatLink link);
     /// <summary>Null when no table is open under this id.</summary>
     Task<TableInfo?> Info();
-    Task<JoinStatus> Join(PlayerRecord player, SeatLink link);
+    /// <remarks>Records are never changed once made, so calls within a silo pass the player's as it is.</remarks>
+    Task<JoinStatus> Join([Immutable] PlayerRecord player, SeatLink link);
     Task<bool> Rejoin(string playerId, SeatLink link);
     Task<bool> Leave(string playerId, bool notifyLeaver);
     /// <summary>The player's front node lost its socket: the seat is kept for the grace.</summary>

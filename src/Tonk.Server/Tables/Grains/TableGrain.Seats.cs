@@ -15,7 +15,9 @@ namespace Tonk.Server.Tables.Grains;
 public sealed partial class TableGrain : ITableHost
 {
     private readonly Dictionary<string, SeatChannel> _channels = new(StringComparer.Ordinal);
-    private readonly List<Func<Task>> _notices = new();
+    /// <summary>Seat grain writes of the turn, in the order the table made them (one player may leave and sit again in one turn).</summary>
+    private readonly List<Func<Task>> _seatWrites = new();
+    private readonly List<Action> _nodeNotices = new();
     private readonly Dictionary<IFrontNode, List<Delivery>> _outbox = new();
     private readonly List<LocalSend> _outboxHere = new();
     /// <summary>Batches sent to each other node by this activation, which numbers them so that node keeps their order.</summary>
@@ -72,8 +74,8 @@ public sealed partial class TableGrain : ITableHost
         _peopleChanged = true;
         var link = channel.Link;
         var seats = GrainFactory.GetGrain<IPlayerSeatGrain>(playerId);
-        _notices.Add(() => seats.Seated(table.Id, table.Options));
-        _notices.Add(() => TellNode(link, playerId, table.Id));
+        _seatWrites.Add(() => seats.Seated(table.Id, table.Options));
+        _nodeNotices.Add(() => TellNode(link, playerId, table.Id));
     }
 
     void ITableHost.PlayerLeft(string playerId, TableActor table)
@@ -82,31 +84,39 @@ public sealed partial class TableGrain : ITableHost
         if (!_channels.Remove(playerId, out var channel)) return;
         _peopleChanged = true;
         var seats = GrainFactory.GetGrain<IPlayerSeatGrain>(playerId);
-        _notices.Add(() => seats.Left(table.Id));
-        _notices.Add(() => TellNode(channel.Link, playerId, null));
+        _seatWrites.Add(() => seats.Left(table.Id));
+        _nodeNotices.Add(() => TellNode(channel.Link, playerId, null));
     }
 
     void ITableHost.TableClosed(TableActor table) => _closed = true;
 
-    private Task TellNode(SeatLink link, string playerId, string? tableId)
+    private void TellNode(SeatLink link, string playerId, string? tableId)
     {
         if (link.NodeId == _node.Id) _node.Remember(playerId, tableId);
         else link.Node?.SeatChanged(playerId, tableId);
-        return Task.CompletedTask;
+    }
+
+    private async Task WriteSeatsAsync(Func<Task>[] writes)
+    {
+        foreach (var write in writes)
+        {
+            // an unreachable silo must not hold the table's turn for Orleans' whole response time
+            try { await write().WaitAsync(NoticeTimeout); }
+            catch (Exception e) { _log.LogWarning(e, "Table {Table}: a seat change could not be passed on", this.GetPrimaryKeyString()); }
+        }
     }
 
     /// <summary>Sends what the turn produced: messages to other nodes, seat changes, counts, a close.</summary>
     private async Task FlushAsync()
     {
-        // seat changes first: a player told "you sit here" may act on it at once
-        var notices = _notices.ToArray();
-        _notices.Clear();
-        foreach (var notice in notices)
-        {
-            // an unreachable node must not hold the table's turn for Orleans' whole response time
-            try { await notice().WaitAsync(NoticeTimeout); }
-            catch (Exception e) { _log.LogWarning(e, "Table {Table}: a seat change could not be passed on", this.GetPrimaryKeyString()); }
-        }
+        // Seat changes before the messages that tell of them: a player told "you sit here" may act on it at once.
+        // This node's own players are looked up in its memory, set here before they hear anything, so their
+        // messages need not wait for the seat grains; players of other nodes may be looked up there, so their
+        // messages go once the seat grains have it.
+        var writing = _seatWrites.Count == 0 ? Task.CompletedTask : WriteSeatsAsync(_seatWrites.ToArray());
+        _seatWrites.Clear();
+        foreach (var notice in _nodeNotices) notice();
+        _nodeNotices.Clear();
 
         if (_outboxHere.Count > 0)
         {
@@ -114,6 +124,7 @@ public sealed partial class TableGrain : ITableHost
             _outboxHere.Clear();
             LocalSend.SendAll(here);
         }
+        await writing;
         foreach (var (node, messages) in _outbox)
         {
             _sentTo.TryGetValue(node, out var sequence);

@@ -51,6 +51,9 @@ public sealed partial class TableGrain : Grain, ITableGrain
         return true;
     }
 
+    public async Task<JoinStatus> OpenWith(TableOptions options, PlayerRecord first, SeatLink link) =>
+        await Open(options) ? await Join(first, link) : JoinStatus.Closed;
+
     public Task<TableInfo?> Info() =>
         Task.FromResult(_table is { IsClosed: false } t ? new TableInfo(t.Options, t.SeatedCount, t.HasFreeSeat, false) : null);
 
