@@ -123,6 +123,25 @@ public class LobbyTests
     }
 
     [Fact]
+    public async Task Rejoin_and_leave_reach_the_players_table_even_when_this_node_remembers_another()
+    {
+        using var h = new TableHarness();
+        var a = await h.NewPlayerAsync("a");
+        var b = await h.NewPlayerAsync("b");
+        foreach (var p in new[] { a, b }) await h.SendAsync(p, EventCodes.StartAndJoin, new JsonObject { ["_id"] = "t100", ["gameType"] = "classic" });
+        var table = a.Channel.Last("GT")!.Body["_id"]!.GetValue<string>();
+        Assert.Equal(table, h.Node.TableOf(a.Id));
+
+        // the node's memory is behind (his table was opened again elsewhere): the seat grain has the truth
+        h.Node.Remember(a.Id, "Tgone");
+        await h.SendAsync(a, EventCodes.RejoinTable, new JsonObject { ["tbid"] = table });
+        Assert.Equal(2, a.Channel.Count("GT"));
+        await h.SendAsync(a, EventCodes.LeaveTable);
+        Assert.Equal(a.Id, b.Channel.Last("LT")!.Body["uid"]!.GetValue<string>());
+        Assert.Null(h.Node.TableOf(a.Id));
+    }
+
+    [Fact]
     public async Task A_private_table_is_found_by_its_code_in_any_case_and_refuses_a_fourth_player()
     {
         using var h = new TableHarness();

@@ -137,6 +137,9 @@ public sealed class TableHarness : IDisposable
     /// <summary>The harness's silo, for calling grains directly.</summary>
     public Orleans.IGrainFactory Grains => _silo.Services.GetRequiredService<Orleans.IGrainFactory>();
 
+    /// <summary>This node as the tables reach its players, with its memory of where they sit.</summary>
+    public Tonk.Server.Realtime.Nodes.FrontNode Node => _silo.Services.GetRequiredService<Tonk.Server.Realtime.Nodes.FrontNode>();
+
     /// <summary>The tables run as grains, as in a server: a private silo holding this harness's services.</summary>
     private static IHost StartSilo(TableServices services)
     {
