@@ -79,8 +79,11 @@ internal sealed class SocketPlayer : IAsyncDisposable
 /// <summary>People who play the plain way, drawing from the stock and throwing what they drew, until the round ends.</summary>
 internal static class PlainPlay
 {
-    /// <summary>Plays until every player has seen the round's "WD" and its "UC"; returns each player's seat.</summary>
-    public static async Task<Dictionary<SocketPlayer, int>> PlayRoundAsync(IReadOnlyList<SocketPlayer> players)
+    /// <summary>
+    /// Plays until every player has seen the round's "WD" and its "UC"; returns each player's seat. A server on a
+    /// manual clock is moved on by <paramref name="tick"/> between two looks at the players' messages.
+    /// </summary>
+    public static async Task<Dictionary<SocketPlayer, int>> PlayRoundAsync(IReadOnlyList<SocketPlayer> players, Action? tick = null)
     {
         var seats = new Dictionary<SocketPlayer, int>();
         var deadline = DateTime.UtcNow.AddSeconds(60);
@@ -96,6 +99,7 @@ internal static class PlainPlay
                     else if (m.En == "PPC" && seats.TryGetValue(p, out mine) && m.Body["si"]!.GetValue<int>() == mine)
                         p.Send("TCD", new JsonObject { ["c"] = m.Body["c"]!.DeepClone() });
                 }
+            tick?.Invoke();
             await Task.Delay(10);
         }
         return seats;
@@ -109,15 +113,21 @@ public class SocketRoundTests
     {
         var settings = new GameSettings
         {
-            // the countdown starts with alice and the bot; it must outlast bob's join on a loaded machine
             CountdownSeconds = 2, DealDelaySeconds = 0.1, DealSecondsPerCard = 0, RevealSeconds = 0.1, EndEventSeconds = 0.1,
             NextRoundSeconds = 60, BotWaitSeconds = 0.2, BotThinkSeconds = 0.02, BotFillTo = 2,
         };
+        // The table's time moves only when the test moves it: the countdown that starts with alice and the bot
+        // waits for bob's join however long a loaded machine takes over it.
+        var clock = new Tonk.Server.Hosting.ManualServerClock();
         // A seeded deck: a live shuffle now and then deals a Tonk, which ends the round before any turn.
-        await using var server = await TestServer.StartAsync(encrypt: true, o => o.ConfigureServices = s =>
+        await using var server = await TestServer.StartAsync(encrypt: true, o =>
         {
-            s.AddSingleton(settings);
-            s.AddSingleton<IDeckSource>(new ScriptedDecks());
+            o.Clock = clock;
+            o.ConfigureServices = s =>
+            {
+                s.AddSingleton(settings);
+                s.AddSingleton<IDeckSource>(new ScriptedDecks());
+            };
         });
         await using var alice = new SocketPlayer(server.BaseAddress);
         await using var bob = new SocketPlayer(server.BaseAddress);
@@ -126,13 +136,14 @@ public class SocketRoundTests
 
         alice.Send(EventCodes.StartAndJoin, new JsonObject { ["_id"] = "t100", ["bv"] = 100, ["gameType"] = "classic" });
         var table = (await alice.NextAsync(EventCodes.GameTable))["data"]!["_id"]!.GetValue<string>();
+        clock.Advance(TimeSpan.FromSeconds(settings.BotWaitSeconds));
         await alice.NextAsync(EventCodes.JoinTable); // the bot
         bob.Send(EventCodes.StartAndJoin, new JsonObject { ["_id"] = "t100", ["bv"] = 100, ["gameType"] = "classic" });
         Assert.Equal(table, (await bob.NextAsync(EventCodes.GameTable))["data"]!["_id"]!.GetValue<string>());
 
         // both people play the same plain way: draw from the stock, throw what was drawn
         var players = new[] { alice, bob };
-        var seats = await PlainPlay.PlayRoundAsync(players);
+        var seats = await PlainPlay.PlayRoundAsync(players, () => clock.Advance(TimeSpan.FromSeconds(0.05)));
 
         foreach (var p in players)
         {
