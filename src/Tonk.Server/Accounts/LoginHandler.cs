@@ -97,6 +97,8 @@ public sealed class LoginHandler
 
         var player = known ?? await _accounts.FindOrCreateAsync(identity);
         var session = ctx.Session;
+        // asked now and awaited last: the seat's grain answers while this thread builds the rest of the answer
+        var seat = _lobby is null ? Task.FromResult<string?>(null) : _lobby.TableOfAsync(player.Id);
 
         // The same socket logging in as somebody else first gives up its old player.
         if (session.Player is { } earlier && earlier.Id != player.Id) _sessions.Unbind(session);
@@ -120,7 +122,6 @@ public sealed class LoginHandler
         var record = PlayerJson.Fill(new LoginAnswer
         {
             LoginType = player.LoginType,
-            TableId = (_lobby is null ? null : await _lobby.TableOfAsync(player.Id)) ?? "",
             Achievements = player.Achievements.ToList(),
         }, player);
         // A tree, because the answer's extras (session token, economy) add fields of their own.
@@ -128,7 +129,12 @@ public sealed class LoginHandler
         // proves this login to the HTTP endpoints (the picture upload) for as long as the session lives
         if (Tokens is not null) answer[SessionTokens.Field] = Tokens.Issue(session);
         foreach (var extra in ctx.Services.GetServices<ILoginAnswerExtra>()) await extra.AddAsync(session, player, d, answer);
+        // in the place the record gave it, so the answer reads as before
+        answer[Fields.TableId] = await seat ?? "";
         ctx.Reply(answer);
+        // The lists and catalogues that follow go to the back of the queue: in a burst, every login waiting now gets
+        // its answer first instead of each answer waiting behind the lists of all the logins before it.
+        await Task.Yield();
 
         session.Send(EventCodes.TableTypeList, _tableTypes is null ? new JsonObject { [Fields.Lists] = new JsonArray() } : await _tableTypes.GetAsync());
         session.Send(new ChatMessages { Messages = _options.EffectiveChatMessages.ToList() });
