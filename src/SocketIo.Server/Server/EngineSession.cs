@@ -113,15 +113,12 @@ internal sealed class EngineSession : ITimerTarget
             frame.Release();
             return;
         }
-        if (_writer.Queued >= _options.MaxQueuedMessages || _writer.QueuedBytes + frame.Length > _options.MaxQueuedBytes)
+        if (_writer.TryWrite(frame, _options.MaxQueuedMessages, _options.MaxQueuedBytes) == WriteOutcome.Full)
         {
-            frame.Release();
             _logger.LogWarning("Session {Sid} stopped reading; {Count} messages ({Bytes} bytes) queued, disconnecting",
                 Sid, _writer.Queued, _writer.QueuedBytes);
             Close(DisconnectReasons.SendQueueFull, WebSocketCloseStatus.PolicyViolation, sendEngineClose: false);
-            return;
         }
-        _writer.TryWrite(frame);
     }
 
     public void CollectConnections(string nsp, List<SocketIoConnection> into)

@@ -2,6 +2,9 @@ using System.Net.WebSockets;
 
 namespace SocketIo.Transport;
 
+/// <summary>What became of a frame handed to <see cref="SerialWriter.TryWrite(OutboundFrame, int, long)"/>.</summary>
+internal enum WriteOutcome { Queued, Closed, Full }
+
 /// <summary>
 /// The single writer of one WebSocket: frames go out whole and in the order they were queued, at
 /// most one send in flight. When the socket is idle the queuing thread starts the send itself
@@ -54,20 +57,32 @@ internal sealed class SerialWriter
     public bool TryWrite(byte[] frame) => TryWrite(OutboundFrame.Wrap(frame));
 
     /// <summary>Queues a frame (taking over one reference); false once <see cref="Complete"/> was called.</summary>
-    public bool TryWrite(OutboundFrame frame)
+    public bool TryWrite(OutboundFrame frame) => TryWrite(frame, int.MaxValue, long.MaxValue) == WriteOutcome.Queued;
+
+    /// <summary>
+    /// Queues a frame (taking over one reference) unless <paramref name="maxFrames"/> frames or, with it,
+    /// more than <paramref name="maxBytes"/> bytes would wait behind the one in flight; checked and queued
+    /// under one lock.
+    /// </summary>
+    public WriteOutcome TryWrite(OutboundFrame frame, int maxFrames, long maxBytes)
     {
         lock (_queue)
         {
             if (_completed)
             {
                 frame.Release();
-                return false;
+                return WriteOutcome.Closed;
+            }
+            if (_queue.Count >= maxFrames || _queuedBytes + frame.Length > maxBytes)
+            {
+                frame.Release();
+                return WriteOutcome.Full;
             }
             if (_busy)
             {
                 _queue.Enqueue(frame);
                 _queuedBytes += frame.Length;
-                return true;
+                return WriteOutcome.Queued;
             }
             _busy = true;
         }
@@ -81,12 +96,12 @@ internal sealed class SerialWriter
         {
             frame.Release();
             Fail();
-            return true;
+            return WriteOutcome.Queued;
         }
         if (!sending.IsCompletedSuccessfully)
         {
             _ = DrainAsync(sending, frame);
-            return true;
+            return WriteOutcome.Queued;
         }
         sending.GetAwaiter().GetResult(); // releases a pooled operation behind the ValueTask
         frame.Release();
@@ -95,12 +110,12 @@ internal sealed class SerialWriter
             if (_queue.Count == 0 && !_completed)
             {
                 _busy = false;
-                return true;
+                return WriteOutcome.Queued;
             }
         }
         // Others queued behind us: hand them to the background rather than keep this caller busy.
         _ = Task.Run(() => DrainAsync(default, null));
-        return true;
+        return WriteOutcome.Queued;
     }
 
     /// <summary>No more frames: what is queued still goes out, then the close frame.</summary>
