@@ -20,16 +20,22 @@ internal static class LoginRun
             var times = new List<double>();
             var perRound = new List<string>();
             var handlers = "";
+            var cpu = new List<double>();
             var load = WindowLoad();
             await using (var server = await ServerProcess.StartPinnedAsync(split.ServerCpus, dir, "http://127.0.0.1:0", serverSettings))
             {
                 using (var clients = SocketIo.PinnedProcess.Self(split.LoadCpus, "--load-client", "logins", server.BaseAddress.ToString(),
                            Text(logins), Text(rounds), Text(accounts)))
                 {
+                    var cpuBefore = server.CpuMilliseconds();
                     for (var r = 0; r < rounds; r++)
                     {
                         var ms = LoadSplit.Parse(clients.WaitFor($"round {r + 1}:"));
                         times.AddRange(ms);
+                        // the server's CPU for the round: its 200 connects and logins and what each login pushes after
+                        var cpuNow = server.CpuMilliseconds();
+                        cpu.Add((cpuNow - cpuBefore) / logins);
+                        cpuBefore = cpuNow;
                         // a device's first login of the day pays the daily bonus (a write); a later one only reads
                         var firstToday = (r + 1) * logins <= accounts ? "first logins of the day" : "again the same day";
                         perRound.Add($"    round {r + 1} ({firstToday}): {Percentiles.Of(ms)}");
@@ -45,6 +51,8 @@ internal static class LoginRun
                    $"  {split}; load average {load} -> {WindowLoad()}\n" +
                    $"  GL send to answer: {Percentiles.Of(times)}\n" +
                    $"  rounds 2-{rounds} (the server's first requests compiled): {Percentiles.Of(warm)}\n" +
+                   $"  server CPU per login (its connect, login and pushes), rounds 2-{rounds}: median {Median(cpu.Skip(1)):0.00} ms " +
+                   $"(per round: {string.Join(' ', cpu.Select(c => c.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture)))})\n" +
                    string.Join('\n', perRound) + "\n" +
                    $"  top-players query alone: {query}\n" +
                    $"  the server's own metrics after the run: {handlers}";
@@ -53,6 +61,12 @@ internal static class LoginRun
         {
             Accounts.Remove(dir);
         }
+    }
+
+    private static double Median(IEnumerable<double> values)
+    {
+        var sorted = values.Order().ToList();
+        return sorted.Count == 0 ? 0 : sorted[sorted.Count / 2];
     }
 
     private static string Text(int n) => n.ToString(System.Globalization.CultureInfo.InvariantCulture);

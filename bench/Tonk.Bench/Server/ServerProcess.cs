@@ -73,6 +73,13 @@ internal sealed partial class ServerProcess : IAsyncDisposable
         return _process.WorkingSet64 / (1024.0 * 1024);
     }
 
+    /// <summary>CPU time the server process has used so far (all its threads, user and system), in ms.</summary>
+    public double CpuMilliseconds()
+    {
+        _process.Refresh();
+        return _process.TotalProcessorTime.TotalMilliseconds;
+    }
+
     /// <summary>Kill -9: nothing of the server's own stop runs.</summary>
     public async Task KillAsync()
     {
