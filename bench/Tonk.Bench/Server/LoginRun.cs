@@ -24,6 +24,9 @@ internal static class LoginRun
             var load = WindowLoad();
             await using (var server = await ServerProcess.StartPinnedAsync(split.ServerCpus, dir, "http://127.0.0.1:0", serverSettings))
             {
+                // the server answers before its silo runs; logins then skip the seat look-up, so round 1 would leave
+                // the first grain calls (and their compilation) to round 2
+                await WaitForSiloAsync(server.BaseAddress);
                 using (var clients = SocketIo.PinnedProcess.Self(split.LoadCpus, "--load-client", "logins", server.BaseAddress.ToString(),
                            Text(logins), Text(rounds), Text(accounts)))
                 {
@@ -61,6 +64,20 @@ internal static class LoginRun
         {
             Accounts.Remove(dir);
         }
+    }
+
+    private static async Task WaitForSiloAsync(Uri server)
+    {
+        using var http = new HttpClient();
+        var until = Stopwatch.StartNew();
+        while (until.Elapsed < TimeSpan.FromSeconds(60))
+        {
+            var metrics = System.Text.Json.Nodes.JsonNode.Parse(await http.GetStringAsync(new Uri(server, "metrics")));
+            // an earlier build without the silo's count has no "grains" at all: nothing to wait for
+            if (metrics?["grains"] is not { } grains || grains["total"] is not null) return;
+            await Task.Delay(50);
+        }
+        throw new TimeoutException("the server's silo did not start within 60 s");
     }
 
     private static double Median(IEnumerable<double> values)
