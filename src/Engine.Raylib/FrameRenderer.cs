@@ -11,13 +11,17 @@ namespace Engine.Raylib;
 /// Draws engine frames with rlgl straight into the window's back buffer. A software rasteriser pays for every
 /// pixel it touches, so there is no off-screen copy of the frame: a screenshot is read back from the back buffer
 /// when a frame is finished, before it is shown. Requests made between frames are served by the next frame.
+/// The clear waits for the frame's first draw: when that is an opaque picture covering the window, the picture
+/// is copied in (<see cref="Backdrop"/>) and the clear is not needed at all.
 /// </summary>
 public sealed class FrameRenderer : IRenderer, IDisposable
 {
     private readonly GpuTextures _textures = new();
+    private readonly Backdrop _backdrop = new();
     private readonly Stack<RectF> _clips = new();
     private readonly List<(string Path, Action<string?>? Done)> _screenshots = new();
-    private bool _inFrame;
+    private bool _inFrame, _clearPending;
+    private Raylib_cs.Color _clear;
     private int _frameWidth, _frameHeight;
     private uint _lastTexture;
 
@@ -35,7 +39,9 @@ public sealed class FrameRenderer : IRenderer, IDisposable
         _clips.Clear();
         _inFrame = true;
         _lastTexture = 0;
-        RL.ClearBackground(ToRaylib(clear with { A = 255 }));
+        _clear = ToRaylib(clear with { A = 255 });
+        _clearPending = true;
+        _backdrop.BeginFrame(_frameWidth, _frameHeight);
         // Mirrored sprites (negative scale, card flips) wind the other way; they must still draw.
         Rlgl.DisableBackfaceCulling();
         // Colour blends as usual, but alpha accumulates towards opaque so the frame stays opaque and a
@@ -47,6 +53,21 @@ public sealed class FrameRenderer : IRenderer, IDisposable
     public void DrawQuad(EngineTexture texture, RectF source, Vector2 topLeft, Vector2 topRight, Vector2 bottomRight, Vector2 bottomLeft, EngineColor tint)
     {
         if (!_inFrame || tint.A == 0) return;
+        if (_clearPending)
+        {
+            if (_clips.Count == 0 || Covers(_clips.Peek()))
+            {
+                if (_backdrop.TryDraw(texture, source, topLeft, topRight, bottomRight, bottomLeft, tint, _frameWidth, _frameHeight))
+                {
+                    _clearPending = false;
+                    _counts.Quads++;
+                    _counts.Backdrops++;
+                    _counts.CoveredPixels += (double)_frameWidth * _frameHeight;
+                    return;
+                }
+            }
+            ClearNow();
+        }
         uint id = Bind(texture);
         float iw = 1f / texture.Width, ih = 1f / texture.Height;
         float u0 = source.X * iw, v0 = source.Y * ih, u1 = source.Right * iw, v1 = source.Bottom * ih;
@@ -68,6 +89,7 @@ public sealed class FrameRenderer : IRenderer, IDisposable
     public void DrawTriangleFan(EngineTexture texture, ReadOnlySpan<Vector2> positions, ReadOnlySpan<Vector2> texCoords, EngineColor tint)
     {
         if (!_inFrame || tint.A == 0 || positions.Length < 3 || texCoords.Length < positions.Length) return;
+        if (_clearPending) ClearNow();
         uint id = Bind(texture);
         float iw = 1f / texture.Width, ih = 1f / texture.Height;
 
@@ -95,6 +117,22 @@ public sealed class FrameRenderer : IRenderer, IDisposable
             Rlgl.TexCoord2f(uv.X * iw, uv.Y * ih);
             Rlgl.Vertex2f(p.X, p.Y);
         }
+    }
+
+    private bool Covers(RectF clip) => clip.X <= 0 && clip.Y <= 0 && clip.Right >= _frameWidth && clip.Bottom >= _frameHeight;
+
+    /// <summary>The frame's clear, done once before its first ordinary draw; a clip set by then must not narrow it.</summary>
+    private void ClearNow()
+    {
+        _clearPending = false;
+        bool clipped = _clips.Count > 0;
+        if (clipped)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableScissorTest();
+        }
+        RL.ClearBackground(_clear);
+        if (clipped) ApplyClip();
     }
 
     private uint Bind(EngineTexture texture)
@@ -142,6 +180,7 @@ public sealed class FrameRenderer : IRenderer, IDisposable
     public void EndFrame()
     {
         if (!_inFrame) return;
+        if (_clearPending) ClearNow();
         if (_clips.Count > 0)
         {
             _clips.Clear();
@@ -231,7 +270,11 @@ public sealed class FrameRenderer : IRenderer, IDisposable
 
     private static Raylib_cs.Color ToRaylib(EngineColor c) => new(c.R, c.G, c.B, c.A);
 
-    public void Dispose() => _textures.Dispose();
+    public void Dispose()
+    {
+        _backdrop.Dispose();
+        _textures.Dispose();
+    }
 }
 
 /// <summary>What a run of frames asked of the rasteriser.</summary>
@@ -240,11 +283,14 @@ public struct RenderCounts
     public int Frames;
     public long Quads;
     public long TextureChanges;
+    /// <summary>Window-covering pictures copied in rather than drawn (counted among the quads too).</summary>
+    public long Backdrops;
     public double CoveredPixels;
     public double WindowPixels;
 
     public readonly double QuadsPerFrame => Frames > 0 ? (double)Quads / Frames : 0;
     public readonly double TextureChangesPerFrame => Frames > 0 ? (double)TextureChanges / Frames : 0;
+    public readonly double BackdropsPerFrame => Frames > 0 ? (double)Backdrops / Frames : 0;
     /// <summary>Pixels covered by quads per window pixel: 1 means each pixel was drawn once.</summary>
     public readonly double Overdraw => WindowPixels > 0 ? CoveredPixels / WindowPixels : 0;
 }

@@ -146,7 +146,7 @@ public static class DesktopApp
             Stop = stop,
             FrameStatsSeconds = options.FrameStats,
             FrameStats = options.FrameStats is null ? null : (times, counts) => Console.WriteLine(
-                $"frame-stats: {times}; {counts.QuadsPerFrame:0} quads, {counts.TextureChangesPerFrame:0} texture changes, overdraw {counts.Overdraw:0.00}x per frame"),
+                $"frame-stats: {times}; {counts.QuadsPerFrame:0} quads, {counts.TextureChangesPerFrame:0} texture changes, {counts.BackdropsPerFrame:0.00} backdrop copies, overdraw {counts.Overdraw:0.00}x per frame"),
         };
         try
         {
