@@ -30,6 +30,8 @@ internal sealed class EngineSession : ITimerTarget
     private readonly SerialWriter _writer;
     private readonly SerialQueue<DispatchItem> _dispatch;
     private readonly Dictionary<string, SocketIoConnection> _connections = new(1);
+    // The main namespace's entry of _connections, changed with it under its lock: read for every event without one.
+    private volatile SocketIoConnection? _root;
     private readonly List<SocketIoConnection> _everConnected = new(1);
     private readonly CancellationTokenSource _abort = new();
     private readonly object _pingLock = new();
@@ -136,6 +138,8 @@ internal sealed class EngineSession : ITimerTarget
         {
             if (_connections.Remove(connection.Namespace) && connection.Deactivate(DisconnectReasons.ServerDisconnect))
             {
+                if (ReferenceEquals(_root, connection))
+                    _root = null;
                 _server.SocketLeft();
                 _writer.TryWrite(Encoding.UTF8.GetBytes(PacketCodec.EncodeMessage(new SocketPacket(SocketPacketType.Disconnect, connection.Namespace))));
                 _ = _dispatch.PostAsync(DispatchItem.Left(connection, DisconnectReasons.ServerDisconnect), inline: false);
@@ -161,6 +165,7 @@ internal sealed class EngineSession : ITimerTarget
                 if (connection.Deactivate())
                     _server.SocketLeft();
             _connections.Clear();
+            _root = null;
         }
         if (sendEngineClose)
             _writer.TryWrite(CloseFrame);
@@ -264,8 +269,15 @@ internal sealed class EngineSession : ITimerTarget
     private async ValueTask<string?> OnMessageAsync(SocketPacket packet)
     {
         SocketIoConnection? joined;
-        lock (_connections)
-            _connections.TryGetValue(packet.Namespace, out joined);
+        if (packet.Namespace == "/")
+        {
+            joined = _root;
+        }
+        else
+        {
+            lock (_connections)
+                _connections.TryGetValue(packet.Namespace, out joined);
+        }
         if (packet.Type == SocketPacketType.Connect)
         {
             // A second CONNECT for a joined namespace is a confused client; the reference server drops it too.
@@ -281,7 +293,11 @@ internal sealed class EngineSession : ITimerTarget
             case SocketPacketType.Disconnect:
                 bool left;
                 lock (_connections)
+                {
                     left = _connections.Remove(packet.Namespace) && joined.Deactivate(DisconnectReasons.ClientDisconnect);
+                    if (ReferenceEquals(_root, joined))
+                        _root = null;
+                }
                 if (left)
                 {
                     _server.SocketLeft();
@@ -320,6 +336,8 @@ internal sealed class EngineSession : ITimerTarget
                 return;
             connection = new SocketIoConnection(this, nsp, SocketIoServer.NewId(), packet.Data as JsonObject);
             _connections[nsp] = connection;
+            if (nsp == "/")
+                _root = connection;
             _everConnected.Add(connection);
             _server.SocketJoined();
         }
