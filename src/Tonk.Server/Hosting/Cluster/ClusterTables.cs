@@ -154,7 +154,8 @@ public sealed class ClusterTables(IServiceProvider services, ServerOptions optio
             while (await timer.WaitForNextTickAsync(stoppingToken))
             {
                 try { await SweepAsync(stoppingToken); }
-                catch (Exception e) when (e is NpgsqlException or TimeoutException && !stoppingToken.IsCancellationRequested)
+                // a grain call that fails while a node's death is being settled must not end the sweeps for good
+                catch (Exception e) when (e is NpgsqlException or TimeoutException or OrleansException && !stoppingToken.IsCancellationRequested)
                 {
                     log.LogWarning("Could not look for the tables of dead nodes: {Error}", e.Message);
                 }
@@ -267,8 +268,7 @@ public sealed class ClusterTables(IServiceProvider services, ServerOptions optio
         }
     }
 
-    // (player, table) pairs already sent from here, so each is sent once
-    private readonly HashSet<(string, string)> _sentAgain = new();
+    private RecoveredSeats? _sentAgain;
 
     /// <summary>
     /// Players online at this node whose table another node opened again after its node died: their socket never
@@ -278,6 +278,7 @@ public sealed class ClusterTables(IServiceProvider services, ServerOptions optio
     {
         var sessions = services.GetRequiredService<Realtime.ISessionRegistry>();
         if (sessions.Count == 0 || services.GetService<ITableRecovery>() is not { } recovery) return;
+        _sentAgain ??= new RecoveredSeats(recovery, log);
         var due = new List<(string Player, string Table, string Former)>();
         await using (var cmd = _db.CreateCommand("""
             SELECT table_id, record ->> 'recoveredFrom', jsonb_array_elements_text(record -> 'players') FROM cluster_tables
@@ -290,10 +291,10 @@ public sealed class ClusterTables(IServiceProvider services, ServerOptions optio
             while (await r.ReadAsync(cancel))
             {
                 var (table, former, player) = (r.GetString(0), r.GetString(1), r.GetString(2));
-                if (sessions.Find(player) is not null && _sentAgain.Add((player, table))) due.Add((player, table, former));
+                if (sessions.Find(player) is not null) due.Add((player, table, former));
             }
         }
-        foreach (var (player, table, former) in due) await recovery.SeatAgainHereAsync(player, table, former);
+        await _sentAgain.SendAsync(due, cancel);
     }
 
     /// <summary>A stopping node leaves its tables to the others: the first to sweep opens each again, seats kept.</summary>
