@@ -235,6 +235,8 @@ internal sealed class UpgradedWebSocket : WebSocket, IFrameSink
 
         public ReadOnlySpan<byte> Payload => _message.AsSpan(0, _payloadLength);
 
+        public int HeldBytes => _message.Length;
+
         public ValueTask<FrameKind> ReadAsync(CancellationToken ct)
         {
             Release();
@@ -354,11 +356,13 @@ internal sealed class UpgradedWebSocket : WebSocket, IFrameSink
                     if (length > (ulong)(maxBytes - _messageLength))
                         return FrameKind.TooBig;
                     buffer = buffer.Slice(header);
-                    Grow(_messageLength + (int)length);
                     (_inFrame, _frameFinal, _frameLeft, _frameOffset, _mask) = (true, final, (long)length, 0, mask);
                 }
 
                 int take = (int)Math.Min(_frameLeft, buffer.Length);
+                // Room for what has arrived, not for what the header claims: a peer that announces a large
+                // frame and sends little of it holds little.
+                Grow(_messageLength + take);
                 var into = _message.AsSpan(_messageLength, take);
                 buffer.Slice(0, take).CopyTo(into);
                 Unmask(into, _mask, _frameOffset);
@@ -399,7 +403,7 @@ internal sealed class UpgradedWebSocket : WebSocket, IFrameSink
         {
             if (_message.Length >= size)
                 return;
-            // Fragments of one message double the buffer rather than grow it frame by frame.
+            // A message arriving in pieces doubles its buffer rather than grow it piece by piece.
             int target = _messageLength == 0 ? size : Math.Max(size, (int)Math.Min(_message.Length * 2L, maxBytes));
             var bigger = target <= OutboundFrame.MaxPooledBytes ? ArrayPool<byte>.Shared.Rent(target) : GC.AllocateUninitializedArray<byte>(target);
             _message.AsSpan(0, _messageLength).CopyTo(bigger);

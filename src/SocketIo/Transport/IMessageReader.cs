@@ -10,6 +10,9 @@ internal interface IMessageReader : IDisposable
 
     ReadOnlySpan<byte> Payload { get; }
 
+    /// <summary>Bytes of buffer held right now (for tests).</summary>
+    int HeldBytes { get; }
+
     /// <summary>Gives the message's buffer back; <see cref="Payload"/> is empty after.</summary>
     void Release();
 }

@@ -1,5 +1,7 @@
+using System.IO.Pipelines;
 using System.Text;
 using SocketIo.Protocol;
+using SocketIo.Server;
 using SocketIo.Tests.Support;
 using SocketIo.Transport;
 
@@ -31,6 +33,31 @@ public class BufferTests
         Assert.False(waiting.IsCompleted);
         Assert.Equal(0, reader.HeldBytes);
     }
+
+    [Fact]
+    public async Task The_server_reader_holds_room_for_what_arrived_of_a_large_frame_not_for_what_it_claims()
+    {
+        var incoming = new Pipe();
+        var socket = new UpgradedWebSocket(new Duplex(incoming.Reader, new Pipe().Writer), () => { });
+        using var reader = socket.CreateReader(1_000_000);
+        string text = "42[\"x\",\"" + new string('y', 900_000) + "\"]";
+        var frame = TcpPeer.Frame(TcpPeer.Text, text);
+        const int header = 14; // 64-bit length and mask
+
+        await incoming.Writer.WriteAsync(frame.AsMemory(0, header + 1000));
+        var reading = reader.ReadAsync(CancellationToken.None).AsTask();
+        await Task.Delay(50);
+        Assert.False(reading.IsCompleted);
+        Assert.True(reader.HeldBytes <= 64 * 1024, $"{reader.HeldBytes} bytes held for 1,000 received");
+
+        await incoming.Writer.WriteAsync(frame.AsMemory(header + 1000));
+        Assert.Equal(FrameKind.Text, await reading.WaitAsync(Wait.Patience));
+        Assert.Equal(text, Encoding.UTF8.GetString(reader.Payload));
+        reader.Release();
+        Assert.Equal(0, reader.HeldBytes);
+    }
+
+    private sealed record Duplex(PipeReader Input, PipeWriter Output) : IDuplexPipe;
 
     [Fact]
     public async Task A_writer_whose_peer_stopped_reading_lets_go_of_every_queued_frame_when_it_fails()
