@@ -62,7 +62,7 @@ internal sealed class EngineSession : ITimerTarget
         }, _abort.Token);
         _dispatch = new SerialQueue<DispatchItem>(ExecuteAsync, logger);
         if (socket is UpgradedWebSocket upgraded)
-            upgraded.QueueControl = _writer.TryWrite; // pongs keep to the one writer
+            upgraded.QueueControl = Enqueue; // pongs keep to the one writer, and to its caps
         _timerLink = new TimerLink(this);
     }
 

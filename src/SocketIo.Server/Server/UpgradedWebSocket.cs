@@ -46,7 +46,7 @@ internal sealed class UpgradedWebSocket : WebSocket, IFrameSink
     }
 
     /// <summary>Queues a control frame (a pong) behind the frames already queued; set by the session.</summary>
-    public Func<OutboundFrame, bool>? QueueControl { get; set; }
+    public Action<OutboundFrame>? QueueControl { get; set; }
 
     /// <summary>The Sec-WebSocket-Accept answer to a client's key.</summary>
     public static string AcceptKey(string key)
