@@ -18,6 +18,7 @@ public sealed class FrameRenderer : IRenderer, IDisposable
 {
     private readonly GpuTextures _textures = new();
     private readonly Backdrop _backdrop = new();
+    private readonly FlatShader _flat = new();
     private readonly Stack<RectF> _clips = new();
     private readonly List<(string Path, Action<string?>? Done)> _screenshots = new();
     private bool _inFrame, _clearPending;
@@ -68,6 +69,7 @@ public sealed class FrameRenderer : IRenderer, IDisposable
             }
             ClearNow();
         }
+        _flat.Use(FlatShader.IsWhiteTexel(texture));
         uint id = Bind(texture);
         float iw = 1f / texture.Width, ih = 1f / texture.Height;
         float u0 = source.X * iw, v0 = source.Y * ih, u1 = source.Right * iw, v1 = source.Bottom * ih;
@@ -90,6 +92,7 @@ public sealed class FrameRenderer : IRenderer, IDisposable
     {
         if (!_inFrame || tint.A == 0 || positions.Length < 3 || texCoords.Length < positions.Length) return;
         if (_clearPending) ClearNow();
+        _flat.Use(FlatShader.IsWhiteTexel(texture));
         uint id = Bind(texture);
         float iw = 1f / texture.Width, ih = 1f / texture.Height;
 
@@ -186,6 +189,7 @@ public sealed class FrameRenderer : IRenderer, IDisposable
             _clips.Clear();
             ApplyClip();
         }
+        _flat.Reset();
         RL.EndBlendMode();
         Rlgl.DrawRenderBatchActive();
         _inFrame = false;
@@ -273,6 +277,7 @@ public sealed class FrameRenderer : IRenderer, IDisposable
     public void Dispose()
     {
         _backdrop.Dispose();
+        _flat.Dispose();
         _textures.Dispose();
     }
 }
