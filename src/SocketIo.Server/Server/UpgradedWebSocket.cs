@@ -3,9 +3,9 @@ using System.Buffers.Binary;
 using System.IO.Pipelines;
 using System.Net.WebSockets;
 using System.Runtime.CompilerServices;
+using System.Security.Cryptography;
 using System.Text;
 using System.Text.Unicode;
-using System.Security.Cryptography;
 using SocketIo.Transport;
 
 namespace SocketIo.Server;
@@ -51,7 +51,9 @@ internal sealed class UpgradedWebSocket : WebSocket, IFrameSink
     /// <summary>The Sec-WebSocket-Accept answer to a client's key.</summary>
     public static string AcceptKey(string key)
     {
-        Span<byte> input = stackalloc byte[Encoding.ASCII.GetByteCount(key) + AcceptSuffix.Length];
+        // A valid key is 24 characters; anything longer is the handshake check's to refuse, not the stack's.
+        int length = Encoding.ASCII.GetByteCount(key) + AcceptSuffix.Length;
+        Span<byte> input = length <= 128 ? stackalloc byte[length] : new byte[length];
         int n = Encoding.ASCII.GetBytes(key, input);
         AcceptSuffix.CopyTo(input[n..]);
         return Convert.ToBase64String(SHA1.HashData(input));
@@ -130,10 +132,11 @@ internal sealed class UpgradedWebSocket : WebSocket, IFrameSink
     {
         lock (_stateLock)
         {
-            if (_state is WebSocketState.Closed or WebSocketState.Aborted)
+            if (_state == WebSocketState.Aborted)
                 return;
             _state = WebSocketState.Aborted;
         }
+        // Even after both close frames: a flush of ours may still wait on a peer that stopped reading.
         _abortConnection();
     }
 
