@@ -173,6 +173,7 @@ public sealed partial class LobbyService : IRequestModule, ILobbyQueries
                 if (status == JoinStatus.Seated) return;
                 if (status == JoinStatus.NotEnoughChips)
                 {
+                    _ = matchmaker.Withdraw(player.Id);
                     Refuse(channel, code, LobbyMessages.NotEnoughCoins);
                     return;
                 }

@@ -30,7 +30,7 @@ public class SeatBookTests
     }
 
     [Fact]
-    public void A_seat_comes_free_again_when_its_joiner_asks_anew_is_refused_or_never_arrives()
+    public void A_seat_comes_free_again_when_its_joiner_asks_anew_gives_it_back_or_never_arrives()
     {
         var book = NewBook();
         book.Update("A", seated: 2, free: 1, []);
@@ -45,6 +45,10 @@ public class SeatBookTests
         Assert.Equal("B", book.Promise("p3", []));
         _now += 5_000;
         Assert.Equal("A", book.Promise("p4", []));
+
+        // p4 is refused for good at A and gives the seat back: the next joiner gets it at once
+        book.Withdraw("p4");
+        Assert.Equal("A", book.Promise("p6", []));
 
         book.Closed("A");
         Assert.Equal("B", book.Promise("p5", []));

@@ -15,6 +15,9 @@ public interface IMatchmakerGrain : IGrainWithStringKey
     /// <paramref name="tried"/> are tables that just refused him. Null when none has a seat.
     /// </summary>
     Task<string?> Promise(string playerId, [Immutable] string[] tried);
+    /// <summary>The player gives back the seat he was promised, so the next joiner need not wait for it to lapse.</summary>
+    [OneWay]
+    Task Withdraw(string playerId);
     /// <summary>The table's seats after a turn that changed them; <paramref name="people"/> are the persons seated now.</summary>
     Task Update(string tableId, int seated, int freeSeats, [Immutable] string[] people);
     Task Closed(string tableId);

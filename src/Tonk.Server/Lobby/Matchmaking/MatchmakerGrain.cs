@@ -11,6 +11,12 @@ public sealed class MatchmakerGrain : Grain, IMatchmakerGrain
 
     public Task<string?> Promise(string playerId, string[] tried) => Task.FromResult(_book.Promise(playerId, tried));
 
+    public Task Withdraw(string playerId)
+    {
+        _book.Withdraw(playerId);
+        return Task.CompletedTask;
+    }
+
     public Task Update(string tableId, int seated, int freeSeats, string[] people)
     {
         _book.Update(tableId, seated, freeSeats, people);

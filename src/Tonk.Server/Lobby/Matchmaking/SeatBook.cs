@@ -4,8 +4,8 @@ namespace Tonk.Server.Lobby.Matchmaking;
 /// One kind's public tables as its matchmaker keeps them: the seats each table last reported, and the seats
 /// promised to joiners on their way there. A promised seat counts as taken, so joiners who arrive together spread
 /// over the free seats, fullest table first, instead of all trying the same last one. A promise ends when its
-/// table reports the player seated, when the player asks again, or after <paramref name="promiseMs"/> (a joiner
-/// that never arrived).
+/// table reports the player seated, when the player asks again or gives it back, or after <paramref name="promiseMs"/>
+/// (a joiner that never arrived).
 /// </summary>
 internal sealed class SeatBook(Func<long> nowMs, long promiseMs)
 {
@@ -62,6 +62,9 @@ internal sealed class SeatBook(Func<long> nowMs, long promiseMs)
         if (!_tables.Remove(tableId, out var table)) return;
         foreach (var person in table.Promised.Keys) _promiseOf.Remove(person);
     }
+
+    /// <summary>The player will not take the seat he was promised (the table refused him for good).</summary>
+    public void Withdraw(string playerId) => Forget(playerId);
 
     private void Forget(string playerId)
     {
