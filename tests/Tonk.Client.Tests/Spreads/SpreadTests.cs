@@ -46,6 +46,9 @@ public sealed class SpreadTests
         {
             Assert.Equal(CardCell.SpreadSize, c.Node.Size);
             Assert.True(c.bigCardObj.ActiveSelf);
+            // The overlay alone draws: the small card under it would be shaded for nothing.
+            Assert.False(c.card_img.Enabled);
+            Assert.Same(c.card_img.Sprite, c.big_card_img.Sprite);
             Assert.False(c.Enabled);
         });
         Assert.Equal(4, h.Table.UserCards.Count);
@@ -168,6 +171,7 @@ public sealed class SpreadTests
         var ranks = row.Select(Tonk.Client.Table.Cards.CARD.RankOf).ToArray();
         Assert.Equal(ranks.OrderBy(r => r).ToArray(), ranks);
         Assert.Contains(hitCard, row);
+        Assert.All(spread, c => Assert.False(c.card_img.Enabled));
         Assert.Equal(row, Children(slot));
         // Evenly spaced after closing up.
         var xs = slot.playerCardList.Select(c => c.Node.LocalPosition.X).OrderBy(x => x).ToArray();

@@ -95,6 +95,8 @@ public sealed partial class CardCell : Behaviour
     {
         bigCardObj.SetActive(true);
         big_card_img.Sprite = card_img.Sprite;
+        // The overlay covers the small card entirely: drawing both would shade the same pixels twice.
+        card_img.Enabled = false;
     }
 
     public void playDistributeSound()
