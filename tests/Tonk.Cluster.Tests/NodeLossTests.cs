@@ -82,13 +82,6 @@ public class NodeLossTests
         if (left > TimeSpan.Zero) await cluster.WaitUntilAsync(() => lost.All(SeatedAgain), left, "").ContinueWith(_ => { });
         var seated = lost.Where(SeatedAgain).ToList();
         var notSeated = lost.Except(seated).ToList();
-        // what a failure needs to be told apart: was the old table kept by a surviving node, or opened again?
-        foreach (var g in notSeated)
-        {
-            var owner = await cluster.Database.RowsAsync($"SELECT owner_silo FROM cluster_tables WHERE table_id = '{tables[g]}'");
-            Console.WriteLine($"not seated again: {g.Id}, table {tables[g]} " +
-                              (owner.Count > 0 ? $"still held by {owner[0][0]}" : "no longer listed") + $", {g.Snapshots} snapshots seen");
-        }
         var openPots = await Ledger.OpenPotsOfAsync(cluster.Database, notSeated.Select(g => tables[g]));
         Console.WriteLine($"{(kill ? "killed" : "stopped")} {node}: its {lost.Count} guests logged in elsewhere within {back.TotalSeconds:F1} s of the " +
                           $"{(kill ? "kill" : "stop signal")} (the process ended after {ended.TotalSeconds:F1} s); {seated.Count} were seated again, " +

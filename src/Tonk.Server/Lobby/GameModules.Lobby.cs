@@ -31,7 +31,6 @@ public static partial class GameModules
             Throttle = sp.GetRequiredService<LogThrottle>(),
         });
         AddTableGrainServices(services);
-        if (options.Cluster.Enabled) services.AddHostedService<Tables.Grains.TableKeeper>();
         services.AddSingleton(sp => new LobbyService(
             sp.GetRequiredService<TableServices>(),
             sp.GetRequiredService<IRandomSource>(),

@@ -14,11 +14,6 @@ public interface IPlayerSeatGrain : IGrainWithStringKey
     /// <summary>Forgets the seat, only if it is at <paramref name="tableId"/>.</summary>
     Task Left(string tableId);
     Task<TableOptions?> Table();
-    /// <summary>
-    /// The seat as its table still knows it, set again after the silo that held this grain died; only when empty,
-    /// so a seat taken since is never undone. True when it was set.
-    /// </summary>
-    Task<bool> Restore(string tableId, TableOptions options);
 }
 
 public sealed class PlayerSeatGrain : Grain, IPlayerSeatGrain
@@ -59,11 +54,4 @@ public sealed class PlayerSeatGrain : Grain, IPlayerSeatGrain
     }
 
     public Task<TableOptions?> Table() => Task.FromResult(_table);
-
-    public async Task<bool> Restore(string tableId, TableOptions options)
-    {
-        if (_table is not null) return false;
-        await Seated(tableId, options);
-        return true;
-    }
 }

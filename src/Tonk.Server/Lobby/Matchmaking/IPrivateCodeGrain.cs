@@ -10,11 +10,6 @@ public interface IPrivateCodeGrain : IGrainWithStringKey
     Task<string?> Table();
     /// <summary>Frees the code, only if <paramref name="tableId"/> holds it.</summary>
     Task Release(string tableId);
-    /// <summary>
-    /// Its table still holds the code after the silo that held this grain died: claimed again for it. False when
-    /// another table took the code in between.
-    /// </summary>
-    Task<bool> Restore(string tableId);
 }
 
 public sealed class PrivateCodeGrain : Grain, IPrivateCodeGrain
@@ -30,8 +25,6 @@ public sealed class PrivateCodeGrain : Grain, IPrivateCodeGrain
     }
 
     public Task<string?> Table() => Task.FromResult(_table);
-
-    public Task<bool> Restore(string tableId) => _table is null ? Claim(tableId) : Task.FromResult(_table == tableId);
 
     public Task Release(string tableId)
     {

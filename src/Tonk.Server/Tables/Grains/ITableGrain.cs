@@ -32,8 +32,6 @@ public interface ITableGrain : IGrainWithStringKey
     Task WhenDrained();
     /// <summary>Closes now, refunding a round that is still open.</summary>
     Task Abort();
-    /// <summary>The people (not bots) seated now.</summary>
-    Task<string[]> People();
     /// <summary>Runs work queued from outside the grain's turns (timer firings).</summary>
     Task Pump();
 }

@@ -90,8 +90,6 @@ public sealed partial class TableGrain : ITableHost
 
     void ITableHost.TableClosed(TableActor table) => _closed = true;
 
-    public Task<string[]> People() => Task.FromResult(_table is { IsClosed: false } ? _channels.Keys.ToArray() : []);
-
     private void TellNode(SeatLink link, string playerId, string? tableId)
     {
         if (link.NodeId == _node.Id) _node.Remember(playerId, tableId);
