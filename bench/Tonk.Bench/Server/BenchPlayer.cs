@@ -25,6 +25,8 @@ internal sealed class BenchPlayer : IAsyncDisposable
         _socket = new SocketIoClient(baseAddress);
         _socket.On(EventCodes.Socket.Response, args =>
         {
+            // many clients share this process: a message nobody waits for or looks at is deciphered, not parsed
+            if (!Interesting(args.Count > 0 ? args[0] : null)) return;
             if (!Wire.TryUnwrap(args.Count > 0 ? args[0] : null, _cipher, out var m, out _)) return;
             var code = Wire.CodeOf(m);
             var data = m["data"] as JsonObject ?? new JsonObject();
@@ -99,6 +101,33 @@ internal sealed class BenchPlayer : IAsyncDisposable
                 Send(EventCodes.ThrowCard, new JsonObject { ["c"] = data["c"]?.DeepClone() });
                 break;
         }
+    }
+
+    private static readonly HashSet<string> Observed =
+        [EventCodes.GameTable, EventCodes.WinnerDeclared, EventCodes.UserTurnStart, EventCodes.PickPileCard];
+
+    private bool Interesting(JsonNode? payload)
+    {
+        if (payload is not JsonObject wrapper || wrapper["data"] is not JsonValue v || !v.TryGetValue<string>(out var cipherText) ||
+            !_cipher.TryDecrypt(cipherText.Trim('"'), out var plain))
+            return true;
+        var code = TopLevelCode(plain);
+        return code is null || Observed.Contains(code) || _waiting.ContainsKey(code);
+    }
+
+    /// <summary>The message's top-level "en", read without building the message; null when it has none.</summary>
+    private static string? TopLevelCode(string json)
+    {
+        var reader = new System.Text.Json.Utf8JsonReader(System.Text.Encoding.UTF8.GetBytes(json));
+        if (!reader.Read() || reader.TokenType != System.Text.Json.JsonTokenType.StartObject) return null;
+        while (reader.Read() && reader.TokenType == System.Text.Json.JsonTokenType.PropertyName)
+        {
+            var isCode = reader.ValueTextEquals(Fields.Event);
+            if (!reader.Read()) return null;
+            if (isCode) return reader.TokenType == System.Text.Json.JsonTokenType.String ? reader.GetString() : null;
+            reader.Skip();
+        }
+        return null;
     }
 
     public ValueTask DisposeAsync() => _socket.DisposeAsync();

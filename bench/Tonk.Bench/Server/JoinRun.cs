@@ -42,7 +42,7 @@ internal static class JoinRun
         finally { ServerProcess.BuildFolder = own; }
         await using (var server = starting)
         {
-            using (var players = SocketIo.PinnedProcess.Self(split.LoadCpus, "--load-client", "joins", server.BaseAddress.ToString(),
+            using (var players = SocketIo.PinnedProcess.SelfAsLoad(split.LoadCpus, "--load-client", "joins", server.BaseAddress.ToString(),
                        clients.ToString(CultureInfo.InvariantCulture), seconds.ToString(CultureInfo.InvariantCulture)))
             {
                 times = LoadSplit.Parse(players.WaitFor("joins:", TimeSpan.FromSeconds(seconds + 120)));

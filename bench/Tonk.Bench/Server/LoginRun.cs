@@ -27,10 +27,11 @@ internal static class LoginRun
                 // the server answers before its silo runs; logins then skip the seat look-up, so round 1 would leave
                 // the first grain calls (and their compilation) to round 2
                 await WaitForSiloAsync(server.BaseAddress);
-                using (var clients = SocketIo.PinnedProcess.Self(split.LoadCpus, "--load-client", "logins", server.BaseAddress.ToString(),
+                using (var clients = SocketIo.PinnedProcess.SelfAsLoad(split.LoadCpus, "--load-client", "logins", server.BaseAddress.ToString(),
                            Text(logins), Text(rounds), Text(accounts)))
                 {
                     var cpuBefore = server.CpuMilliseconds();
+                    var gcBefore = await GcAsync(server.BaseAddress);
                     for (var r = 0; r < rounds; r++)
                     {
                         var ms = LoadSplit.Parse(clients.WaitFor($"round {r + 1}:"));
@@ -41,7 +42,10 @@ internal static class LoginRun
                         cpuBefore = cpuNow;
                         // a device's first login of the day pays the daily bonus (a write); a later one only reads
                         var firstToday = (r + 1) * logins <= accounts ? "first logins of the day" : "again the same day";
-                        perRound.Add($"    round {r + 1} ({firstToday}): {Percentiles.Of(ms)}");
+                        // read as the round's answers are in: the next round's connects may already be under way
+                        var gcNow = await GcAsync(server.BaseAddress);
+                        perRound.Add($"    round {r + 1} ({firstToday}): {Percentiles.Of(ms)}; {gcNow - gcBefore}");
+                        gcBefore = gcNow;
                     }
                     clients.WaitFor("done");
                 }
@@ -78,6 +82,25 @@ internal static class LoginRun
             await Task.Delay(50);
         }
         throw new TimeoutException("the server's silo did not start within 60 s");
+    }
+
+    /// <summary>The server's collections so far and their pauses (none from an earlier build without them).</summary>
+    private static async Task<GcFigures> GcAsync(Uri server)
+    {
+        using var http = new HttpClient();
+        var gc = System.Text.Json.Nodes.JsonNode.Parse(await http.GetStringAsync(new Uri(server, "metrics")))?["gc"];
+        return gc is null ? new GcFigures(0, 0, 0, 0)
+            : new GcFigures((int)gc["gen0"]!, (int)gc["gen1"]!, (int)gc["gen2"]!, (double)gc["pauseMs"]!);
+    }
+
+    private readonly record struct GcFigures(int Gen0, int Gen1, int Gen2, double PauseMs)
+    {
+        public static GcFigures operator -(GcFigures a, GcFigures b) =>
+            new(a.Gen0 - b.Gen0, a.Gen1 - b.Gen1, a.Gen2 - b.Gen2, a.PauseMs - b.PauseMs);
+
+        // every collection counts in gen0's figure too
+        public override string ToString() => FormattableString.Invariant(
+            $"collections {Gen0} (gen1 {Gen1}, gen2 {Gen2}), paused {PauseMs:0.0} ms");
     }
 
     private static double Median(IEnumerable<double> values)

@@ -34,6 +34,18 @@ internal sealed class PinnedProcess : IDisposable
         return Start(host, all, cpus, Directory.GetCurrentDirectory());
     }
 
+    /// <summary>
+    /// This program as the load of a server benchmark: hundreds of clients in one process stand for hundreds of
+    /// machines, so its collections run on all its cores at once instead of stopping every client for one thread's.
+    /// </summary>
+    public static PinnedProcess SelfAsLoad(string? cpus, params string[] args)
+    {
+        var host = Environment.ProcessPath!;
+        bool viaDotnet = Path.GetFileNameWithoutExtension(host) == "dotnet";
+        string[] all = viaDotnet ? [typeof(PinnedProcess).Assembly.Location, .. args] : args;
+        return Start(host, all, cpus, Directory.GetCurrentDirectory(), new Dictionary<string, string> { ["DOTNET_gcServer"] = "1" });
+    }
+
     /// <summary>The bench program of another build (its output folder), with other arguments.</summary>
     public static PinnedProcess Bench(string buildDirectory, string? cpus, params string[] args)
     {
@@ -60,7 +72,8 @@ internal sealed class PinnedProcess : IDisposable
 
     public static bool CanPin => OperatingSystem.IsLinux() && File.Exists("/usr/bin/taskset");
 
-    private static PinnedProcess Start(string program, string[] args, string? cpus, string workingDirectory)
+    private static PinnedProcess Start(string program, string[] args, string? cpus, string workingDirectory,
+        IReadOnlyDictionary<string, string>? environment = null)
     {
         bool pin = cpus is not null && CanPin;
         var start = new ProcessStartInfo(pin ? "/usr/bin/taskset" : program)
@@ -77,6 +90,8 @@ internal sealed class PinnedProcess : IDisposable
         }
         foreach (var arg in args)
             start.ArgumentList.Add(arg);
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
+            start.Environment[name] = value;
         var child = new PinnedProcess(Process.Start(start)!);
         child.Process.OutputDataReceived += (_, e) =>
         {

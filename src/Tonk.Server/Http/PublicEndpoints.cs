@@ -57,6 +57,14 @@ public static class PublicEndpoints
                 ["p90"] = metrics.LatencyPercentile(90),
                 ["p99"] = metrics.LatencyPercentile(99),
             },
+            // collections and the time the process stood still for them: a latency spike's first suspect
+            ["gc"] = new JsonObject
+            {
+                ["gen0"] = GC.CollectionCount(0),
+                ["gen1"] = GC.CollectionCount(1),
+                ["gen2"] = GC.CollectionCount(2),
+                ["pauseMs"] = Math.Round(GC.GetTotalPauseDuration().TotalMilliseconds, 1),
+            },
         }));
     }
 }
