@@ -25,7 +25,7 @@ public sealed class LobbyCluster(IServiceProvider services, FrontNode node, Loca
 public sealed partial class LobbyService
 {
     /// <summary>
-    /// The table the player sits at, from its seat grain (for the login's "tbid"), or null. A login never waits
+    /// The table the player sits at, from its seat shard (for the login's "tbid"), or null. A login never waits
     /// for this node's silo to come up: before it runs, nobody can be seated through it.
     /// </summary>
     public async Task<string?> TableOfAsync(string playerId) =>
@@ -79,7 +79,7 @@ public sealed partial class LobbyService
     {
         if (playerId.Length == 0) return null;
         var grains = await GrainsAsync();
-        return await grains.GetGrain<IPlayerSeatGrain>(playerId).Table();
+        return await PlayerSeats.Of(grains, playerId).Table(playerId);
     }
 
     /// <summary>Opens a table under a new id (drawn again in the rare case it is taken).</summary>

@@ -342,7 +342,7 @@ public sealed partial class LobbyService : IRequestModule, ILobbyQueries
     public async Task LeaveAsync(IPlayerChannel channel)
     {
         var playerId = channel.PlayerId;
-        // this node learns its own players' seats before they are told of them; the seat grain knows the rest
+        // this node learns its own players' seats before they are told of them; the seat shard knows the rest
         var known = _cluster.Node.TableOf(playerId);
         if (known is not null && await Table(known).Leave(playerId, true)) return;
         var seat = await SeatOfAsync(playerId);

@@ -132,7 +132,7 @@ public class LobbyTests
         var table = a.Channel.Last("GT")!.Body["_id"]!.GetValue<string>();
         Assert.Equal(table, h.Node.TableOf(a.Id));
 
-        // the node's memory is behind (his table was opened again elsewhere): the seat grain has the truth
+        // the node's memory is behind (his table was opened again elsewhere): the seat shard has the truth
         h.Node.Remember(a.Id, "Tgone");
         await h.SendAsync(a, EventCodes.RejoinTable, new JsonObject { ["tbid"] = table });
         Assert.Equal(2, a.Channel.Count("GT"));

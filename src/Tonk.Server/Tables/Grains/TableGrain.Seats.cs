@@ -15,7 +15,7 @@ namespace Tonk.Server.Tables.Grains;
 public sealed partial class TableGrain : ITableHost
 {
     private readonly Dictionary<string, SeatChannel> _channels = new(StringComparer.Ordinal);
-    /// <summary>Seat grain writes of the turn, in the order the table made them (one player may leave and sit again in one turn).</summary>
+    /// <summary>Seat shard writes of the turn, in the order the table made them (one player may leave and sit again in one turn).</summary>
     private readonly List<Func<Task>> _seatWrites = new();
     private readonly List<Action> _nodeNotices = new();
     private readonly Dictionary<IFrontNode, List<Delivery>> _outbox = new();
@@ -73,8 +73,8 @@ public sealed partial class TableGrain : ITableHost
         _channels[playerId] = channel;
         _peopleChanged = true;
         var link = channel.Link;
-        var seats = GrainFactory.GetGrain<IPlayerSeatGrain>(playerId);
-        _seatWrites.Add(() => seats.Seated(table.Id, table.Options));
+        var seats = PlayerSeats.Of(GrainFactory, playerId);
+        _seatWrites.Add(() => seats.Seated(playerId, table.Options));
         _nodeNotices.Add(() => TellNode(link, playerId, table.Id));
     }
 
@@ -83,8 +83,8 @@ public sealed partial class TableGrain : ITableHost
         _countsChanged = true;
         if (!_channels.Remove(playerId, out var channel)) return;
         _peopleChanged = true;
-        var seats = GrainFactory.GetGrain<IPlayerSeatGrain>(playerId);
-        _seatWrites.Add(() => seats.Left(table.Id));
+        var seats = PlayerSeats.Of(GrainFactory, playerId);
+        _seatWrites.Add(() => seats.Left(playerId, table.Id));
         _nodeNotices.Add(() => TellNode(channel.Link, playerId, null));
     }
 
@@ -111,8 +111,8 @@ public sealed partial class TableGrain : ITableHost
     {
         // Seat changes before the messages that tell of them: a player told "you sit here" may act on it at once.
         // This node's own players are looked up in its memory, set here before they hear anything, so their
-        // messages need not wait for the seat grains; players of other nodes may be looked up there, so their
-        // messages go once the seat grains have it.
+        // messages need not wait for the seat shards; players of other nodes may be looked up there, so their
+        // messages go once the seat shards have it.
         var writing = _seatWrites.Count == 0 ? Task.CompletedTask : WriteSeatsAsync(_seatWrites.ToArray());
         _seatWrites.Clear();
         foreach (var notice in _nodeNotices) notice();
