@@ -7,7 +7,7 @@ namespace Tonk.Bench.Server;
 /// <summary>
 /// The clients of --logins and --joins, run as a process of their own (this program again, pinned by the caller):
 /// each round's times go to standard output as one line, "round N: ms ms ...", or "joins: ms ms ...", then "done".
-///   --load-client logins URL LOGINS ROUNDS ACCOUNTS
+///   --load-client logins URL LOGINS ROUNDS ACCOUNTS [WARMUP WARMUP_ACCOUNTS]  (warm-up rounds print "warm-up N: ...")
 ///   --load-client joins URL CLIENTS SECONDS
 /// </summary>
 internal static class LoadClient
@@ -18,7 +18,8 @@ internal static class LoadClient
         {
             var url = new Uri(args[1]);
             int Arg(int i) => int.Parse(args[i], CultureInfo.InvariantCulture);
-            if (args[0] == "logins") LoginsAsync(url, Arg(2), Arg(3), Arg(4)).GetAwaiter().GetResult();
+            if (args[0] == "logins")
+                LoginsAsync(url, Arg(2), Arg(3), Arg(4), args.Length > 6 ? Arg(5) : 0, args.Length > 6 ? Arg(6) : 0).GetAwaiter().GetResult();
             else if (args[0] == "joins") JoinsAsync(url, Arg(2), Arg(3)).GetAwaiter().GetResult();
             else throw new ArgumentException("unknown load: " + args[0]);
             Console.WriteLine("done");
@@ -31,17 +32,23 @@ internal static class LoadClient
         }
     }
 
-    private static async Task LoginsAsync(Uri url, int logins, int rounds, int accounts)
+    private static async Task LoginsAsync(Uri url, int logins, int rounds, int accounts, int warmup, int warmupAccounts)
     {
+        // the warm-up's devices come after the measured ones, so the measured rounds start with first logins of the day
+        for (var w = 0; w < warmup; w++)
+            Console.WriteLine($"warm-up {w + 1}: {LoadSplit.Format(await RoundAsync(url, logins, i => accounts + (w * logins + i) % warmupAccounts))}");
         for (var r = 0; r < rounds; r++)
-        {
-            var players = Enumerable.Range(0, logins).Select(_ => new BenchPlayer(url)).ToList();
-            await Task.WhenAll(players.Select(p => p.ConnectAsync()));
-            // existing accounts, as returning players; a fresh set of devices each round
-            var ms = await Task.WhenAll(players.Select((p, i) => p.LoginAsync("bench-device-" + (r * logins + i) % accounts)));
-            Console.WriteLine($"round {r + 1}: {LoadSplit.Format(ms)}");
-            foreach (var p in players) await p.DisposeAsync();
-        }
+            Console.WriteLine($"round {r + 1}: {LoadSplit.Format(await RoundAsync(url, logins, i => (r * logins + i) % accounts))}");
+    }
+
+    private static async Task<double[]> RoundAsync(Uri url, int logins, Func<int, int> device)
+    {
+        var players = Enumerable.Range(0, logins).Select(_ => new BenchPlayer(url)).ToList();
+        await Task.WhenAll(players.Select(p => p.ConnectAsync()));
+        // existing accounts, as returning players; a fresh set of devices each round
+        var ms = await Task.WhenAll(players.Select((p, i) => p.LoginAsync("bench-device-" + device(i))));
+        foreach (var p in players) await p.DisposeAsync();
+        return ms;
     }
 
     private static async Task JoinsAsync(Uri url, int clients, int seconds)

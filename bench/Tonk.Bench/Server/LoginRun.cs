@@ -11,13 +11,18 @@ namespace Tonk.Bench.Server;
 /// </summary>
 internal static class LoginRun
 {
-    public static async Task<string> RunAsync(int accounts, string[] serverSettings, LoadSplit split, int logins = 200, int rounds = 5)
+    /// <summary>Accounts the warm-up rounds log in with, apart from the measured ones (so those stay first logins).</summary>
+    private const int WarmupAccounts = 600;
+
+    public static async Task<string> RunAsync(int accounts, string[] serverSettings, LoadSplit split, int logins = 200, int rounds = 5,
+        int warmup = 0)
     {
-        var dir = await Accounts.PrepareAsync(accounts);
+        var dir = await Accounts.PrepareAsync(accounts + (warmup > 0 ? WarmupAccounts : 0));
         try
         {
             var query = TimeTopPlayers(dir);
             var times = new List<double>();
+            var cold = new List<double>();
             var perRound = new List<string>();
             var handlers = "";
             var cpu = new List<double>();
@@ -28,8 +33,14 @@ internal static class LoginRun
                 // the first grain calls (and their compilation) to round 2
                 await WaitForSiloAsync(server.BaseAddress);
                 using (var clients = SocketIo.PinnedProcess.SelfAsLoad(split.LoadCpus, "--load-client", "logins", server.BaseAddress.ToString(),
-                           Text(logins), Text(rounds), Text(accounts)))
+                           Text(logins), Text(rounds), Text(accounts), Text(warmup), Text(WarmupAccounts)))
                 {
+                    for (var w = 0; w < warmup; w++)
+                    {
+                        var ms = LoadSplit.Parse(clients.WaitFor($"warm-up {w + 1}:"));
+                        if (w > 0) cold.AddRange(ms);
+                        if (w < 3 || w == warmup - 1) perRound.Add($"    warm-up round {w + 1}: {Percentiles.Of(ms)}");
+                    }
                     var cpuBefore = server.CpuMilliseconds();
                     var gcBefore = await GcAsync(server.BaseAddress);
                     for (var r = 0; r < rounds; r++)
@@ -53,12 +64,17 @@ internal static class LoginRun
                 handlers = (await http.GetStringAsync(new Uri(server.BaseAddress, "metrics")));
                 await server.StopAsync(TimeSpan.FromSeconds(30));
             }
-            var warm = times.Skip(logins).ToList();
+            // without a warm-up the first round pays for compiling the server's paths; it is left out
+            var measured = warmup > 0 ? times : times.Skip(logins).ToList();
+            var which = warmup > 0 ? $"rounds 1-{rounds}, after {warmup} warm-up rounds" : $"rounds 2-{rounds} (the server's first requests compiled)";
+            var cpuMeasured = warmup > 0 ? cpu : cpu.Skip(1);
             return $"logins: {accounts:N0} accounts stored, {rounds} x {logins} logins at once {string.Join(' ', serverSettings)}\n" +
                    $"  {split}; load average {load} -> {WindowLoad()}\n" +
-                   $"  GL send to answer: {Percentiles.Of(times)}\n" +
-                   $"  rounds 2-{rounds} (the server's first requests compiled): {Percentiles.Of(warm)}\n" +
-                   $"  server CPU per login (its connect, login and pushes), rounds 2-{rounds}: median {Median(cpu.Skip(1)):0.00} ms " +
+                   (warmup > 0
+                       ? $"  warm-up ({warmup} rounds from the server's start, on {WarmupAccounts} other accounts), rounds 2-{warmup}: {Percentiles.Of(cold)}\n"
+                       : $"  GL send to answer, every round: {Percentiles.Of(times)}\n") +
+                   $"  {which}: {Percentiles.Of(measured)}\n" +
+                   $"  server CPU per login (its connect, login and pushes), {which}: median {Median(cpuMeasured):0.00} ms " +
                    $"(per round: {string.Join(' ', cpu.Select(c => c.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture)))})\n" +
                    string.Join('\n', perRound) + "\n" +
                    $"  top-players query alone: {query}\n" +

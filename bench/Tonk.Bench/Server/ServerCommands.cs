@@ -7,7 +7,8 @@ namespace Tonk.Bench.Server;
 /// real sockets), printing what it measured:
 ///   --hostile                 three hostile clients against a control guest's joins, with the server's memory
 ///   --soak [--rounds N]       bot rounds with guests coming and going, SIGKILL every 300 rounds, ledger checked
-///   --logins [--accounts N] [--rounds N]  200 logins at once with N accounts stored (default 600), and the top-players query
+///   --logins [--accounts N] [--rounds N] [--warmup N]  200 logins at once with N accounts stored (default 600), after N
+///                                          warm-up rounds on other accounts (default none), and the top-players query
 ///   --joins [--seconds S] [--rounds N] [--against DIR]
 ///                             200 guests joining and leaving tables, N rounds; with --against, the server built in
 ///                             DIR runs in turn with this one, round by round
@@ -47,7 +48,8 @@ internal static class ServerCommands
         if (build >= 0 && build + 1 < args.Length) ServerProcess.BuildFolder = Path.GetFullPath(args[build + 1]);
         if (args.Contains("--hostile")) result = HostileRun.RunAsync().GetAwaiter().GetResult();
         else if (args.Contains("--soak")) result = SoakRun.RunAsync(Option("--rounds", 2000)).GetAwaiter().GetResult();
-        else if (args.Contains("--logins")) result = LoginRun.RunAsync(Option("--accounts", 600), serverSettings, LoadSplit.From(args), rounds: Option("--rounds", 5)).GetAwaiter().GetResult();
+        else if (args.Contains("--logins")) result = LoginRun.RunAsync(Option("--accounts", 600), serverSettings, LoadSplit.From(args), rounds: Option("--rounds", 5),
+            warmup: Option("--warmup", 0)).GetAwaiter().GetResult();
         else if (args.Contains("--joins"))
             result = JoinRun.RunAsync(LoadSplit.From(args), seconds: Option("--seconds", 20), rounds: Option("--rounds", 1),
                 against: Value("--against")).GetAwaiter().GetResult();
