@@ -49,6 +49,37 @@ public sealed class ClusterGuest : IAsyncDisposable
         await LoginAsync();
     }
 
+    /// <summary>At the bootstrap's own node, whatever it would choose; later reconnects ask it as usual.</summary>
+    public async Task ConnectAndLoginHereAsync()
+    {
+        await OpenAsync(_bootstrap);
+        await LoginAsync();
+    }
+
+    /// <summary>The table the last login named ("tbid"), or null when it named none.</summary>
+    public string? LoginTable { get; private set; }
+
+    /// <summary>Drops the connection as a network would; the guest logs in again by itself (see <see cref="Reconnects"/>).</summary>
+    public Task DropAsync() => _socket?.DisposeAsync().AsTask() ?? Task.CompletedTask;
+
+    /// <summary>"MPR" at the lowest stake; the private code of the table, once seated there.</summary>
+    public async Task<string> MakePrivateAsync()
+    {
+        var gt = await RequestAsync(EventCodes.MakePrivateRoom, new JsonObject { ["bv"] = 100, ["gameType"] = "classic", ["gameCardType"] = "fiveCards" },
+            EventCodes.GameTable);
+        return (string?)gt["ptc"] ?? throw new InvalidOperationException($"{Id} got no private code: {gt}");
+    }
+
+    /// <summary>"joinPrivateTable": null once seated at the code's table, else the refusal.</summary>
+    public async Task<string?> JoinPrivateAsync(string code)
+    {
+        var gt = Expect(EventCodes.GameTable);
+        var refused = Expect(EventCodes.JoinPrivateTable);
+        Send(EventCodes.JoinPrivateTable, new JsonObject { ["code"] = code });
+        var first = await Task.WhenAny(gt, refused).WaitAsync(TimeSpan.FromSeconds(30));
+        return first == gt ? null : $"{Id} refused: {(await refused)["refused"]}";
+    }
+
     /// <summary>"STAJ" at the lowest stake; null once seated, else the refusal.</summary>
     public async Task<string?> JoinAsync(string typeId = "t100")
     {
@@ -92,7 +123,8 @@ public sealed class ClusterGuest : IAsyncDisposable
             ["SerialNumber"] = _device, ["av"] = "1.7", ["iv"] = "1.7", ["firebaseTokenId"] = "t",
         }, EventCodes.Login);
         Id = (string?)gl["_id"] ?? throw new InvalidOperationException("login refused: " + gl["refused"]);
-        if ((string?)gl["tbid"] is { Length: > 0 } table)
+        LoginTable = (string?)gl["tbid"] is { Length: > 0 } named ? named : null;
+        if (LoginTable is { } table)
         {
             TableId = table;
             Send(EventCodes.RejoinTable, new JsonObject { ["_id"] = Id, ["tbid"] = table });
@@ -143,10 +175,23 @@ public sealed class ClusterGuest : IAsyncDisposable
     public void Send(string code, JsonNode? data) =>
         _socket?.Emit(EventCodes.Socket.Request, Wire.Wrap(Wire.Request(code, data ?? new JsonObject()), _cipher));
 
+    private readonly Queue<string> _recent = new();
+
+    /// <summary>The codes of the last messages received, oldest first, with the time each came (for a failing test's message).</summary>
+    public string Recent
+    {
+        get { lock (_recent) return string.Join(" ", _recent); }
+    }
+
     private void OnMessage(JsonNode? payload)
     {
         if (!Wire.TryUnwrap(payload, _cipher, out var m, out _)) return;
         var code = Wire.CodeOf(m);
+        lock (_recent)
+        {
+            _recent.Enqueue($"{DateTime.UtcNow:HH:mm:ss.f}:{code}{((string?)m["status"] == MessageStatus.Error ? "!" : "")}");
+            if (_recent.Count > 30) _recent.Dequeue();
+        }
         var data = m["data"] as JsonObject ?? new JsonObject();
         var refused = (string?)m["status"] == MessageStatus.Error;
         if (!refused) Observe(code, data);
@@ -159,10 +204,14 @@ public sealed class ClusterGuest : IAsyncDisposable
         {
             case EventCodes.GameTable:
                 if ((string?)data["_id"] is { Length: > 0 } table) TableId = table;
+                JsonNode? mine = null;
                 foreach (var e in data["pi"]?.AsArray() ?? [])
-                    if ((string?)e?["_id"] == Id) _seat = (int)e!["si"]!;
+                    if ((string?)e?["_id"] == Id) (mine, _seat) = (e, (int)e!["si"]!);
                 Interlocked.Increment(ref Snapshots);
                 Interlocked.Exchange(ref LastSnapshotAt, Stopwatch.GetTimestamp());
+                // back at a table whose turn is already ours, as a player sees it on the table: the turn's start came
+                // while we were away, and a turn left to run out costs a life
+                if (Plays && mine is not null && (int?)data["tos"] == _seat) PlayOwnTurn(mine);
                 break;
             case EventCodes.WinnerDeclared:
                 Interlocked.Increment(ref RoundsSeen);
@@ -174,6 +223,13 @@ public sealed class ClusterGuest : IAsyncDisposable
                 Send(EventCodes.ThrowCard, new JsonObject { ["c"] = data["c"]?.DeepClone() });
                 break;
         }
+    }
+
+    private void PlayOwnTurn(JsonNode seat)
+    {
+        var hand = seat["cards"]?.AsArray();
+        if ((string?)seat["s"] != EventCodes.PickPileCard) Send(EventCodes.PickPileCard, null);
+        else if (hand is { Count: > 0 }) Send(EventCodes.ThrowCard, new JsonObject { ["c"] = hand[^1]?.DeepClone() });
     }
 
     public async ValueTask DisposeAsync()
