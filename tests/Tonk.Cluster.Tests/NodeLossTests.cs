@@ -22,6 +22,52 @@ public class NodeLossTests
     public Task Players_of_a_node_stopped_on_purpose_are_handed_over_and_no_chip_is_lost() =>
         LoseOneNodeAsync(kill: false, botTablesPerNode: 10, guestCount: 30);
 
+    /// <summary>
+    /// Where each player sits and which table holds each private code live in grains that die with their silo, while
+    /// the tables on the other nodes play on. Nobody chooses which silo holds a record, so a dozen tables on the
+    /// surviving nodes are enough for some of their records to die with the killed one.
+    /// </summary>
+    [SkippableFact]
+    public async Task Seats_and_private_codes_whose_records_died_with_a_node_still_lead_to_their_tables()
+    {
+        await using var cluster = await ClusterNodes.StartAsync(3);
+        var (a, b, c) = (cluster.Nodes[0], cluster.Nodes[1], cluster.Nodes[2]);
+        var makers = Enumerable.Range(0, 12).Select(i => new ClusterGuest(i % 2 == 0 ? a.BaseAddress : c.BaseAddress, "maker-" + i)).ToList();
+        var joiners = Enumerable.Range(0, 12).Select(i => new ClusterGuest(i % 2 == 0 ? c.BaseAddress : a.BaseAddress, "joiner-" + i)).ToList();
+        try
+        {
+            await Task.WhenAll(makers.Concat(joiners).Select(g => g.ConnectAndLoginHereAsync()));
+            var codes = await Task.WhenAll(makers.Select(m => m.MakePrivateAsync()));
+            var tables = makers.ToDictionary(m => m, m => m.TableId!);
+            // every table's record written, as a node that takes over would read it
+            await cluster.WaitUntilAsync(async () => await cluster.Database.ScalarAsync<long>(
+                    "SELECT COUNT(*) FROM cluster_tables WHERE jsonb_array_length(record -> 'players') = 1") == makers.Count,
+                TimeSpan.FromSeconds(10), "the private tables in the registry");
+
+            await b.KillAsync();
+            await cluster.WaitUntilAsync(async () => (int?)(await a.HealthAsync())?["node"]?["activeNodes"] == 2 &&
+                                                     (int?)(await c.HealthAsync())?["node"]?["activeNodes"] == 2,
+                TimeSpan.FromSeconds(30), "the membership to declare the killed node dead");
+
+            // a maker whose connection drops now logs in again and is told the table he still sits at
+            await Task.WhenAll(makers.Select(m => m.DropAsync()));
+            await cluster.WaitUntilAsync(() => makers.All(m => m.Reconnects == 1 && m.IsLoggedIn), TimeSpan.FromSeconds(20), "the makers to log in again");
+            var wrong = makers.Where(m => m.LoginTable != tables[m])
+                .Select(m => $"{m.Id} at {tables[m]} was told {m.LoginTable ?? "no table"}").ToList();
+
+            // and every code still leads to its own table, never to nowhere or to a new one
+            var joined = await Task.WhenAll(joiners.Select((j, i) => j.JoinPrivateAsync(codes[i])));
+            for (var i = 0; i < joiners.Count; i++)
+                if (joined[i] is not null || joiners[i].TableId != tables[makers[i]])
+                    wrong.Add($"the code {codes[i]} of {tables[makers[i]]} led {joined[i] ?? "to " + joiners[i].TableId}");
+            Assert.Empty(wrong);
+        }
+        finally
+        {
+            await Task.WhenAll(makers.Concat(joiners).Select(g => g.DisposeAsync().AsTask()));
+        }
+    }
+
     private static async Task LoseOneNodeAsync(bool kill, int botTablesPerNode, int guestCount)
     {
         await using var cluster = await ClusterNodes.StartAsync(3,
@@ -82,6 +128,13 @@ public class NodeLossTests
         if (left > TimeSpan.Zero) await cluster.WaitUntilAsync(() => lost.All(SeatedAgain), left, "").ContinueWith(_ => { });
         var seated = lost.Where(SeatedAgain).ToList();
         var notSeated = lost.Except(seated).ToList();
+        // what a failure needs to be told apart: was the old table kept by a surviving node, or opened again?
+        foreach (var g in notSeated)
+        {
+            var owner = await cluster.Database.RowsAsync($"SELECT owner_silo FROM cluster_tables WHERE table_id = '{tables[g]}'");
+            Console.WriteLine($"not seated again: {g.Id} on port {g.NodePort}, table {tables[g]} " +
+                              (owner.Count > 0 ? $"still held by {owner[0][0]}" : "no longer listed") + $", {g.Snapshots} snapshots; last messages: {g.Recent}");
+        }
         var openPots = await Ledger.OpenPotsOfAsync(cluster.Database, notSeated.Select(g => tables[g]));
         Console.WriteLine($"{(kill ? "killed" : "stopped")} {node}: its {lost.Count} guests logged in elsewhere within {back.TotalSeconds:F1} s of the " +
                           $"{(kill ? "kill" : "stop signal")} (the process ended after {ended.TotalSeconds:F1} s); {seated.Count} were seated again, " +
@@ -100,7 +153,21 @@ public class NodeLossTests
         // that node's stop, below)
         Assert.True(seated.Count * 2 > lost.Count, $"only {seated.Count} of {lost.Count} guests were seated again");
         var rounds = seated.ToDictionary(g => g, g => g.RoundsSeen);
-        await cluster.WaitUntilAsync(() => seated.All(g => g.RoundsSeen > rounds[g]), TimeSpan.FromSeconds(30),
-            $"the guests of {node} to play a round at their new seat");
+        try
+        {
+            await cluster.WaitUntilAsync(() => seated.All(g => g.RoundsSeen > rounds[g]), TimeSpan.FromSeconds(30),
+                $"the guests of {node} to play a round at their new seat");
+        }
+        catch (TimeoutException)
+        {
+            // what a failure needs to be told apart: where the guests without a round sit and what they saw
+            foreach (var g in seated.Where(g => g.RoundsSeen <= rounds[g]))
+            {
+                var owner = await cluster.Database.RowsAsync($"SELECT owner_silo, record::text FROM cluster_tables WHERE table_id = '{g.TableId}'");
+                Console.WriteLine($"no round: {g.Id} on port {g.NodePort} at {g.TableId} (was {tables[g]}), {g.Snapshots} snapshots, " +
+                                  (owner.Count > 0 ? $"held by {owner[0][0]}: {owner[0][1]}" : "no longer listed") + "; last messages: " + g.Recent);
+            }
+            throw;
+        }
     }
 }

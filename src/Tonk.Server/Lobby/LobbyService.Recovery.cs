@@ -20,18 +20,19 @@ public sealed partial class LobbyService : ITableRecovery
     {
         if (_stopping) return null;
         var grains = await GrainsAsync();
-        var prefix = record.PrivateCode is null ? TableOptions.PublicPrefix : TableOptions.PrivatePrefix;
         var old = record.Options;
-        var code = old.PrivateCode;
-        if (code is not null)
+        var code = old.PrivateCode is { } c ? grains.GetGrain<IPrivateCodeGrain>(c) : null;
+        var holder = old.Id;
+        string id;
+        while (true)
         {
-            // the code moves with its table; if it went to another table meanwhile, the table goes on without it
-            var codeGrain = grains.GetGrain<IPrivateCodeGrain>(code);
-            await codeGrain.Release(old.Id);
-            if (await codeGrain.Table() is not null) code = null;
+            id = NewTableId(old.IsPrivate ? TableOptions.PrivatePrefix : TableOptions.PublicPrefix);
+            // the code moves with its table in one step (a lost code record comes back naming the old table);
+            // if another table took it meanwhile, this one goes on without it, joined by id only
+            var keepsCode = code is not null && await code.Pass(holder, id);
+            if (keepsCode) holder = id;
+            if (await Table(id).Open(old with { Id = id, PrivateCode = keepsCode ? old.PrivateCode : null })) break;
         }
-        var id = await OpenAsync(newId => old with { Id = newId, PrivateCode = code });
-        if (code is not null && !await grains.GetGrain<IPrivateCodeGrain>(code).Claim(id)) { /* taken in between: joins by id only */ }
         var table = Table(id);
         var seated = 0;
         foreach (var playerId in record.Players)

@@ -56,6 +56,7 @@ internal static class ClusterSchema
             updated_at TIMESTAMPTZ NOT NULL
         );
         CREATE INDEX IF NOT EXISTS cluster_tables_owner ON cluster_tables (cluster_id, owner_silo);
+        CREATE INDEX IF NOT EXISTS cluster_tables_code ON cluster_tables ((record ->> 'privateCode')) WHERE record ->> 'privateCode' IS NOT NULL;
         """;
 
     /// <summary>

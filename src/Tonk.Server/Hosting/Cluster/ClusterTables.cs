@@ -74,6 +74,40 @@ public sealed class ClusterTables(IServiceProvider services, ServerOptions optio
         await ExecuteAsync(cmd, "close");
     }
 
+    public async Task<IReadOnlyList<TableRecord>> SeatedAsync()
+    {
+        var records = new List<TableRecord>();
+        await using var cmd = _db.CreateCommand(
+            "SELECT record::text FROM cluster_tables WHERE cluster_id = @c AND jsonb_array_length(record -> 'players') > 0 ORDER BY updated_at DESC");
+        cmd.Parameters.AddWithValue("c", ClusterId);
+        try
+        {
+            await using var r = await cmd.ExecuteReaderAsync();
+            while (await r.ReadAsync())
+                if (TableRecord.FromJson(r.GetString(0)) is { } record) records.Add(record);
+        }
+        catch (Exception e) when (e is NpgsqlException or TimeoutException) { LookupFailed("seats", e); }
+        return records;
+    }
+
+    public async Task<TableRecord?> HoldingCodeAsync(string code)
+    {
+        await using var cmd = _db.CreateCommand(
+            "SELECT record::text FROM cluster_tables WHERE cluster_id = @c AND record ->> 'privateCode' = @k ORDER BY updated_at DESC LIMIT 1");
+        cmd.Parameters.AddWithValue("c", ClusterId);
+        cmd.Parameters.AddWithValue("k", code);
+        try { return await cmd.ExecuteScalarAsync() is string json ? TableRecord.FromJson(json) : null; }
+        catch (Exception e) when (e is NpgsqlException or TimeoutException)
+        {
+            LookupFailed("private code", e);
+            return null;
+        }
+    }
+
+    // no worse than before there was a registry to ask: the records start empty
+    private void LookupFailed(string what, Exception e) =>
+        log.LogWarning("Could not look up {What} in the cluster registry: {Error}", what, e.Message);
+
     private void Bind(NpgsqlCommand cmd, TableRecord table)
     {
         cmd.Parameters.AddWithValue("t", table.Id);

@@ -10,6 +10,10 @@ public interface ITableRegistry
     Task OpenedAsync(TableRecord table);
     Task ChangedAsync(TableRecord table);
     Task ClosedAsync(string tableId);
+    /// <summary>Every table someone sits at, the latest changed first: what seat records lost with their silo are taken from.</summary>
+    Task<IReadOnlyList<TableRecord>> SeatedAsync();
+    /// <summary>The record of the table that holds the private code: what a code record lost with its silo is taken from.</summary>
+    Task<TableRecord?> HoldingCodeAsync(string code);
 }
 
 /// <summary>One node alone: every table is its own and nobody else could take one over.</summary>
@@ -18,6 +22,8 @@ public sealed class LocalTableRegistry : ITableRegistry
     public Task OpenedAsync(TableRecord table) => Task.CompletedTask;
     public Task ChangedAsync(TableRecord table) => Task.CompletedTask;
     public Task ClosedAsync(string tableId) => Task.CompletedTask;
+    public Task<IReadOnlyList<TableRecord>> SeatedAsync() => Task.FromResult<IReadOnlyList<TableRecord>>([]);
+    public Task<TableRecord?> HoldingCodeAsync(string code) => Task.FromResult<TableRecord?>(null);
 }
 
 /// <summary>Opens again a table a dead node held, and brings its players back to it.</summary>

@@ -1,8 +1,13 @@
+using Microsoft.Extensions.DependencyInjection;
 using Orleans;
+using Tonk.Server.Hosting.Cluster;
 
 namespace Tonk.Server.Lobby.Matchmaking;
 
-/// <summary>One private table code: which table holds it. Claiming is atomic across the cluster.</summary>
+/// <summary>
+/// One private table code: which table holds it. Claiming is atomic across the cluster. A record lost with its
+/// silo comes back from the tables' registry when the grain activates again, so a code in use is never handed out twice.
+/// </summary>
 public interface IPrivateCodeGrain : IGrainWithStringKey
 {
     /// <summary>True when the code was free and now belongs to <paramref name="tableId"/>.</summary>
@@ -10,6 +15,11 @@ public interface IPrivateCodeGrain : IGrainWithStringKey
     Task<string?> Table();
     /// <summary>Frees the code, only if <paramref name="tableId"/> holds it.</summary>
     Task Release(string tableId);
+    /// <summary>
+    /// Hands the code from <paramref name="fromTableId"/> to the table that replaces it (also when it is free);
+    /// false when another table holds it.
+    /// </summary>
+    Task<bool> Pass(string fromTableId, string toTableId);
 }
 
 public sealed class PrivateCodeGrain : Grain, IPrivateCodeGrain
@@ -36,10 +46,19 @@ public sealed class PrivateCodeGrain : Grain, IPrivateCodeGrain
         return Task.CompletedTask;
     }
 
-    public override Task OnActivateAsync(CancellationToken cancellationToken)
+    public Task<bool> Pass(string fromTableId, string toTableId)
+    {
+        if (_table is not null && _table != fromTableId) return Task.FromResult(false);
+        _table = toTableId;
+        return Task.FromResult(true);
+    }
+
+    public override async Task OnActivateAsync(CancellationToken cancellationToken)
     {
         // a claimed code must outlive idle collection: nothing else remembers it
         DelayDeactivation(TimeSpan.FromDays(3650));
-        return Task.CompletedTask;
+        // but its silo may die or stop: the table holding the code still names it
+        if (ServiceProvider.GetService<ITableRegistry>() is { } registry && await registry.HoldingCodeAsync(this.GetPrimaryKeyString()) is { } record)
+            _table = record.Id;
     }
 }

@@ -1,5 +1,7 @@
+using Microsoft.Extensions.DependencyInjection;
 using Orleans;
 using Orleans.Concurrency;
+using Tonk.Server.Hosting.Cluster;
 using Tonk.Server.Tables;
 
 namespace Tonk.Server.Lobby.Matchmaking;
@@ -21,16 +23,26 @@ public interface ISeatShardGrain : IGrainWithIntegerKey
 /// <summary>
 /// One shard's seats. A few long-lived shards instead of a grain per player: a login or join of somebody seated
 /// nowhere reads an active grain instead of paying for an activation (and its directory entry) just to learn that.
+/// A shard lost with its silo comes back from the tables' registry.
 /// </summary>
 public sealed class SeatShardGrain : Grain, ISeatShardGrain
 {
     private readonly Dictionary<string, TableOptions> _seats = new(StringComparer.Ordinal);
 
-    public override Task OnActivateAsync(CancellationToken cancellationToken)
+    public override async Task OnActivateAsync(CancellationToken cancellationToken)
     {
         // the seats live only here: idle collection would lose them however long their players sit
         DelayDeactivation(TimeSpan.FromDays(3650));
-        return Task.CompletedTask;
+        // but the shard's silo may die or stop while its players sit on at tables elsewhere: their tables still list them
+        if (ServiceProvider.GetService<ITableRegistry>() is not { } registry) return;
+        var shard = (int)this.GetPrimaryKeyLong();
+        foreach (var table in await registry.SeatedAsync())
+        {
+            TableOptions? options = null;
+            // the latest table first: a player listed twice (his old table not yet replaced) sits at the newer one
+            foreach (var player in table.Players)
+                if (PlayerSeats.ShardOf(player) == shard && !_seats.ContainsKey(player)) _seats[player] = options ??= table.Options;
+        }
     }
 
     public Task Seated(string playerId, TableOptions options)
