@@ -40,6 +40,8 @@ public sealed class NodeProcess : IAsyncDisposable
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Tonk.Server.dll"));
         foreach (var a in new[] { "--urls", $"http://127.0.0.1:{port}" }) info.ArgumentList.Add(a);
+        // the shipped server collects with a heap per core; three nodes beside the rest of the suite need no more than two each
+        info.Environment["DOTNET_GCHeapCount"] = "2";
         // the connection string holds a password: through the environment, never on a command line others can read
         info.Environment["Tonk__Database__ConnectionString"] = connectionString;
         info.Environment["Tonk__Database__Provider"] = "postgres";

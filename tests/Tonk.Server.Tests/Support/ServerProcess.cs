@@ -21,6 +21,8 @@ public sealed partial class ServerProcess : IAsyncDisposable
         var dll = Path.Combine(AppContext.BaseDirectory, "Tonk.Server.dll");
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         info.ArgumentList.Add(dll);
+        // the shipped server collects with a heap per core; many test servers at once need no more than two each
+        info.Environment["DOTNET_GCHeapCount"] = "2";
         foreach (var a in new[] { "--urls", "http://127.0.0.1:0", $"--Tonk:DataDir={dataDir}", $"--Tonk:AesKey={TestServer.Key}",
                      $"--Tonk:AesIv={TestServer.Iv}", "--Tonk:TokenSecret=test-token-secret", "--Tonk:Economy:DailyBonus=false" }.Concat(settings))
             info.ArgumentList.Add(a);
