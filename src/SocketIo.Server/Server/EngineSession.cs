@@ -123,6 +123,11 @@ internal sealed class EngineSession : ITimerTarget
         }
     }
 
+    /// <summary>Frames queued until the matching <see cref="ReleaseSends"/> leave together, in one flush.</summary>
+    public void HoldSends() => _writer.Hold();
+
+    public void ReleaseSends() => _writer.Release();
+
     public void CollectConnections(string nsp, List<SocketIoConnection> into)
     {
         lock (_connections)

@@ -124,6 +124,15 @@ public sealed class SocketIoConnection
         EnqueueFrame(PacketCodec.BuildEventFrame(Namespace, eventName, args));
     }
 
+    /// <summary>
+    /// Holds this client's outgoing frames (every namespace of its connection) until <see cref="ReleaseSends"/>, so
+    /// events emitted in between leave in one flush instead of one each. Every hold must be released.
+    /// </summary>
+    public void HoldSends() => _session.HoldSends();
+
+    /// <summary>Ends a <see cref="HoldSends"/>; the last one sends what was emitted meanwhile.</summary>
+    public void ReleaseSends() => _session.ReleaseSends();
+
     /// <summary>Sends DISCONNECT for this namespace, then closes the whole client connection.</summary>
     public Task DisconnectAsync() => _session.DisconnectAsync(this);
 

@@ -11,7 +11,8 @@ internal enum WriteOutcome { Queued, Closed, Full }
 /// (it only copies into the socket's buffers and never waits for the network); sends that do not
 /// finish at once, and anything queued meanwhile, continue on a background task. Every frame handed
 /// in is released once sent or dropped, so a closed socket keeps none of its queue. On a socket that
-/// takes frames as they are (<see cref="IFrameSink"/>), frames queued together leave in one write.
+/// takes frames as they are (<see cref="IFrameSink"/>), frames queued together leave in one write;
+/// <see cref="Hold"/> lets a caller queue several that way on purpose, so they leave in one flush.
 /// </summary>
 internal sealed class SerialWriter
 {
@@ -27,6 +28,7 @@ internal sealed class SerialWriter
     private readonly TaskCompletionSource _done = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private bool _busy;
     private bool _completed;
+    private int _holds;
     private long _queuedBytes;
     private WebSocketCloseStatus _closeStatus = WebSocketCloseStatus.NormalClosure;
     private string? _closeDescription;
@@ -78,7 +80,7 @@ internal sealed class SerialWriter
                 frame.Release();
                 return WriteOutcome.Full;
             }
-            if (_busy)
+            if (_busy || _holds > 0)
             {
                 _queue.Enqueue(frame);
                 _queuedBytes += frame.Length;
@@ -118,6 +120,30 @@ internal sealed class SerialWriter
         return WriteOutcome.Queued;
     }
 
+    /// <summary>
+    /// Frames queued from now on wait until the matching <see cref="Release"/>, then leave together; one flush (and
+    /// one send on the wire) instead of one each. Holds nest. A close still sends what is held.
+    /// </summary>
+    public void Hold()
+    {
+        lock (_queue)
+            _holds++;
+    }
+
+    /// <summary>Ends a <see cref="Hold"/>; the last one sends what was queued meanwhile, on the caller's thread while it can.</summary>
+    public void Release()
+    {
+        lock (_queue)
+        {
+            if (_holds == 0)
+                throw new InvalidOperationException("Release without a Hold.");
+            if (--_holds > 0 || _busy || _queue.Count == 0)
+                return; // a send in flight takes the queue along when it finishes
+            _busy = true;
+        }
+        _ = DrainAsync(default, null);
+    }
+
     /// <summary>No more frames: what is queued still goes out, then the close frame.</summary>
     public void Complete(WebSocketCloseStatus status, string? description)
     {
@@ -154,7 +180,7 @@ internal sealed class SerialWriter
                 int count = 1;
                 lock (_queue)
                 {
-                    if (!_queue.TryDequeue(out frame))
+                    if ((_holds > 0 && !_completed) || !_queue.TryDequeue(out frame))
                     {
                         if (!_completed)
                         {

@@ -136,15 +136,21 @@ public sealed class LoginHandler
         // its answer first instead of each answer waiting behind the lists of all the logins before it.
         await Task.Yield();
 
-        session.Send(EventCodes.TableTypeList, _tableTypes is null ? new JsonObject { [Fields.Lists] = new JsonArray() } : await _tableTypes.GetAsync());
-        session.Send(new ChatMessages { Messages = _options.EffectiveChatMessages.ToList() });
+        var tableTypes = _tableTypes is null ? new JsonObject { [Fields.Lists] = new JsonArray() } : await _tableTypes.GetAsync();
         var top = await _top.GetAsync(_options.TopUsersCount);
-        session.Send(new TopDashboardUsers { Items = top.Select(p => new TopUser { Id = p.Id, Picture = p.Avatar }).ToList() });
-        session.Send(new ChipsUpdate { Chips = player.Chips });
         var refunded = await _accounts.TakeRefundNoticesAsync(player.Id);
-        if (refunded > 0) RefundNotice.Send(session, refunded);
-        _log.LogInformation("Session {Session} logged in as {Player} ({Kind})", session.SessionId, player.Id, player.LoginType);
-        _sessions.RaiseLoggedIn(session);
+        // read first and sent together: one flush for the lot (and what the login's listeners send at once, the
+        // store catalogues) instead of a send on the wire per message
+        using (session.Batch())
+        {
+            session.Send(EventCodes.TableTypeList, tableTypes);
+            session.Send(new ChatMessages { Messages = _options.EffectiveChatMessages.ToList() });
+            session.Send(new TopDashboardUsers { Items = top.Select(p => new TopUser { Id = p.Id, Picture = p.Avatar }).ToList() });
+            session.Send(new ChipsUpdate { Chips = player.Chips });
+            if (refunded > 0) RefundNotice.Send(session, refunded);
+            _log.LogInformation("Session {Session} logged in as {Player} ({Kind})", session.SessionId, player.Id, player.LoginType);
+            _sessions.RaiseLoggedIn(session);
+        }
     }
 
     /// <summary>"AccountDelete": the account is closed and this socket is logged out (the client returns to its login screen).</summary>

@@ -10,6 +10,9 @@ public interface ISessionLink
     /// <summary>Emits one event; may complete later but must keep the order of calls.</summary>
     Task EmitAsync(string eventName, JsonNode? payload);
     Task CloseAsync();
+    /// <summary>Holds what is emitted until <see cref="ReleaseSends"/>, to send it in one go; a transport may ignore it.</summary>
+    void HoldSends() { }
+    void ReleaseSends() { }
     /// <summary>The peer's address, when the transport knows it.</summary>
     System.Net.IPAddress? RemoteAddress => null;
 }

@@ -84,6 +84,23 @@ public sealed class PlayerSession : IPlayerChannel
         }
     }
 
+    /// <summary>
+    /// What is sent until the returned batch is disposed leaves in one flush (one send on the wire) instead of one
+    /// each. Messages from other threads meanwhile wait with it, in order: put only sends inside, nothing awaited.
+    /// </summary>
+    public SendBatch Batch()
+    {
+        _link.HoldSends();
+        return new SendBatch(_link);
+    }
+
+    public readonly struct SendBatch : IDisposable
+    {
+        private readonly ISessionLink? _link;
+        internal SendBatch(ISessionLink link) => _link = link;
+        public void Dispose() => _link?.ReleaseSends();
+    }
+
     /// <summary>Sends a bare socket event (the heartbeat answer), never enciphered.</summary>
     internal void SendRaw(string eventName, JsonNode? payload)
     {

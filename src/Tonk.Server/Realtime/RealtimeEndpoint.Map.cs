@@ -34,6 +34,9 @@ public sealed partial class RealtimeEndpoint
             return Task.CompletedTask;
         }
 
+        public void HoldSends() => connection.HoldSends();
+        public void ReleaseSends() => connection.ReleaseSends();
+
         public Task CloseAsync() => connection.DisconnectAsync();
     }
 }
