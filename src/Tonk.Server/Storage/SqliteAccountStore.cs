@@ -18,6 +18,7 @@ public sealed partial class SqliteAccountStore : IAccountStore, ILedgerTransacti
     private readonly string _connectionString;
     private readonly string _readOnlyConnectionString;
     private readonly SqliteWriteQueue _writes;
+    private readonly SqliteKeptConnections _reads;
     private readonly ServerOptions _options;
     private readonly LevelRules _levels;
     private readonly IServerClock _clock;
@@ -36,6 +37,7 @@ public sealed partial class SqliteAccountStore : IAccountStore, ILedgerTransacti
             DefaultTimeout = 30,
         }.ToString();
         _readOnlyConnectionString = new SqliteConnectionStringBuilder(_connectionString) { Mode = SqliteOpenMode.ReadOnly }.ToString();
+        _reads = new SqliteKeptConnections(_readOnlyConnectionString);
         _writes = new SqliteWriteQueue(OpenWriter);
         using var conn = OpenWriter();
         using (var wal = conn.CreateCommand())
@@ -253,24 +255,24 @@ public sealed partial class SqliteAccountStore : IAccountStore, ILedgerTransacti
     Task<T> ILedgerTransactions.ReadWithLedgerAsync<T>(Func<ILedgerScope, Task<T>> work) =>
         ReadWithLedgerAsync(s => SqliteLedgerScope.Completed(work(s)));
 
-    public void Dispose() => _writes.Dispose();
+    public void Dispose()
+    {
+        _writes.Dispose();
+        _reads.Dispose();
+    }
 
     // --- internals ---
 
     /// <summary>
-    /// A read-only connection for reads: it needs none of the writer's settings (they govern writes), so a login's
-    /// reads run no set-up statements, and a busy file is waited out by the command timeout.
+    /// A read-only connection for reads, kept open with its statements prepared (disposing gives it back): it needs
+    /// none of the writer's settings (they govern writes), and a busy file is waited out by the command timeout.
     /// </summary>
-    private SqliteConnection Open()
-    {
-        var conn = new SqliteConnection(_readOnlyConnectionString);
-        conn.Open();
-        return conn;
-    }
+    private SqliteConnection Open() => _reads.Rent();
 
     /// <summary>The writer's connection (one for the file, kept open): foreign keys checked, WAL commits synced at checkpoints.</summary>
     private SqliteConnection OpenWriter() =>
-        OpenConnection(_connectionString, "PRAGMA foreign_keys = ON; " + WaitForWriter + "; PRAGMA synchronous = NORMAL");
+        OpenConnection(_connectionString, "PRAGMA foreign_keys = ON; " + WaitForWriter + "; PRAGMA synchronous = NORMAL",
+            keepStatements: true);
 
     private Task<T> WriteAsync<T>(Func<SqliteConnection, SqliteTransaction, T> work) => _writes.RunAsync(work);
 

@@ -21,13 +21,7 @@ public sealed class SqliteLedgerScope : ILedgerScope
         scope as SqliteLedgerScope ?? throw new InvalidOperationException("An SQLite store was given another database's transaction.");
 
     /// <summary>A statement in the transaction; bind every outside value as a parameter.</summary>
-    public SqliteCommand Command(string sql)
-    {
-        var cmd = _conn.CreateCommand();
-        cmd.Transaction = _tx;
-        cmd.CommandText = sql;
-        return cmd;
-    }
+    public SqliteCommand Command(string sql) => SqliteCommands.Command(_conn, _tx, sql);
 
     /// <summary>The player's balance, or null when there is no such player.</summary>
     public long? ChipsOf(string playerId)
