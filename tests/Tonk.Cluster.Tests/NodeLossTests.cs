@@ -22,27 +22,51 @@ public class NodeLossTests
     public Task Players_of_a_node_stopped_on_purpose_are_handed_over_and_no_chip_is_lost() =>
         LoseOneNodeAsync(kill: false, botTablesPerNode: 10, guestCount: 30);
 
+    /// <summary>The kinds of public table a new guest may join: rule mode, hand size, table type.</summary>
+    private static readonly (string Game, string Cards, string Type)[] Kinds =
+        (from game in new[] { "classic", "noKnock" } from cards in new[] { "fiveCards", "sevenCards" } from type in new[] { "t100", "t500" }
+         select (game, cards, type)).ToArray();
+
     /// <summary>
-    /// Where each player sits and which table holds each private code live in grains that die with their silo, while
-    /// the tables on the other nodes play on. Nobody chooses which silo holds a record, so a dozen tables on the
-    /// surviving nodes are enough for some of their records to die with the killed one.
+    /// Where each player sits, which table holds each private code and which public tables have a free seat live
+    /// in grains that die with their silo, while the tables on the other nodes play on. Nobody chooses which silo
+    /// holds a record, so a dozen private tables and a table of every kind on the surviving nodes are enough for
+    /// some of their records to die with the killed one.
     /// </summary>
     [SkippableFact]
-    public async Task Seats_and_private_codes_whose_records_died_with_a_node_still_lead_to_their_tables()
+    public async Task Seats_private_codes_and_free_seats_whose_records_died_with_a_node_still_lead_to_their_tables()
     {
-        await using var cluster = await ClusterNodes.StartAsync(3);
+        // no bots: they would take the free seats
+        await using var cluster = await ClusterNodes.StartAsync(3, "Tonk:Game:BotWaitSeconds=3600");
         var (a, b, c) = (cluster.Nodes[0], cluster.Nodes[1], cluster.Nodes[2]);
         var makers = Enumerable.Range(0, 12).Select(i => new ClusterGuest(i % 2 == 0 ? a.BaseAddress : c.BaseAddress, "maker-" + i)).ToList();
         var joiners = Enumerable.Range(0, 12).Select(i => new ClusterGuest(i % 2 == 0 ? c.BaseAddress : a.BaseAddress, "joiner-" + i)).ToList();
+        // two at a table of each kind, one seat left free
+        var pairs = Kinds.Select((_, i) => (new ClusterGuest(i % 2 == 0 ? a.BaseAddress : c.BaseAddress, "first-" + i),
+            new ClusterGuest(i % 2 == 0 ? a.BaseAddress : c.BaseAddress, "second-" + i))).ToList();
+        var latecomers = Kinds.Select((_, i) => new ClusterGuest(i % 2 == 0 ? c.BaseAddress : a.BaseAddress, "late-" + i)).ToList();
+        var everyone = makers.Concat(joiners).Concat(pairs.SelectMany(p => new[] { p.Item1, p.Item2 })).Concat(latecomers).ToList();
         try
         {
-            await Task.WhenAll(makers.Concat(joiners).Select(g => g.ConnectAndLoginHereAsync()));
+            await Task.WhenAll(everyone.Select(g => g.ConnectAndLoginHereAsync()));
             var codes = await Task.WhenAll(makers.Select(m => m.MakePrivateAsync()));
             var tables = makers.ToDictionary(m => m, m => m.TableId!);
-            // every table's record written, as a node that takes over would read it
+            async Task<bool> LobbyCountsAsync(int perKind)
+            {
+                var counted = await latecomers[0].SeatedByTypeAsync();
+                return Kinds.GroupBy(k => k.Type).All(t => counted.GetValueOrDefault(t.Key) == perKind * t.Count());
+            }
+            // the second of each pair joins once the lobby knows the first's table (a joiner told he sits may be
+            // quicker than the table's report to its matchmaker)
+            Assert.All(await Task.WhenAll(pairs.Select((p, i) => p.Item1.JoinAsync(Kinds[i].Type, Kinds[i].Game, Kinds[i].Cards))), Assert.Null);
+            await cluster.WaitUntilAsync(() => LobbyCountsAsync(1), TimeSpan.FromSeconds(10), "the lobby to count the first of each pair");
+            Assert.All(await Task.WhenAll(pairs.Select((p, i) => p.Item2.JoinAsync(Kinds[i].Type, Kinds[i].Game, Kinds[i].Cards))), Assert.Null);
+            Assert.All(pairs, p => Assert.Equal(p.Item1.TableId, p.Item2.TableId));
+            // every table's record written, as a node that takes over would read it, and every seat counted
             await cluster.WaitUntilAsync(async () => await cluster.Database.ScalarAsync<long>(
-                    "SELECT COUNT(*) FROM cluster_tables WHERE jsonb_array_length(record -> 'players') = 1") == makers.Count,
-                TimeSpan.FromSeconds(10), "the private tables in the registry");
+                    "SELECT COUNT(*) FROM cluster_tables WHERE jsonb_array_length(record -> 'players') > 0") == makers.Count + Kinds.Length,
+                TimeSpan.FromSeconds(10), "the tables in the registry");
+            await cluster.WaitUntilAsync(() => LobbyCountsAsync(2), TimeSpan.FromSeconds(10), "the lobby to count both of each pair");
 
             await b.KillAsync();
             await cluster.WaitUntilAsync(async () => (int?)(await a.HealthAsync())?["node"]?["activeNodes"] == 2 &&
@@ -60,11 +84,18 @@ public class NodeLossTests
             for (var i = 0; i < joiners.Count; i++)
                 if (joined[i] is not null || joiners[i].TableId != tables[makers[i]])
                     wrong.Add($"the code {codes[i]} of {tables[makers[i]]} led {joined[i] ?? "to " + joiners[i].TableId}");
+
+            // the lobby counts every seat again, and a newcomer of each kind gets the free seat, not a new table
+            try { await cluster.WaitUntilAsync(() => LobbyCountsAsync(2), TimeSpan.FromSeconds(10), "the lobby to count the seats of every kind again"); }
+            catch (TimeoutException) { wrong.Add("the lobby counts " + string.Join(", ", await latecomers[0].SeatedByTypeAsync())); }
+            Assert.All(await Task.WhenAll(latecomers.Select((g, i) => g.JoinAsync(Kinds[i].Type, Kinds[i].Game, Kinds[i].Cards))), Assert.Null);
+            for (var i = 0; i < Kinds.Length; i++)
+                if (latecomers[i].TableId != pairs[i].Item1.TableId) wrong.Add($"a newcomer to {Kinds[i]} got a new table, not the free seat at {pairs[i].Item1.TableId}");
             Assert.Empty(wrong);
         }
         finally
         {
-            await Task.WhenAll(makers.Concat(joiners).Select(g => g.DisposeAsync().AsTask()));
+            await Task.WhenAll(everyone.Select(g => g.DisposeAsync().AsTask()));
         }
     }
 

@@ -31,6 +31,7 @@ public static partial class GameModules
             Throttle = sp.GetRequiredService<LogThrottle>(),
         });
         AddTableGrainServices(services);
+        if (options.Cluster.Enabled) services.AddHostedService<Tables.Grains.SeatCountsKeeper>();
         services.AddSingleton(sp => new LobbyService(
             sp.GetRequiredService<TableServices>(),
             sp.GetRequiredService<IRandomSource>(),

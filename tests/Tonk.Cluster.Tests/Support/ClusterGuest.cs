@@ -62,6 +62,13 @@ public sealed class ClusterGuest : IAsyncDisposable
     /// <summary>Drops the connection as a network would; the guest logs in again by itself (see <see cref="Reconnects"/>).</summary>
     public Task DropAsync() => _socket?.DisposeAsync().AsTask() ?? Task.CompletedTask;
 
+    /// <summary>"GTL": how many sit at each table type's tables, by type id.</summary>
+    public async Task<Dictionary<string, int>> SeatedByTypeAsync()
+    {
+        var gtl = await RequestAsync(EventCodes.TableTypeList, new JsonObject(), EventCodes.TableTypeList);
+        return (gtl["lists"]?.AsArray() ?? []).ToDictionary(t => (string)t!["_id"]!, t => (int?)t!["cap"] ?? 0);
+    }
+
     /// <summary>"MPR" at the lowest stake; the private code of the table, once seated there.</summary>
     public async Task<string> MakePrivateAsync()
     {
@@ -81,11 +88,11 @@ public sealed class ClusterGuest : IAsyncDisposable
     }
 
     /// <summary>"STAJ" at the lowest stake; null once seated, else the refusal.</summary>
-    public async Task<string?> JoinAsync(string typeId = "t100")
+    public async Task<string?> JoinAsync(string typeId = "t100", string gameType = "classic", string cardType = "fiveCards")
     {
         var gt = Expect(EventCodes.GameTable);
         var refused = Expect(EventCodes.StartAndJoin);
-        Send(EventCodes.StartAndJoin, new JsonObject { ["_id"] = typeId, ["gameType"] = "classic", ["gameCardType"] = "fiveCards" });
+        Send(EventCodes.StartAndJoin, new JsonObject { ["_id"] = typeId, ["gameType"] = gameType, ["gameCardType"] = cardType });
         var first = await Task.WhenAny(gt, refused).WaitAsync(TimeSpan.FromSeconds(30));
         return first == gt ? null : $"{Id} refused: {(await refused)["refused"]}";
     }

@@ -42,7 +42,11 @@ public sealed partial class TableGrain : ITableHost
     private void Opened(TableActor table)
     {
         _table = table;
-        _local.Add(table);
+        _local.Add(table, () => _mailbox.Post(() =>
+        {
+            _countsChanged = true;
+            return Task.CompletedTask;
+        }));
         DelayDeactivation(TimeSpan.FromDays(3650));
         _countsChanged = true;
     }
