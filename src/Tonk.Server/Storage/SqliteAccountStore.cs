@@ -17,6 +17,7 @@ public sealed partial class SqliteAccountStore : IAccountStore, ILedgerTransacti
 
     private readonly string _connectionString;
     private readonly string _readOnlyConnectionString;
+    private readonly string _writerConnectionString;
     private readonly SqliteWriteQueue _writes;
     private readonly SqliteKeptConnections _reads;
     private readonly ServerOptions _options;
@@ -36,7 +37,10 @@ public sealed partial class SqliteAccountStore : IAccountStore, ILedgerTransacti
             Pooling = true,
             DefaultTimeout = 30,
         }.ToString();
-        _readOnlyConnectionString = new SqliteConnectionStringBuilder(_connectionString) { Mode = SqliteOpenMode.ReadOnly }.ToString();
+        // the connections we keep open ourselves stay out of the library's pool: clearing that pool (as a store
+        // disposed elsewhere in the process does) could otherwise close a handle while we open or use it
+        _readOnlyConnectionString = new SqliteConnectionStringBuilder(_connectionString) { Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString();
+        _writerConnectionString = new SqliteConnectionStringBuilder(_connectionString) { Pooling = false }.ToString();
         _reads = new SqliteKeptConnections(_readOnlyConnectionString);
         _writes = new SqliteWriteQueue(OpenWriter);
         using var conn = OpenWriter();
@@ -271,7 +275,7 @@ public sealed partial class SqliteAccountStore : IAccountStore, ILedgerTransacti
 
     /// <summary>The writer's connection (one for the file, kept open): foreign keys checked, WAL commits synced at checkpoints.</summary>
     private SqliteConnection OpenWriter() =>
-        OpenConnection(_connectionString, "PRAGMA foreign_keys = ON; " + WaitForWriter + "; PRAGMA synchronous = NORMAL",
+        OpenConnection(_writerConnectionString, "PRAGMA foreign_keys = ON; " + WaitForWriter + "; PRAGMA synchronous = NORMAL",
             keepStatements: true);
 
     private Task<T> WriteAsync<T>(Func<SqliteConnection, SqliteTransaction, T> work) => _writes.RunAsync(work);
