@@ -68,7 +68,7 @@ public class StopRefundTests
         using var dir = new TempDir();
         var settings = Fast();
         string player;
-        long rows;
+        long rows, refunded;
         var server = await TestServer.StartAsync(dataDir: dir.Path, configure: o =>
         {
             o.StopGraceSeconds = 0.3;
@@ -82,12 +82,15 @@ public class StopRefundTests
             await client.SendAsync(EventCodes.StartAndJoin, Join);
             await client.NextAsync("UTS");
             Assert.Single(OpenPots(dir.Path));
+            // a deal may end its round at once (a hand that is a Tonk as dealt), so the running round is not always
+            // the first: what comes back is its boot
+            refunded = (await server.Server.Accounts.GetAsync(player))!.Chips + 100;
 
             var stopping = server.DisposeAsync().AsTask();
             var mmof = await client.NextAsync(EventCodes.MaintenanceUpdate);
             Assert.True((bool)mmof["data"]![Fields.MaintenanceNow]!);
             var chips = await client.NextAsync(EventCodes.UpdateChips);
-            Assert.Equal(10_000, (long)chips["data"]![Fields.Chips]!);
+            Assert.Equal(refunded, (long)chips["data"]![Fields.Chips]!);
             await stopping;
         }
         finally
@@ -100,7 +103,7 @@ public class StopRefundTests
         await using var restarted = await TestServer.StartAsync(dataDir: dir.Path);
         Assert.Equal(rows, LedgerRows(dir.Path));
         Assert.Equal(0, await restarted.Server.Accounts.LedgerSumAsync());
-        Assert.Equal(10_000, (await restarted.Server.Accounts.GetAsync(player))!.Chips);
+        Assert.Equal(refunded, (await restarted.Server.Accounts.GetAsync(player))!.Chips);
     }
 
     private static Dictionary<string, long> OpenPots(string dataDir)
