@@ -1,7 +1,5 @@
 using System.Diagnostics;
-using System.Net;
 using System.Net.Http.Json;
-using System.Net.Sockets;
 using System.Text.Json.Nodes;
 
 namespace Tonk.Cluster.Tests.Support;
@@ -117,10 +115,9 @@ public sealed class NodeProcess : IAsyncDisposable
 
     public override string ToString() => $"{Name} ({Port})";
 
-    private static int FreePort()
-    {
-        using var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        return ((IPEndPoint)probe.LocalEndpoint).Port;
-    }
+    /// <summary>
+    /// Drawn below the range the system takes outgoing connections' ports from: the node binds it a moment later,
+    /// and the nodes' own connections (database, silos) must not take it meanwhile.
+    /// </summary>
+    private static int FreePort() => Tonk.Server.Hosting.Cluster.SiloHosting.FreePort();
 }
