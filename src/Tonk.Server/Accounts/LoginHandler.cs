@@ -138,7 +138,7 @@ public sealed class LoginHandler
 
         var tableTypes = _tableTypes is null ? new JsonObject { [Fields.Lists] = new JsonArray() } : await _tableTypes.GetAsync();
         var top = await _top.GetAsync(_options.TopUsersCount);
-        var refunded = await _accounts.TakeRefundNoticesAsync(player.Id);
+        var refunded = await TakeRefundNoticesAsync(player.Id);
         // read first and sent together: one flush for the lot (and what the login's listeners send at once, the
         // store catalogues) instead of a send on the wire per message
         using (session.Batch())
@@ -150,6 +150,17 @@ public sealed class LoginHandler
             if (refunded > 0) RefundNotice.Send(session, refunded);
             _log.LogInformation("Session {Session} logged in as {Player} ({Kind})", session.SessionId, player.Id, player.LoginType);
             _sessions.RaiseLoggedIn(session);
+        }
+    }
+
+    /// <summary>A failed read of the notices must not cost the login its lobby lists: they wait for the next login.</summary>
+    private async Task<long> TakeRefundNoticesAsync(string playerId)
+    {
+        try { return await _accounts.TakeRefundNoticesAsync(playerId); }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            _log.LogError(e, "The refund notices of {Player} could not be read", playerId);
+            return 0;
         }
     }
 

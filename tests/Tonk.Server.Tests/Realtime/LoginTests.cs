@@ -48,6 +48,26 @@ public class LoginTests
         Assert.NotEqual(firstId, (string)(await other.LoginGuestAsync("device-B"))["data"]!["_id"]!);
     }
 
+    [Fact]
+    public async Task A_login_whose_refund_notices_cannot_be_read_still_gets_its_lobby_lists_and_catalogues()
+    {
+        await using var server = await TestServer.StartAsync();
+        using (var conn = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(server.DataDir, Tonk.Server.Hosting.TonkHost.DatabaseFile)}"))
+        {
+            conn.Open();
+            using var drop = conn.CreateCommand();
+            drop.CommandText = "DROP TABLE notices"; // every read of the notices now fails
+            drop.ExecuteNonQuery();
+        }
+        await using var client = server.Client();
+        await client.ConnectAsync();
+        Assert.Equal("success", (string)(await client.LoginGuestAsync("device-N"))["status"]!);
+        string[] expected = ["GTL", "RML", "topDashboardUsers", "UC", EventCodes.ChipStore, EventCodes.DeckStore];
+        var codes = new List<string>();
+        foreach (var _ in expected) codes.Add(Wire.CodeOf(await client.NextAsync()));
+        Assert.Equal(expected, codes);
+    }
+
     public static TheoryData<string, JsonObject> RefusedLogins => new()
     {
         { "no token", new JsonObject { ["ult"] = "facebook", ["fid"] = "1234567890" } },
