@@ -50,13 +50,15 @@ public sealed partial class LobbyService : ITableRecovery
         return id;
     }
 
-    public async Task SeatAgainHereAsync(string playerId, string tableId, string formerTableId)
+    public async Task<SeatAgain> SeatAgainHereAsync(string playerId, string tableId, string formerTableId)
     {
-        if (_sessions?.Find(playerId) is not PlayerSession { IsConnected: true } session) return;
+        if (_sessions?.Find(playerId) is not PlayerSession { IsConnected: true } session) return SeatAgain.Elsewhere;
         // only a player who is still at the old table, or at none (he logged in while it was gone)
         var seat = await SeatOfAsync(playerId);
-        if (seat is not null && seat.Id != tableId && seat.Id != formerTableId) return;
-        if (await Table(tableId).Rejoin(playerId, Link(session))) _cluster.Node.Remember(playerId, tableId);
+        if (seat is not null && seat.Id != tableId && seat.Id != formerTableId) return SeatAgain.Elsewhere;
+        if (!await Table(tableId).Rejoin(playerId, Link(session))) return SeatAgain.Refused;
+        _cluster.Node.Remember(playerId, tableId);
+        return SeatAgain.Back;
     }
 
     public async Task<IReadOnlyList<string>> UnreachableHereAsync()

@@ -6,21 +6,26 @@ namespace Tonk.Server.Tests.Cluster;
 
 public class RecoveredSeatsTests
 {
-    /// <summary>Seats players again, failing the first try for the one named, as a seat on a node just dead does.</summary>
-    private sealed class Recovery(string failOnce) : ITableRecovery
+    /// <summary>Seats players again, failing or refusing the first try for the one named.</summary>
+    private sealed class Recovery(string failOnce, string refusedOnce = "") : ITableRecovery
     {
         public readonly List<string> Seated = new();
-        private bool _failed;
+        private bool _failed, _refused;
 
-        public Task SeatAgainHereAsync(string playerId, string tableId, string formerTableId)
+        public Task<SeatAgain> SeatAgainHereAsync(string playerId, string tableId, string formerTableId)
         {
             if (playerId == failOnce && !_failed)
             {
                 _failed = true;
                 throw new SiloUnavailableException("Unable to connect to the dead node");
             }
+            if (playerId == refusedOnce && !_refused)
+            {
+                _refused = true;
+                return Task.FromResult(SeatAgain.Refused);
+            }
             Seated.Add(playerId);
-            return Task.CompletedTask;
+            return Task.FromResult(SeatAgain.Back);
         }
 
         public Task<string?> RecoverAsync(TableRecord table) => throw new NotSupportedException();
@@ -28,10 +33,13 @@ public class RecoveredSeatsTests
         public void ForgetHere(string tableId) => throw new NotSupportedException();
     }
 
-    [Fact]
-    public async Task A_failed_try_skips_nobody_after_it_and_is_tried_again_while_the_others_are_sent_once()
+    /// <summary>A try that throws (the seat still points at the dead node) or that the table refuses (not ready for him yet).</summary>
+    [Theory]
+    [InlineData("p1", "")]
+    [InlineData("", "p1")]
+    public async Task A_failed_or_refused_try_skips_nobody_after_it_and_is_tried_again_while_the_others_are_sent_once(string failOnce, string refusedOnce)
     {
-        var recovery = new Recovery(failOnce: "p1");
+        var recovery = new Recovery(failOnce, refusedOnce);
         var seats = new RecoveredSeats(recovery, NullLogger.Instance);
         (string, string, string)[] online = [("p1", "T2", "T1"), ("p2", "T2", "T1")];
 

@@ -35,7 +35,7 @@ public interface ITableRecovery
     /// </summary>
     Task<string?> RecoverAsync(TableRecord table);
     /// <summary>A player logged in at this node who sat at <paramref name="formerTableId"/> gets the new table's snapshot.</summary>
-    Task SeatAgainHereAsync(string playerId, string tableId, string formerTableId);
+    Task<SeatAgain> SeatAgainHereAsync(string playerId, string tableId, string formerTableId);
     /// <summary>
     /// Tables running on this node that the cluster no longer routes to: a node's death lost their directory entry
     /// and a call from elsewhere started a fresh, empty grain under the same id, so they cannot run their own work.
@@ -43,4 +43,14 @@ public interface ITableRecovery
     Task<IReadOnlyList<string>> UnreachableHereAsync();
     /// <summary>Drops such a table from this node's list once another has replaced it.</summary>
     void ForgetHere(string tableId);
+}
+
+public enum SeatAgain
+{
+    /// <summary>He is back at the table.</summary>
+    Back,
+    /// <summary>Nothing to do: he is not connected here, or sits at another table now.</summary>
+    Elsewhere,
+    /// <summary>The table did not take him back (worth another try).</summary>
+    Refused,
 }
