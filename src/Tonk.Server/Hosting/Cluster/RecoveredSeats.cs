@@ -5,8 +5,9 @@ namespace Tonk.Server.Hosting.Cluster;
 
 /// <summary>
 /// The players this node has sent to the table another node opened again for them: each once, and again at the
-/// next sweep when the try failed or the table did not take him back. Right after a node's death a player's seat may still point at the dead node,
-/// so a try can fail; that must neither skip the players after him nor leave him out for good.
+/// next sweep when the try failed or the table did not take him back. Right after a node's death a player's seat
+/// may still point at the dead node, so a try can fail; that must neither skip the players after him nor leave
+/// him out for good.
 /// </summary>
 internal sealed class RecoveredSeats(ITableRecovery recovery, ILogger log)
 {
