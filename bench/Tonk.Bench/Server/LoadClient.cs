@@ -38,7 +38,14 @@ internal static class LoadClient
         for (var w = 0; w < warmup; w++)
             Console.WriteLine($"warm-up {w + 1}: {LoadSplit.Format(await RoundAsync(url, logins, i => accounts + (w * logins + i) % warmupAccounts))}");
         for (var r = 0; r < rounds; r++)
-            Console.WriteLine($"round {r + 1}: {LoadSplit.Format(await RoundAsync(url, logins, i => (r * logins + i) % accounts))}");
+        {
+            // the clients' own collections stop their clocks too: told beside the round, so a slow round can be put
+            // down to the load generator rather than the server
+            var paused = GC.GetTotalPauseDuration();
+            var ms = await RoundAsync(url, logins, i => (r * logins + i) % accounts);
+            Console.WriteLine($"round {r + 1}: {LoadSplit.Format(ms)}");
+            Console.WriteLine(FormattableString.Invariant($"client pauses {r + 1}: {(GC.GetTotalPauseDuration() - paused).TotalMilliseconds:0.0}"));
+        }
     }
 
     private static async Task<double[]> RoundAsync(Uri url, int logins, Func<int, int> device)

@@ -55,7 +55,8 @@ internal static class LoginRun
                         var firstToday = (r + 1) * logins <= accounts ? "first logins of the day" : "again the same day";
                         // read as the round's answers are in: the next round's connects may already be under way
                         var gcNow = await GcAsync(server.BaseAddress);
-                        perRound.Add($"    round {r + 1} ({firstToday}): {Percentiles.Of(ms)}; {gcNow - gcBefore}");
+                        var clientPauses = clients.WaitFor($"client pauses {r + 1}:");
+                        perRound.Add($"    round {r + 1} ({firstToday}): {Percentiles.Of(ms)}; server: {gcNow - gcBefore}; clients paused {clientPauses} ms");
                         gcBefore = gcNow;
                     }
                     clients.WaitFor("done");
