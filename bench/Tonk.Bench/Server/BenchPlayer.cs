@@ -26,8 +26,9 @@ internal sealed class BenchPlayer : IAsyncDisposable
         _socket.On(EventCodes.Socket.Response, args =>
         {
             // many clients share this process: a message nobody waits for or looks at is deciphered, not parsed
-            if (!Interesting(args.Count > 0 ? args[0] : null)) return;
-            if (!Wire.TryUnwrap(args.Count > 0 ? args[0] : null, _cipher, out var m, out _)) return;
+            if (!TryDecipher(args.Count > 0 ? args[0] : null, out var plain)) return;
+            if (TopLevelCode(plain) is { } known && !Observed.Contains(known) && !_waiting.ContainsKey(known)) return;
+            if (!Wire.TryUnwrap(JsonValue.Create(plain), null, out var m, out _)) return;
             var code = Wire.CodeOf(m);
             var data = m["data"] as JsonObject ?? new JsonObject();
             var refused = m["status"]?.GetValue<string>() == MessageStatus.Error;
@@ -106,13 +107,11 @@ internal sealed class BenchPlayer : IAsyncDisposable
     private static readonly HashSet<string> Observed =
         [EventCodes.GameTable, EventCodes.WinnerDeclared, EventCodes.UserTurnStart, EventCodes.PickPileCard];
 
-    private bool Interesting(JsonNode? payload)
+    private bool TryDecipher(JsonNode? payload, out string plain)
     {
-        if (payload is not JsonObject wrapper || wrapper["data"] is not JsonValue v || !v.TryGetValue<string>(out var cipherText) ||
-            !_cipher.TryDecrypt(cipherText.Trim('"'), out var plain))
-            return true;
-        var code = TopLevelCode(plain);
-        return code is null || Observed.Contains(code) || _waiting.ContainsKey(code);
+        plain = "";
+        return payload is JsonObject wrapper && wrapper["data"] is JsonValue v && v.TryGetValue<string>(out var cipherText) &&
+               _cipher.TryDecrypt(cipherText.Trim('"'), out plain);
     }
 
     /// <summary>The message's top-level "en", read without building the message; null when it has none.</summary>

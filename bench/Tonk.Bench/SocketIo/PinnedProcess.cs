@@ -26,29 +26,22 @@ internal sealed class PinnedProcess : IDisposable
     }
 
     /// <summary>This benchmark program again, with other arguments.</summary>
-    public static PinnedProcess Self(string? cpus, params string[] args)
-    {
-        var host = Environment.ProcessPath!;
-        bool viaDotnet = Path.GetFileNameWithoutExtension(host) == "dotnet";
-        string[] all = viaDotnet ? [typeof(PinnedProcess).Assembly.Location, .. args] : args;
-        return Start(host, all, cpus, Directory.GetCurrentDirectory());
-    }
+    public static PinnedProcess Self(string? cpus, params string[] args) => StartSelf(cpus, args, null);
 
     /// <summary>
     /// This program as the load of a server benchmark: hundreds of clients in one process stand for hundreds of
     /// machines, so its collections run on all its cores at once instead of stopping every client for one thread's,
     /// and its young generation is large enough (256 MB a heap) that a round of a few seconds rarely needs one.
     /// </summary>
-    public static PinnedProcess SelfAsLoad(string? cpus, params string[] args)
+    public static PinnedProcess SelfAsLoad(string? cpus, params string[] args) => StartSelf(cpus, args,
+        new Dictionary<string, string> { ["DOTNET_gcServer"] = "1", ["DOTNET_GCgen0size"] = "0x10000000" });
+
+    private static PinnedProcess StartSelf(string? cpus, string[] args, IReadOnlyDictionary<string, string>? environment)
     {
         var host = Environment.ProcessPath!;
         bool viaDotnet = Path.GetFileNameWithoutExtension(host) == "dotnet";
         string[] all = viaDotnet ? [typeof(PinnedProcess).Assembly.Location, .. args] : args;
-        return Start(host, all, cpus, Directory.GetCurrentDirectory(), new Dictionary<string, string>
-        {
-            ["DOTNET_gcServer"] = "1",
-            ["DOTNET_GCgen0size"] = "0x10000000",
-        });
+        return Start(host, all, cpus, Directory.GetCurrentDirectory(), environment);
     }
 
     /// <summary>The bench program of another build (its output folder), with other arguments.</summary>

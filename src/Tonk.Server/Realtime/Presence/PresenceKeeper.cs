@@ -2,6 +2,7 @@ using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Orleans;
 using Orleans.Runtime;
+using Tonk.Server.Hosting.Cluster;
 using Tonk.Server.Realtime.Nodes;
 
 namespace Tonk.Server.Realtime.Presence;
@@ -15,16 +16,9 @@ public sealed class PresenceKeeper(IClusterMembershipService membership, Session
 {
     protected override async Task ExecuteAsync(CancellationToken stoppingToken)
     {
-        var dead = new HashSet<SiloAddress>();
         try
         {
-            await foreach (var snapshot in membership.MembershipUpdates.WithCancellation(stoppingToken))
-            {
-                var died = false;
-                foreach (var member in snapshot.Members.Values)
-                    if (member.Status == SiloStatus.Dead && dead.Add(member.SiloAddress)) died = true;
-                if (died) await HoldAllAsync();
-            }
+            await foreach (var _ in membership.DeathsAsync(stoppingToken)) await HoldAllAsync();
         }
         catch (OperationCanceledException) when (stoppingToken.IsCancellationRequested) { }
     }

@@ -1,5 +1,6 @@
 using Microsoft.Extensions.Hosting;
 using Orleans.Runtime;
+using Tonk.Server.Hosting.Cluster;
 
 namespace Tonk.Server.Tables.Grains;
 
@@ -12,16 +13,9 @@ public sealed class SeatCountsKeeper(IClusterMembershipService membership, Local
 {
     protected override async Task ExecuteAsync(CancellationToken stoppingToken)
     {
-        var dead = new HashSet<SiloAddress>();
         try
         {
-            await foreach (var snapshot in membership.MembershipUpdates.WithCancellation(stoppingToken))
-            {
-                var died = false;
-                foreach (var member in snapshot.Members.Values)
-                    if (member.Status == SiloStatus.Dead && dead.Add(member.SiloAddress)) died = true;
-                if (died) tables.ReportSeatsAgain();
-            }
+            await foreach (var _ in membership.DeathsAsync(stoppingToken)) tables.ReportSeatsAgain();
         }
         catch (OperationCanceledException) when (stoppingToken.IsCancellationRequested) { }
     }
